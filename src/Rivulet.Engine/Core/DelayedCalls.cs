@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Rivulet.Engine;
+
+/// <summary>
+/// Calls of parameterless methods by name after a delay in game time. Several calls of one
+/// method may be pending at once; cancelling by name removes them all.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private struct Entry
+    {
+        public Component Owner;
+        public string Method;
+        public double Due;
+        public long Sequence;
+        public Action<Component> Call;
+        public bool Cancelled;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_invokers = new();
+    private readonly List<Entry> _entries = new();
+    private readonly World _world;
+    private long _sequence;
+
+    internal DelayedCalls(World world) => _world = world;
+
+    public int PendingCount => _entries.Count;
+
+    internal void Schedule(Component owner, string method, float delay)
+    {
+        var call = s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2));
+        if (call == null)
+        {
+            _world.Log.ErrorOnce($"invoke:{owner.GetType().Name}.{method}", $"{owner.GetType().Name} has no parameterless method '{method}' to call later");
+            return;
+        }
+        var entry = new Entry
+        {
+            Owner = owner,
+            Method = method,
+            Due = _world.Time.TimeExact + Math.Max(0f, delay),
+            Sequence = _sequence++,
+            Call = call,
+        };
+        // Kept sorted by due time; equal delays append, so this is almost always the end.
+        int at = _entries.Count;
+        while (at > 0 && _entries[at - 1].Due > entry.Due) at--;
+        _entries.Insert(at, entry);
+    }
+
+    internal void Cancel(Component owner, string? method)
+    {
+        _entries.RemoveAll(e => e.Owner == owner && (method == null || e.Method == method));
+        // A call already taken out for this frame's run is cancelled too.
+        for (int i = _runIndex; i < _runCount; i++)
+            if (_due[i].Owner == owner && (method == null || _due[i].Method == method)) _due[i].Cancelled = true;
+    }
+
+    internal bool IsPending(Component owner, string method)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner && e.Method == method) return true;
+        for (int i = _runIndex; i < _runCount; i++)
+            if (!_due[i].Cancelled && _due[i].Owner == owner && _due[i].Method == method) return true;
+        return false;
+    }
+
+    private Entry[] _due = new Entry[16];
+    private int _runIndex, _runCount;
+
+    /// <summary>Runs the calls that are due, oldest due time first. Calls scheduled meanwhile wait for a later frame.</summary>
+    internal void RunDue()
+    {
+        double now = _world.Time.TimeExact + 1e-6;
+        int count = 0;
+        while (count < _entries.Count && _entries[count].Due <= now) count++;
+        if (count == 0) return;
+        if (_due.Length < count) _due = new Entry[Math.Max(count, _due.Length * 2)];
+        _entries.CopyTo(0, _due, 0, count);
+        _entries.RemoveRange(0, count);
+        _runCount = count;
+        for (int i = 0; i < count; i++)
+        {
+            var entry = _due[i];
+            _due[i] = default;
+            _runIndex = i + 1;
+            if (entry.Cancelled || entry.Owner.IsDestroyed) continue;
+            try { entry.Call(entry.Owner); }
+            catch (Exception ex)
+            {
+                _world.Log.Error($"delayed call {entry.Owner.GetType().Name}.{entry.Method} failed: {ex.Message}");
+            }
+        }
+        _runCount = 0;
+        _runIndex = 0;
+    }
+
+    internal void DropOwner(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+
+    private static Action<Component>? BuildInvoker(Type type, string method)
+    {
+        MethodInfo? info = null;
+        for (var t = type; t != null && info == null; t = t.BaseType)
+            info = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        if (info == null) return null;
+        var p = Expression.Parameter(typeof(Component), "c");
+        var body = Expression.Call(Expression.Convert(p, type), info);
+        return Expression.Lambda<Action<Component>>(body, p).Compile();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Rivulet.Engine;
+
+/// <summary>Deep copy of a node tree with its components, remapping references into the copy.</summary>
+internal static class TemplateCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static SceneNode Copy(World world, SceneNode original, SceneNode? parent)
+    {
+        var nodeMap = new Dictionary<SceneNode, SceneNode>();
+        var compMap = new Dictionary<Component, Component>();
+        var pairs = new List<(Component From, Component To)>();
+
+        var root = CopyNodes(world, original, nodeMap, compMap, pairs);
+        foreach (var (from, to) in pairs) CopyFields(from, to, nodeMap, compMap);
+
+        if (parent != null)
+        {
+            if (parent.IsTemplate) throw new InvalidOperationException("cannot copy into a template");
+            parent.AddChildInternal(root);
+        }
+        else world.AddRoot(root);
+        // Local transform is kept relative to the new parent, the way a fresh copy is placed.
+        root.RefreshActivity();
+
+        // Creation for every component of the copy, then activation, depth first.
+        foreach (var (_, to) in pairs)
+        {
+            if (to.Node.DestroyPending) continue;
+            world.RegisterComponent(to, runCreation: false);
+        }
+        foreach (var (_, to) in pairs)
+        {
+            if (to.IsDestroyed || to.Node.DestroyPending) continue;
+            world.RunCreation(to);
+        }
+        return root;
+    }
+
+    private static SceneNode CopyNodes(World world, SceneNode src, Dictionary<SceneNode, SceneNode> nodeMap,
+        Dictionary<Component, Component> compMap, List<(Component, Component)> pairs)
+    {
+        var dst = new SceneNode(world, src.Name, isTemplate: false)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        dst.LocalPosition = src.LocalPosition;
+        dst.LocalRotation = src.LocalRotation;
+        dst.LocalScale = src.LocalScale;
+        if (!src.ActiveSelf) dst.SetActiveSilently(false);
+        nodeMap[src] = dst;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.Node = dst;
+            copy.Enabled = c.Enabled;
+            dst.AddComponentSilently(copy);
+            compMap[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in src.Children)
+        {
+            if (!child.IsAlive) continue;
+            var childCopy = CopyNodes(world, child, nodeMap, compMap, pairs);
+            dst.AddChildInternal(childCopy);
+        }
+        return dst;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)
+    {
+        foreach (var f in FieldsOf(from.GetType()))
+        {
+            var value = f.GetValue(from);
+            f.SetValue(to, Remap(value, nodeMap, compMap));
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case SceneNode n: return nodeMap.TryGetValue(n, out var nn) ? nn : n;
+            case Component c: return compMap.TryGetValue(c, out var cc) ? cc : c;
+            case Asset: return value;
+            case Delegate: return null; // listeners belong to the original's wiring
+            case Array arr:
+            {
+                var et = arr.GetType().GetElementType()!;
+                if (et.IsValueType || et == typeof(string)) return arr.Clone();
+                var copy = Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), nodeMap, compMap), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, nodeMap, compMap));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                list.Add(f);
+        return list.ToArray();
+    });
+}

@@ -1,0 +1,435 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Rivulet.Engine;
+
+public sealed class WorldOptions
+{
+    /// <summary>Private data directory (save file, settings, log). Made if missing.</summary>
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public ResourceStore? Resources { get; init; }
+    public IInputSource? Input { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public bool LogToConsole { get; init; }
+    public IPlatformServices? Services { get; init; }
+}
+
+/// <summary>
+/// One running game: the scene tree, its clock, physics queries, input, resources, settings and
+/// log. Everything that would otherwise be a global lives here, so two worlds in one process never
+/// see each other. Game statics resolve through <see cref="Current"/>: the world last created or
+/// stepped on this thread.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? t_current;
+
+    private readonly List<SceneNode> _roots = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneNode> _pendingDestroy = new();
+    private readonly Dictionary<Type, Component> _singletons = new();
+    private readonly Dictionary<Type, object> _state = new();
+    private readonly List<AudioSource> _audioSources = new();
+    private int _registrationCounter;
+    private double _fixedAccumulator;
+    private SceneNode? _pressedNode;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        t_current = this;
+        Time = new GameTime();
+        var dataDir = options.DataDirectory ?? PlatformInfo.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        Log = new GameLog(Path.Combine(dataDir, "rivulet.log"), options.LogToConsole);
+        Platform = new PlatformInfo(this, dataDir, options.Services ?? new NullPlatformServices());
+        Random = new GameRandom(options.Seed ?? Environment.TickCount);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+        InputSource = options.Input ?? new NullInput();
+        Resources = options.Resources ?? new ResourceStore();
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"), this);
+    }
+
+    /// <summary>The world of this thread: the one last created, stepped or entered here.</summary>
+    public static World Current => t_current ?? throw new InvalidOperationException("no world is running on this thread");
+    public static World? CurrentOrNull => t_current;
+
+    /// <summary>Makes this the current world of the calling thread.</summary>
+    public void Enter() => t_current = this;
+
+    public GameTime Time { get; }
+    public GameLog Log { get; }
+    public PlatformInfo Platform { get; }
+    public GameRandom Random { get; set; }
+    public RoutineRunner Routines { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    public IInputSource InputSource { get; set; }
+    public ResourceStore Resources { get; }
+    public ScreenInfo Screen { get; }
+    public SettingsStore Settings { get; }
+
+    /// <summary>Set when something asked the game to quit; the host ends the loop.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Bumped by every transform change, so caches know when to look again.</summary>
+    public int TransformEpoch;
+
+    public IReadOnlyList<SceneNode> Roots => _roots;
+    public IReadOnlyList<AudioSource> AudioSources => _audioSources;
+
+    // ---- objects ----
+
+    public SceneNode CreateNode(string name, SceneNode? parent = null)
+    {
+        var node = new SceneNode(this, name, isTemplate: false);
+        if (parent == null) _roots.Add(node);
+        else
+        {
+            if (parent.IsTemplate) throw new InvalidOperationException("a scene object cannot go under a template");
+            parent.AddChildInternal(node);
+        }
+        node.RefreshActivity();
+        return node;
+    }
+
+    /// <summary>A template: lives outside the scene, never runs, is only copied.</summary>
+    public static SceneNode CreateTemplate(string name, SceneNode? parent = null)
+    {
+        var node = new SceneNode(null, name, isTemplate: true);
+        parent?.AddChildInternal(node);
+        return node;
+    }
+
+    /// <summary>
+    /// Copies a template or a scene object with its whole subtree and components. References that
+    /// point into the original tree point into the copy; references outside it are kept.
+    /// </summary>
+    public SceneNode Instantiate(SceneNode original, SceneNode? parent = null) => TemplateCopier.Copy(this, original, parent);
+
+    /// <summary>Destroys the node and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneNode? node)
+    {
+        if (node == null || !node.IsAlive || node.DestroyPending || node.IsTemplate) return;
+        node.DestroyPending = true;
+        _pendingDestroy.Add(node);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        _pendingComponentDestroy.Add(component);
+    }
+
+    private readonly List<Component> _pendingComponentDestroy = new();
+
+    internal void AddRoot(SceneNode node)
+    {
+        if (!_roots.Contains(node)) _roots.Add(node);
+    }
+
+    internal void RemoveRoot(SceneNode node) => _roots.Remove(node);
+
+    /// <summary>The first active, enabled component of type T in the scene, depth first.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn<T>(root);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneNode node) where T : class
+    {
+        if (!node.IsAlive || !node.ActiveInHierarchy) return null;
+        foreach (var c in node.Components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        foreach (var child in node.Children)
+        {
+            var f = FindIn<T>(child);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots) root.CollectComponents(list, includeInactive: false);
+        return list;
+    }
+
+    /// <summary>Finds a root-level object by name, or a path below one ("Root/Child").</summary>
+    public SceneNode? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var head = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+            if (root.IsAlive && root.Name == head)
+                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+        return null;
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? any = null;
+            foreach (var cam in Physics.Cameras)
+            {
+                if (!cam.IsActiveAndEnabled) continue;
+                if (cam.Node.Tag == "MainCamera") return cam;
+                any ??= cam;
+            }
+            return any;
+        }
+    }
+
+    /// <summary>Per-world storage for what the game declares static.</summary>
+    public T State<T>() where T : class, new()
+    {
+        if (!_state.TryGetValue(typeof(T), out var s)) _state[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    internal Dictionary<Type, Component> Singletons => _singletons;
+
+    // ---- registration and lifecycle ----
+
+    internal void RegisterComponent(Component c, bool runCreation)
+    {
+        c.RegistrationIndex = _registrationCounter++;
+        if (Overrides(c.GetType(), nameof(Component.OnUpdate))) _updates.Add(c);
+        if (Overrides(c.GetType(), nameof(Component.OnFixedUpdate))) _fixedUpdates.Add(c);
+        _pendingStart.Add(c);
+        if (c is AudioSource a) _audioSources.Add(a);
+        if (runCreation) RunCreation(c);
+    }
+
+    internal void RunCreation(Component c)
+    {
+        c.Created = true;
+        Guard(c, nameof(Component.OnCreate), static x => x.OnCreate());
+        if (!c.IsDestroyed && !c.Node.DestroyPending) c.RefreshEnabledState();
+    }
+
+    private static readonly Dictionary<(Type, string), bool> s_overrides = new();
+
+    private static bool Overrides(Type type, string method)
+    {
+        lock (s_overrides)
+        {
+            if (s_overrides.TryGetValue((type, method), out var yes)) return yes;
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            yes = m != null && m.DeclaringType != typeof(Component);
+            s_overrides[(type, method)] = yes;
+            return yes;
+        }
+    }
+
+    /// <summary>Runs a lifecycle call; a failure is logged and never escapes the frame.</summary>
+    internal void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name}.{what} on '{c.Node.Name}' failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="deltaTime"/> seconds (clamped to
+    /// <see cref="GameTime.MaxDeltaTime"/>). The order of one frame is written down in docs/frame.md.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        t_current = this;
+        Time.BeginFrame(deltaTime);
+        InputSource.Poll(Input, Time.DeltaTime, this);
+        RunStarts();
+        DispatchPointer();
+
+        _fixedAccumulator += Time.DeltaTime;
+        while (_fixedAccumulator >= GameTime.FixedDeltaTime - 1e-7)
+        {
+            _fixedAccumulator -= GameTime.FixedDeltaTime;
+            Time.BeginFixedStep();
+            int count = _fixedUpdates.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _fixedUpdates[i];
+                if (c.IsActiveAndEnabledInternal && c.Started) Guard(c, nameof(Component.OnFixedUpdate), static x => x.OnFixedUpdate());
+            }
+            Routines.ResumeFixed();
+            Time.EndFixedStep();
+        }
+
+        int n = _updates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updates[i];
+            if (!c.IsActiveAndEnabledInternal || !c.Started) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name}.OnUpdate on '{c.Node.Name}' failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Routines.ResumeFrame();
+        DelayedCalls.RunDue();
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+        foreach (var a in _audioSources) a.Advance(Time.DeltaTime);
+    }
+
+    private void RunStarts()
+    {
+        // Starting may create components that start in the same pass.
+        for (int guard = 0; guard < 8 && _pendingStart.Count > 0; guard++)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabledInternal)
+                {
+                    _pendingStart.Add(c);
+                    continue;
+                }
+                c.Started = true;
+                Guard(c, nameof(Component.OnStart), static x => x.OnStart());
+            }
+            if (_pendingStart.All(c => !c.IsActiveAndEnabledInternal || c.IsDestroyed || c.Started)) break;
+        }
+    }
+
+    private void DispatchPointer()
+    {
+        if (Input.PointerDown)
+        {
+            _pressedNode = null;
+            if (!Input.PointerOverUi)
+            {
+                var cam = MainCamera;
+                if (cam != null && Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
+                {
+                    _pressedNode = hit.Node;
+                    SendPointer(_pressedNode, static h => h.OnPointerPress());
+                }
+            }
+        }
+        else if (Input.PointerHeld && _pressedNode != null)
+        {
+            SendPointer(_pressedNode, static h => h.OnPointerDrag());
+        }
+        if (Input.PointerUp && _pressedNode != null)
+        {
+            SendPointer(_pressedNode, static h => h.OnPointerRelease());
+            _pressedNode = null;
+        }
+    }
+
+    private void SendPointer(SceneNode node, Action<IPointerHandler> call)
+    {
+        if (!node.IsAlive || !node.ActiveInHierarchy) return;
+        foreach (var c in node.Components.ToArray())
+        {
+            if (c is not IPointerHandler h || !c.IsActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception e) { Log.Error($"pointer handler {c.GetType().Name} failed: {e.Message}"); }
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        foreach (var c in _pendingComponentDestroy)
+        {
+            if (c.IsDestroyed) continue;
+            DestroyComponentNow(c);
+            c.Node.RemoveComponentInternal(c);
+        }
+        _pendingComponentDestroy.Clear();
+        if (_pendingDestroy.Count == 0) return;
+        var batch = _pendingDestroy.ToArray();
+        _pendingDestroy.Clear();
+        foreach (var node in batch)
+        {
+            if (!node.IsAlive) continue;
+            // Deactivate first so every component sees its disable before its destroy.
+            DestroyTree(node);
+            node.DetachFromParentInternal();
+            _roots.Remove(node);
+        }
+        CompactRegistries();
+    }
+
+    private void DestroyTree(SceneNode node)
+    {
+        foreach (var child in node.Children.ToArray()) DestroyTree(child);
+        foreach (var c in node.Components.ToArray()) DestroyComponentNow(c);
+        node.MarkDestroyed();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsActiveAndEnabledInternal)
+        {
+            c.IsActiveAndEnabledInternal = false;
+            c.StopAllRoutines();
+            Guard(c, nameof(Component.OnDisable), static x => x.OnDisable());
+        }
+        if (c.Created) Guard(c, nameof(Component.OnDestroy), static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        c.StopAllRoutines();
+        DelayedCalls.DropOwner(c);
+        if (c is Collider col) Physics.Unregister(col);
+        if (c is Camera cam) Physics.Cameras.Remove(cam);
+    }
+
+    private void CompactRegistries()
+    {
+        _updates.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+        _audioSources.RemoveAll(static c => c.IsDestroyed);
+        foreach (var key in _singletons.Where(kv => kv.Value.IsDestroyed).Select(kv => kv.Key).ToList())
+            _singletons.Remove(key);
+    }
+
+    /// <summary>Runs frames of a fixed duration; handy for tests and the headless runner.</summary>
+    public void Run(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Step(deltaTime);
+    }
+
+    public void RunSeconds(float seconds, float deltaTime = 1f / 60f) => Run((int)MathF.Ceiling(seconds / deltaTime - 1e-4f), deltaTime);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (t_current == this) t_current = null;
+    }
+}
+
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}

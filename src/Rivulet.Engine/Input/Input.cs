@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Rivulet.Engine;
+
+/// <summary>The input of the current frame, filled by the world's input source at the frame's start.</summary>
+public sealed class InputState
+{
+    /// <summary>Pixels of pointer motion per unit of the "Mouse X"/"Mouse Y" axes.</summary>
+    public const float PixelsPerAxisUnit = 10f;
+
+    public bool PointerDown { get; set; }
+    public bool PointerUp { get; set; }
+    public bool PointerHeld { get; set; }
+    /// <summary>Pixels from the bottom-left corner, y up.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public Vector2 PointerDelta { get; set; }
+    public int TouchCount { get; set; }
+    public bool BackPressed { get; set; }
+    /// <summary>Set by the UI layer when the pointer is over a UI element, so the scene gets no press.</summary>
+    public bool PointerOverUi { get; set; }
+    public bool ToggleFullscreenPressed { get; set; }
+
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => PointerDelta.X / PixelsPerAxisUnit,
+        "Mouse Y" => PointerDelta.Y / PixelsPerAxisUnit,
+        _ => 0f,
+    };
+
+    /// <summary>Moves the pointer, keeping the delta for the axes.</summary>
+    public void MovePointer(Vector2 to)
+    {
+        PointerDelta += to - PointerPosition;
+        PointerPosition = to;
+    }
+
+    internal void ClearEdges()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        BackPressed = false;
+        ToggleFullscreenPressed = false;
+        PointerDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>Fills the frame's input. The live source reads the device; the scripted one plays commands.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state, float deltaTime, World world);
+}
+
+public sealed class NullInput : IInputSource
+{
+    public void Poll(InputState state, float deltaTime, World world)
+    {
+        state.ClearEdges();
+        state.PointerHeld = false;
+        state.TouchCount = 0;
+    }
+}
+
+/// <summary>Components on a collider's node that want presses and drags landing on that collider.</summary>
+public interface IPointerHandler
+{
+    void OnPointerPress();
+    /// <summary>Every frame while the press that began on this collider is held.</summary>
+    void OnPointerDrag();
+    void OnPointerRelease();
+}

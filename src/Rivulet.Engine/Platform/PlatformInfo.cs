@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Rivulet.Engine;
+
+/// <summary>What the host can do for the game beyond the scene: open a page, quit.</summary>
+public interface IPlatformServices
+{
+    /// <summary>Opens a web address in the player's browser; false when it was refused or failed.</summary>
+    bool OpenUrl(string url);
+}
+
+public sealed class NullPlatformServices : IPlatformServices
+{
+    public List<string> OpenedUrls { get; } = new();
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+}
+
+/// <summary>Facts about the machine and the app, and the private data directory.</summary>
+public sealed class PlatformInfo
+{
+    public const string DataDirVariable = "RIVULET_DATA_DIR";
+    private readonly World _world;
+    private string? _deviceId;
+
+    internal PlatformInfo(World world, string dataDirectory, IPlatformServices services)
+    {
+        _world = world;
+        DataDirectory = dataDirectory;
+        Services = services;
+    }
+
+    public string DataDirectory { get; }
+    public IPlatformServices Services { get; set; }
+
+    /// <summary>Swapped by tests to inject write failures into every file the game replaces.</summary>
+    public AtomicFileWriter FileWriter { get; set; } = AtomicFileWriter.Default;
+
+    /// <summary>The per-user data folder, unless <c>RIVULET_DATA_DIR</c> names another.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var env = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Rivulet");
+    }
+
+    /// <summary>A random id made on first use and kept in the data directory, so it is stable across runs.</summary>
+    public string DeviceId
+    {
+        get
+        {
+            if (_deviceId != null) return _deviceId;
+            var file = Path.Combine(DataDirectory, "device-id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length == 32 && text.All(Uri.IsHexDigit)) return _deviceId = text;
+                }
+                var id = Guid.NewGuid().ToString("N");
+                FileWriter.WriteAllText(file, id);
+                return _deviceId = id;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _world.Log.WarningOnce("device-id", $"cannot keep the device id in {file}: {e.Message}");
+                return _deviceId = Guid.NewGuid().ToString("N");
+            }
+        }
+    }
+
+    public string DeviceName => Environment.MachineName;
+
+    public string PlatformName =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "Windows" :
+        RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "macOS" :
+        RuntimeInformation.IsOSPlatform(OSPlatform.Linux) ? "Linux" : "Desktop";
+
+    public string AppVersion
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly() ?? typeof(PlatformInfo).Assembly;
+            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(info)) return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
+    }
+
+    /// <summary>The system language as an English name ("English", "Spanish", ...).</summary>
+    public string SystemLanguage
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture) culture = culture.Parent;
+            return culture == CultureInfo.InvariantCulture || string.IsNullOrEmpty(culture.EnglishName) ? "English" : culture.EnglishName;
+        }
+    }
+
+    public int ScreenWidth => _world.Screen.Width;
+    public int ScreenHeight => _world.Screen.Height;
+
+    public bool OpenUrl(string url) => Services.OpenUrl(url);
+    public void Quit() => _world.QuitRequested = true;
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Rivulet.Engine;
+
+/// <summary>
+/// Stored key-value settings: integers and texts with defaults, kept as a JSON object in a file
+/// of the data directory. Every write replaces the file atomically. A damaged file is moved aside
+/// (never deleted), the defaults are used, and a warning goes to the log.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly World _world;
+    private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+    private bool _loaded;
+
+    internal SettingsStore(string filePath, World world)
+    {
+        FilePath = filePath;
+        _world = world;
+    }
+
+    public string FilePath { get; }
+
+    public bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return _values.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int fallback = 0)
+    {
+        EnsureLoaded();
+        if (_values.TryGetValue(key, out var v))
+        {
+            if (v.TryGetValue<int>(out var i)) return i;
+            if (v.TryGetValue<string>(out var s) && int.TryParse(s, out i)) return i;
+        }
+        return fallback;
+    }
+
+    public string GetString(string key, string fallback = "")
+    {
+        EnsureLoaded();
+        if (_values.TryGetValue(key, out var v))
+        {
+            if (v.TryGetValue<string>(out var s)) return s;
+            return v.ToJsonString();
+        }
+        return fallback;
+    }
+
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value)!);
+
+    public void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (_values.Remove(key)) Save();
+    }
+
+    private void Set(string key, JsonValue value)
+    {
+        EnsureLoaded();
+        _values[key] = value;
+        Save();
+    }
+
+    private void Save()
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in _values) obj[k] = v.DeepClone();
+        try
+        {
+            _world.Platform.FileWriter.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Values stay in memory for this run; the previous file stays intact on disk.
+            _world.Log.Error($"cannot write settings to {FilePath}: {e.Message}");
+        }
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        if (!File.Exists(FilePath)) return;
+        string text;
+        try { text = File.ReadAllText(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"cannot read settings from {FilePath}: {e.Message}; using defaults");
+            return;
+        }
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the settings file does not hold a JSON object");
+            foreach (var (k, v) in obj)
+                if (v is JsonValue jv) _values[k] = (JsonValue)jv.DeepClone();
+        }
+        catch (JsonException e)
+        {
+            _values.Clear();
+            string aside;
+            try { aside = AtomicFileWriter.SetAside(FilePath); }
+            catch (Exception moveError) { aside = $"(could not move it: {moveError.Message})"; }
+            _world.Log.Warning($"settings file {FilePath} is damaged ({e.Message}); kept it as {aside} and started from defaults");
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Reflection;
+using System.Text;
+
+namespace Rivulet.Engine;
+
+public sealed record TextAsset(string Name, string Text);
+
+/// <summary>
+/// Text resources packed with the app, addressed by path without extension ("GameData",
+/// "Levels/3"). A folder can be replaced by a directory on disk (the command line's --levels).
+/// Listings come in a stable order: names that are whole numbers by value, then the rest by ordinal.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, Func<string>> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _folderOverrides = new(StringComparer.Ordinal);
+
+    /// <summary>Every embedded resource of the assembly whose logical name starts with "Resources/".</summary>
+    public static ResourceStore FromAssembly(Assembly assembly)
+    {
+        var store = new ResourceStore();
+        foreach (var name in assembly.GetManifestResourceNames())
+        {
+            if (!name.StartsWith("Resources/", StringComparison.Ordinal)) continue;
+            var path = StripExtension(name["Resources/".Length..]);
+            var resourceName = name;
+            store._texts[path] = () =>
+            {
+                using var stream = assembly.GetManifestResourceStream(resourceName)!;
+                using var reader = new StreamReader(stream, Encoding.UTF8);
+                return reader.ReadToEnd();
+            };
+        }
+        return store;
+    }
+
+    /// <summary>Adds or replaces one text, for tests and generated content.</summary>
+    public void Add(string path, string text) => _texts[path] = () => text;
+
+    /// <summary>Makes <paramref name="folder"/> list the files of <paramref name="directory"/> instead of its packed texts.</summary>
+    public void OverrideFolder(string folder, string directory)
+    {
+        if (!Directory.Exists(directory)) throw new DirectoryNotFoundException($"no folder {directory}");
+        _folderOverrides[folder.TrimEnd('/')] = Path.GetFullPath(directory);
+    }
+
+    public string? LoadText(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        if (slash > 0 && _folderOverrides.TryGetValue(path[..slash], out var dir))
+        {
+            var name = path[(slash + 1)..];
+            foreach (var file in FilesIn(dir))
+                if (StripExtension(Path.GetFileName(file)) == name) return File.ReadAllText(file);
+            return null;
+        }
+        return _texts.TryGetValue(path, out var load) ? load() : null;
+    }
+
+    /// <summary>All texts directly inside a folder.</summary>
+    public IReadOnlyList<TextAsset> LoadAll(string folder)
+    {
+        folder = folder.TrimEnd('/');
+        var list = new List<TextAsset>();
+        if (_folderOverrides.TryGetValue(folder, out var dir))
+        {
+            foreach (var file in FilesIn(dir))
+                list.Add(new TextAsset(StripExtension(Path.GetFileName(file)), File.ReadAllText(file)));
+        }
+        else
+        {
+            var prefix = folder + "/";
+            foreach (var (path, load) in _texts)
+            {
+                if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                var rest = path[prefix.Length..];
+                if (rest.Contains('/')) continue;
+                list.Add(new TextAsset(rest, load()));
+            }
+        }
+        list.Sort((a, b) => CompareNames(a.Name, b.Name));
+        return list;
+    }
+
+    /// <summary>The names in a folder, without reading the texts.</summary>
+    public int CountIn(string folder) => LoadAll(folder).Count;
+
+    public static int CompareNames(string a, string b)
+    {
+        bool na = long.TryParse(a, out var ia), nb = long.TryParse(b, out var ib);
+        if (na && nb) return ia != ib ? ia.CompareTo(ib) : string.CompareOrdinal(a, b);
+        if (na) return -1;
+        if (nb) return 1;
+        return string.CompareOrdinal(a, b);
+    }
+
+    private static IEnumerable<string> FilesIn(string dir) =>
+        Directory.EnumerateFiles(dir).Where(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".txt", StringComparison.OrdinalIgnoreCase));
+
+    private static string StripExtension(string name)
+    {
+        int dot = name.LastIndexOf('.');
+        int slash = name.LastIndexOf('/');
+        return dot > slash && dot > 0 ? name[..dot] : name;
+    }
+}

@@ -1,0 +1,480 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Rivulet.Game.Level;
+
+/// <summary>World directions on the board, clockwise seen from above. N is -Z (row + 1), E is +X.</summary>
+public enum Dir { N = 0, E = 1, S = 2, W = 3 }
+
+/// <summary>A block's own sides, in the same clockwise order as <see cref="Dir"/> so rotation is index arithmetic.</summary>
+public enum Side { Forward = 0, Right = 1, Back = 2, Left = 3 }
+
+public enum Genre { State, L, X, T, Half, InnerHole, Rock }
+
+/// <summary>A ground tile: column 0..4 along +X, row 0..4 along -Z. Index and name follow the scene's tile order.</summary>
+public readonly record struct Tile(int Column, int Row)
+{
+    public const int Count = 25;
+
+    public int Index => 5 * Column + Row;
+    public string Name => (Index + 1).ToString();
+    public float X => -4 + 2 * Column;
+    public float Z => 4 - 2 * Row;
+    public bool OnBoard => Column is >= 0 and <= 4 && Row is >= 0 and <= 4;
+
+    public static Tile FromIndex(int index) => new(index / 5, index % 5);
+
+    /// <summary>Null unless (x, z) is exactly a tile centre.</summary>
+    public static Tile? FromWorld(double x, double z)
+    {
+        double c = (x + 4) / 2, r = (4 - z) / 2;
+        if (c != Math.Round(c) || r != Math.Round(r)) return null;
+        var t = new Tile((int)c, (int)r);
+        return t.OnBoard ? t : null;
+    }
+
+    public Tile Step(Dir d) => d switch
+    {
+        Dir.N => new(Column, Row + 1),
+        Dir.S => new(Column, Row - 1),
+        Dir.E => new(Column + 1, Row),
+        _ => new(Column - 1, Row),
+    };
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A tank on the ring. It feeds <see cref="Feeds"/>, entering the block there on its side facing <see cref="Towards"/>.</summary>
+public sealed record Tank(Tile Feeds, Dir Towards);
+
+public sealed record Tree(string Id, Tile Tile);
+
+public sealed record Block(string Id, Genre Genre, Tile Tile, int Rotation, bool IsStatic);
+
+/// <summary>The result of letting water run through one placement.</summary>
+public sealed record FlowResult(IReadOnlyList<bool> WetBlocks, IReadOnlyList<bool> WateredTrees)
+{
+    public bool Won => WateredTrees.All(w => w);
+}
+
+public readonly record struct PlacementCount(long Winning, long Possible)
+{
+    public double Fraction => Possible == 0 ? 0 : (double)Winning / Possible;
+}
+
+/// <summary>
+/// Pure model of one level: what stands where, and where the water gets to. Knows nothing about scenes,
+/// so the level checks and the game rules can share it. Placements are given as one tile index per
+/// movable block, in the order of <see cref="Movable"/>.
+/// </summary>
+public sealed class BoardModel
+{
+    /// <summary>Bit for a centre entry, next to the four direction bits.</summary>
+    public const int Centre = 4;
+
+    public int LevelNumber { get; }
+    public int LevelTime { get; }
+    public IReadOnlyList<Tank> Tanks { get; }
+    public IReadOnlyList<Tree> Trees { get; }
+    public IReadOnlyList<Block> Blocks { get; }
+    /// <summary>Indices into <see cref="Blocks"/> of the blocks the player can drag.</summary>
+    public IReadOnlyList<int> Movable { get; }
+
+    // Per block, in world terms: accepter mask (bits 0..3 = Dir, bit 4 = centre) and, per entry, the outlet mask.
+    private readonly byte[] _accepts;
+    private readonly byte[,] _outlets;
+    private readonly int[] _fixedCell;   // block index standing on a tile regardless of placement, or -1
+    private readonly int[] _treeCell;    // tree index on a tile, or -1
+    private readonly int[] _freeTiles;   // tiles a movable block may stand on
+    private readonly int[] _solvedCell;  // tile index of each block as the level text places it
+
+    public BoardModel(int levelNumber, int levelTime, IEnumerable<Tank> tanks, IEnumerable<Tree> trees, IEnumerable<Block> blocks)
+    {
+        LevelNumber = levelNumber;
+        LevelTime = levelTime;
+        Tanks = tanks.ToArray();
+        Trees = trees.ToArray();
+        Blocks = blocks.ToArray();
+        Movable = Enumerable.Range(0, Blocks.Count).Where(i => !Blocks[i].IsStatic).ToArray();
+
+        _accepts = new byte[Blocks.Count];
+        _outlets = new byte[Blocks.Count, 5];
+        for (int i = 0; i < Blocks.Count; i++)
+        {
+            var b = Blocks[i];
+            for (int d = 0; d < 4; d++)
+            {
+                if (Accepts(b.Genre, b.Rotation, (Dir)d)) _accepts[i] |= (byte)(1 << d);
+                _outlets[i, d] = Outlets(b.Genre, b.Rotation, (Dir)d);
+            }
+            if (AcceptsCentre(b.Genre)) _accepts[i] |= 1 << Centre;
+            _outlets[i, Centre] = CentreOutlets(b.Genre, b.Rotation);
+        }
+
+        _fixedCell = Enumerable.Repeat(-1, Tile.Count).ToArray();
+        _treeCell = Enumerable.Repeat(-1, Tile.Count).ToArray();
+        for (int i = 0; i < Blocks.Count; i++)
+            if (Blocks[i].IsStatic && Blocks[i].Tile.OnBoard) _fixedCell[Blocks[i].Tile.Index] = i;
+        for (int i = 0; i < Trees.Count; i++)
+            if (Trees[i].Tile.OnBoard) _treeCell[Trees[i].Tile.Index] = i;
+        _solvedCell = Blocks.Select(b => b.Tile.OnBoard ? b.Tile.Index : -1).ToArray();
+        _freeTiles = Enumerable.Range(0, Tile.Count).Where(t => _fixedCell[t] < 0 && _treeCell[t] < 0).ToArray();
+    }
+
+    /// <summary>Tiles not taken by trees or static blocks: where movable blocks may be scattered or dropped.</summary>
+    public IReadOnlyList<int> FreeTiles => _freeTiles;
+
+    /// <summary>The movable blocks' tiles as the level text places them.</summary>
+    public int[] SolvedPlacement() => Movable.Select(i => Blocks[i].Tile.Index).ToArray();
+
+    // ---- genre tables, in the block's own frame ----
+
+    /// <summary>Sides with a water entry, as a Side mask.</summary>
+    private static int LocalAccepters(Genre g) => g switch
+    {
+        Genre.State => Mask(Side.Right, Side.Left),
+        Genre.L => Mask(Side.Forward, Side.Right),
+        Genre.X => 0b1111,
+        Genre.T => Mask(Side.Forward, Side.Right, Side.Left),
+        Genre.Half => Mask(Side.Forward),
+        Genre.InnerHole => Mask(Side.Back, Side.Right, Side.Left),
+        _ => 0,
+    };
+
+    private static int LocalOpen(Genre g) => g switch
+    {
+        Genre.State => Mask(Side.Right, Side.Left),
+        Genre.L => Mask(Side.Forward, Side.Right),
+        Genre.X => 0b1111,
+        Genre.T => Mask(Side.Forward, Side.Right, Side.Left),
+        Genre.Half => Mask(Side.Forward),
+        Genre.InnerHole => Mask(Side.Back, Side.Right, Side.Left),
+        _ => 0,
+    };
+
+    public static bool AcceptsCentre(Genre g) => g is Genre.Half or Genre.InnerHole;
+
+    /// <summary>Which sides pass water on after entering at <paramref name="entry"/>, as a Side mask.</summary>
+    private static int LocalFlow(Genre g, Side entry) => (g, entry) switch
+    {
+        (Genre.State, Side.Right) => Mask(Side.Left),
+        (Genre.State, Side.Left) => Mask(Side.Right),
+        (Genre.State, _) => Mask(Side.Right, Side.Left),
+
+        (Genre.L, Side.Forward) => Mask(Side.Right),
+        (Genre.L, Side.Right) => Mask(Side.Forward),
+        (Genre.L, _) => Mask(Side.Forward, Side.Right),
+
+        (Genre.X, _) => 0b1111 & ~Mask(entry),
+
+        (Genre.T, Side.Forward) => Mask(Side.Right, Side.Left),
+        (Genre.T, Side.Back) => Mask(Side.Forward, Side.Right, Side.Left),
+        (Genre.T, Side.Right) => Mask(Side.Forward, Side.Left),
+        (Genre.T, Side.Left) => Mask(Side.Forward, Side.Right),
+
+        (Genre.Half, Side.Forward) => 0,
+        (Genre.Half, _) => Mask(Side.Forward),
+
+        // The hole always drains out of its back as well, whichever way the water came in.
+        (Genre.InnerHole, Side.Right) => Mask(Side.Back, Side.Left),
+        (Genre.InnerHole, Side.Left) => Mask(Side.Back, Side.Right),
+        (Genre.InnerHole, _) => Mask(Side.Back, Side.Right, Side.Left),
+
+        _ => 0,
+    };
+
+    private static int Mask(params Side[] sides) => sides.Aggregate(0, (m, s) => m | 1 << (int)s);
+
+    // ---- rotation: +90 about Y turns every side one step N -> W -> S -> E ----
+
+    private static int Quarter(int rotation) => ((rotation / 90) % 4 + 4) % 4;
+
+    public static Dir ToWorld(Side side, int rotation) => (Dir)(((int)side - Quarter(rotation) + 4) % 4);
+    public static Side ToLocal(Dir dir, int rotation) => (Side)(((int)dir + Quarter(rotation)) % 4);
+    public static Dir Opposite(Dir d) => (Dir)(((int)d + 2) % 4);
+
+    private static byte LocalToWorld(int sideMask, int rotation)
+    {
+        byte m = 0;
+        for (int s = 0; s < 4; s++)
+            if ((sideMask & 1 << s) != 0) m |= (byte)(1 << (int)ToWorld((Side)s, rotation));
+        return m;
+    }
+
+    /// <summary>Whether water can come in on the block's side facing <paramref name="from"/>.</summary>
+    public static bool Accepts(Genre g, int rotation, Dir from) => (LocalAccepters(g) & 1 << (int)ToLocal(from, rotation)) != 0;
+
+    /// <summary>World directions water leaves by after entering on the side facing <paramref name="from"/> (a Dir mask; 0 if not accepted).</summary>
+    public static byte Outlets(Genre g, int rotation, Dir from)
+    {
+        var side = ToLocal(from, rotation);
+        if ((LocalAccepters(g) & 1 << (int)side) == 0) return 0;
+        return LocalToWorld(LocalFlow(g, side), rotation);
+    }
+
+    /// <summary>World directions water leaves by after entering from above (a Dir mask; 0 if not accepted).</summary>
+    public static byte CentreOutlets(Genre g, int rotation) =>
+        AcceptsCentre(g) ? LocalToWorld(LocalAccepters(g) | LocalOpen(g), rotation) : (byte)0;
+
+    // ---- water ----
+
+    /// <summary>Wet blocks and watered trees for a placement of the movable blocks (null cells mean held or absent).</summary>
+    public FlowResult Evaluate(ReadOnlySpan<int> placement)
+    {
+        Span<int> cells = stackalloc int[Tile.Count];
+        Span<int> at = stackalloc int[Blocks.Count];
+        Occupy(cells, at, placement);
+        var wet = new bool[Blocks.Count];
+        var watered = new bool[Trees.Count];
+        Run(cells, at, wet, watered, stopWhenAllWatered: false);
+        return new FlowResult(wet, watered);
+    }
+
+    public FlowResult EvaluateSolved() => Evaluate(SolvedPlacement());
+
+    public bool Wins(ReadOnlySpan<int> placement)
+    {
+        Span<int> cells = stackalloc int[Tile.Count];
+        Span<int> at = stackalloc int[Blocks.Count];
+        Occupy(cells, at, placement);
+        return Run(cells, at, stackalloc bool[Blocks.Count], stackalloc bool[Trees.Count], stopWhenAllWatered: true);
+    }
+
+    public bool SolvedLayoutWins() => Wins(SolvedPlacement());
+
+    private void Occupy(Span<int> cells, Span<int> at, ReadOnlySpan<int> placement)
+    {
+        if (placement.Length != Movable.Count)
+            throw new ArgumentException($"expected {Movable.Count} tiles, got {placement.Length}", nameof(placement));
+        _fixedCell.CopyTo(cells);
+        _solvedCell.CopyTo(at);
+        for (int m = 0; m < placement.Length; m++)
+        {
+            int t = placement[m];
+            at[Movable[m]] = t;
+            if (t < 0) continue;
+            if ((uint)t >= Tile.Count || cells[t] >= 0 || _treeCell[t] >= 0)
+                throw new ArgumentException($"tile index {t} is off the board or taken", nameof(placement));
+            cells[t] = Movable[m];
+        }
+    }
+
+    /// <summary>Closure of wet (block, entry) pairs from the tanks. Returns whether every tree got water.</summary>
+    /// <param name="cells">block index on each tile, or -1</param>
+    /// <param name="at">tile index of each block, or -1 when it is held</param>
+    private bool Run(ReadOnlySpan<int> cells, ReadOnlySpan<int> at, Span<bool> wet, Span<bool> watered, bool stopWhenAllWatered)
+    {
+        int n = Blocks.Count;
+        Span<byte> entered = stackalloc byte[n];
+        entered.Clear();
+        // Each block can be entered at most five ways, so this queue never overflows.
+        Span<int> queue = stackalloc int[n * 5 + 1];
+        int head = 0, tail = 0, left = Trees.Count;
+
+        foreach (var tank in Tanks)
+        {
+            int b = cells[tank.Feeds.Index];
+            if (b < 0) continue;
+            int entry = (_accepts[b] & 1 << (int)tank.Towards) != 0 ? (int)tank.Towards
+                : (_accepts[b] & 1 << Centre) != 0 ? Centre : -1;
+            if (entry < 0 || (entered[b] & 1 << entry) != 0) continue;
+            entered[b] |= (byte)(1 << entry);
+            queue[tail++] = b * 5 + entry;
+        }
+
+        while (head < tail)
+        {
+            int b = queue[head] / 5, entry = queue[head] % 5;
+            head++;
+            wet[b] = true;
+            var from = Tile.FromIndex(at[b]);
+            int outs = _outlets[b, entry];
+            for (int d = 0; d < 4; d++)
+            {
+                if ((outs & 1 << d) == 0) continue;
+                var to = from.Step((Dir)d);
+                if (!to.OnBoard) continue;
+                int tree = _treeCell[to.Index];
+                if (tree >= 0)
+                {
+                    if (!watered[tree]) { watered[tree] = true; left--; }
+                    if (left == 0 && stopWhenAllWatered) return true;
+                    continue;
+                }
+                int next = cells[to.Index];
+                if (next < 0) continue;
+                int side = (int)Opposite((Dir)d);
+                if ((_accepts[next] & 1 << side) == 0 || (entered[next] & 1 << side) != 0) continue;
+                entered[next] |= (byte)(1 << side);
+                queue[tail++] = next * 5 + side;
+            }
+        }
+        return left == 0;
+    }
+
+    // ---- level tool helpers ----
+
+    /// <summary>
+    /// Counts placements of the movable blocks (each on its own free tile, blocks told apart) that win.
+    /// With <paramref name="avoidSolvedTiles"/> no block may stand on any movable block's solved tile,
+    /// as the early levels scatter them.
+    /// </summary>
+    public PlacementCount CountWinningPlacements(bool avoidSolvedTiles = false)
+    {
+        var solved = new HashSet<int>(SolvedPlacement());
+        int[] tiles = avoidSolvedTiles ? _freeTiles.Where(t => !solved.Contains(t)).ToArray() : _freeTiles;
+        int k = Movable.Count;
+        if (k > tiles.Length) return new PlacementCount(0, 0);
+
+        // Arrays, not spans: the recursive local function below has to capture them.
+        var cells = (int[])_fixedCell.Clone();
+        var at = (int[])_solvedCell.Clone();
+        var wet = new bool[Blocks.Count];
+        var watered = new bool[Trees.Count];
+        long winning = 0, possible = 0;
+        Place(0);
+        return new PlacementCount(winning, possible);
+
+        void Place(int m)
+        {
+            if (m == k)
+            {
+                possible++;
+                Array.Clear(wet);
+                Array.Clear(watered);
+                if (Run(cells, at, wet, watered, stopWhenAllWatered: true)) winning++;
+                return;
+            }
+            foreach (int t in tiles)
+            {
+                if (cells[t] >= 0) continue;
+                cells[t] = Movable[m];
+                at[Movable[m]] = t;
+                Place(m + 1);
+                cells[t] = -1;
+            }
+        }
+    }
+
+    /// <summary>Whether the scatter the game dealt already wins, so it can deal again.</summary>
+    public bool ScatterWins(ReadOnlySpan<int> scatter) => Wins(scatter);
+
+    /// <summary>Everything wrong with the level as a list of readable problems; empty when it is playable.</summary>
+    public IReadOnlyList<string> Validate(bool avoidSolvedTiles = false)
+    {
+        var problems = new List<string>();
+        if (LevelTime is < 60 or > 180) problems.Add($"levelTime {LevelTime} is outside 60..180");
+        if (Tanks.Count == 0) problems.Add("no tank");
+        if (Trees.Count == 0) problems.Add("no tree");
+        if (Movable.Count == 0) problems.Add("no movable block");
+
+        var tankSpots = new HashSet<(Tile, Dir)>();
+        foreach (var t in Tanks)
+            if (!tankSpots.Add((t.Feeds, t.Towards))) problems.Add($"two tanks at the same ring spot by tile {t.Feeds}");
+
+        var taken = new Dictionary<int, string>();
+        void Take(Tile tile, string what)
+        {
+            if (!tile.OnBoard) { problems.Add($"{what} is off the board"); return; }
+            if (taken.TryGetValue(tile.Index, out var other)) problems.Add($"{what} shares tile {tile} with {other}");
+            else taken[tile.Index] = what;
+        }
+        foreach (var tree in Trees) Take(tree.Tile, $"tree {tree.Id}");
+        foreach (var b in Blocks.Where(b => b.IsStatic)) Take(b.Tile, $"static {b.Id}");
+        foreach (var b in Blocks.Where(b => !b.IsStatic)) Take(b.Tile, $"movable {b.Id}");
+        foreach (var b in Blocks)
+        {
+            if (b.Rotation is not (0 or 90 or 180 or 270)) problems.Add($"{b.Id} on {b.Tile} has rotation {b.Rotation}");
+            if (b.Genre == Genre.Rock && !b.IsStatic) problems.Add($"rock on {b.Tile} is not static");
+        }
+        if (problems.Count > 0) return problems;
+
+        int room = FreeTiles.Count - (avoidSolvedTiles ? Movable.Count : 0);
+        if (room < Movable.Count + 2) problems.Add($"only {room} tiles to scatter {Movable.Count} blocks over");
+
+        var result = EvaluateSolved();
+        for (int i = 0; i < Trees.Count; i++)
+            if (!result.WateredTrees[i]) problems.Add($"tree on {Trees[i].Tile} stays dry in the solved layout");
+        return problems;
+    }
+
+    // ---- level text ----
+
+    public static Genre GenreOf(string id) => id switch
+    {
+        "StraightBlock" => Genre.State,
+        "CornerBlock" => Genre.L,
+        "CrossBlock" => Genre.X,
+        "JunctionBlock" => Genre.T,
+        "HalfBlock" => Genre.Half,
+        "HoleBlock" => Genre.InnerHole,
+        "RockBlock" => Genre.Rock,
+        _ => throw new FormatException($"unknown block id '{id}'"),
+    };
+
+    public static BoardModel Parse(string json)
+    {
+        var text = JsonSerializer.Deserialize<LevelText>(json) ?? throw new FormatException("empty level text");
+        var tanks = (text.StartPoint ?? []).Select(ParseTank);
+        var trees = (text.EndPoint ?? []).Select(p =>
+        {
+            if (p.Id is not ("RoundTree" or "PineTree")) throw new FormatException($"unknown tree id '{p.Id}'");
+            return new Tree(p.Id, TileAt(p, p.Id));
+        });
+        var blocks = (text.Blocks ?? []).Select(p =>
+        {
+            var genre = GenreOf(p.Id);
+            int rotation = ((int)Math.Round(p.ObjectRotation.Y) % 360 + 360) % 360;
+            // Rocks are scenery: never draggable whatever the text says.
+            return new Block(p.Id, genre, TileAt(p, p.Id), rotation, p.IsStatic || genre == Genre.Rock);
+        });
+        return new BoardModel(text.LevelNumber, text.LevelTime, tanks, trees, blocks);
+    }
+
+    private static Tile TileAt(Placed p, string what) =>
+        Tile.FromWorld(p.ObjectPosition.X, p.ObjectPosition.Z)
+        ?? throw new FormatException($"{what} at ({p.ObjectPosition.X}, {p.ObjectPosition.Z}) is not on a tile");
+
+    private static Tank ParseTank(Placed p)
+    {
+        if (p.Id != "WaterTank") throw new FormatException($"unknown start id '{p.Id}'");
+        double x = p.ObjectPosition.X, z = p.ObjectPosition.Z;
+        int yaw = ((int)Math.Round(p.ObjectRotation.Y) % 360 + 360) % 360;
+        // The tank must face into the board, or the scene shows it pouring the wrong way.
+        (Dir towards, Tile? tile, int expectedYaw) = (x, z) switch
+        {
+            (-6, _) => (Dir.W, Tile.FromWorld(-4, z), 270),
+            (6, _) => (Dir.E, Tile.FromWorld(4, z), 90),
+            (_, 6) => (Dir.S, Tile.FromWorld(x, 4), 0),
+            (_, -6) => (Dir.N, Tile.FromWorld(x, -4), 180),
+            _ => (Dir.N, null, 0),
+        };
+        if (tile is null) throw new FormatException($"tank at ({x}, {z}) is not on the water ring next to an edge tile");
+        if (yaw != expectedYaw) throw new FormatException($"tank at ({x}, {z}) has rotation {p.ObjectRotation.Y}, expected {expectedYaw}");
+        return new Tank(tile.Value, towards);
+    }
+
+    private sealed class LevelText
+    {
+        [JsonPropertyName("levelNumber")] public int LevelNumber { get; set; }
+        [JsonPropertyName("levelTime")] public int LevelTime { get; set; }
+        [JsonPropertyName("startPoint")] public List<Placed>? StartPoint { get; set; }
+        [JsonPropertyName("endPoint")] public List<Placed>? EndPoint { get; set; }
+        [JsonPropertyName("blocks")] public List<Placed>? Blocks { get; set; }
+    }
+
+    private sealed class Placed
+    {
+        [JsonPropertyName("Id")] public string Id { get; set; } = "";
+        [JsonPropertyName("isStatic")] public bool IsStatic { get; set; }
+        [JsonPropertyName("objectPosition")] public Vec ObjectPosition { get; set; } = new();
+        [JsonPropertyName("objectRotation")] public Vec ObjectRotation { get; set; } = new();
+    }
+
+    private sealed class Vec
+    {
+        [JsonPropertyName("x")] public double X { get; set; }
+        [JsonPropertyName("y")] public double Y { get; set; }
+        [JsonPropertyName("z")] public double Z { get; set; }
+    }
+}
