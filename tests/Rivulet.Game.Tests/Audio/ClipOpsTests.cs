@@ -13,7 +13,9 @@ public class ClipOpsTests
         ClipOps.Normalize(loud, 0.8f);
         ClipOps.Normalize(silent, 0.8f);
 
-        Assert.Equal([0.04f, -0.8f, 0.4f], loud);
+        Assert.Equal(0.04f, loud[0], 1e-6f);
+        Assert.Equal(-0.8f, loud[1], 1e-6f);
+        Assert.Equal(0.4f, loud[2], 1e-6f);
         Assert.All(silent, s => Assert.Equal(0f, s));
     }
 

@@ -60,45 +60,57 @@ public class SoundLibraryTests
     }
 
     [Theory]
-    [InlineData("water")]
-    [InlineData("music")]
-    public void Loop_wraps_as_smoothly_as_its_own_neighbouring_samples(string name)
+    [InlineData("water", 1)]
+    [InlineData("water", 3)]
+    [InlineData("music", 1)]
+    [InlineData("music", 3)]
+    public void Loop_seam_looks_like_any_other_point_in_the_clip(string name, int order)
     {
         float[] s = Get(name).Samples;
         int n = s.Length;
 
-        // Compare the wrap with what the clip itself does from sample to sample: both the step
-        // (a click) and the change of slope (a kink) at the seam must look like ordinary ones.
-        double step = 0, bend = 0;
-        for (int i = 2; i < n; i++)
-        {
-            double d = s[i] - s[i - 1];
-            double dd = d - (s[i - 1] - s[i - 2]);
-            step += d * d;
-            bend += dd * dd;
-        }
-        double stepRms = Math.Sqrt(step / (n - 2));
-        double bendRms = Math.Sqrt(bend / (n - 2));
+        // Differences read round the loop. The first difference shows a jump (a click); the third
+        // also shows a sudden change of slope or curvature, which is how a tail cut off at the end,
+        // or reverb missing from the head, gives itself away in music that barely moves per sample.
+        double sum = 0;
+        for (int j = order; j < n; j++) sum += Math.Pow(Difference(s, j, order), 2);
+        double typical = Math.Sqrt(sum / (n - order));
 
-        double seamStep = s[0] - s[n - 1];
-        double seamBend = seamStep - (s[n - 1] - s[n - 2]);
-        Assert.True(Math.Abs(seamStep) <= 4 * stepRms, $"seam step {seamStep:F4} vs typical {stepRms:F4}");
-        Assert.True(Math.Abs(seamBend) <= 4 * bendRms, $"seam bend {seamBend:F4} vs typical {bendRms:F4}");
+        double seam = 0;
+        for (int j = n; j < n + order; j++) seam = Math.Max(seam, Math.Abs(Difference(s, j, order)));
+
+        Assert.True(seam <= 4 * typical, $"order {order}: seam {seam:G3} vs typical {typical:G3}");
+    }
+
+    // order-th backward difference ending at j, with indices taken modulo the loop length.
+    private static double Difference(float[] s, int j, int order)
+    {
+        double d = 0, binomial = 1;
+        for (int i = 0; i <= order; i++)
+        {
+            d += (i % 2 == 0 ? 1 : -1) * binomial * s[(j - i) % s.Length];
+            binomial = binomial * (order - i) / (i + 1);
+        }
+        return d;
     }
 
     [Theory]
     [InlineData("music")]
     [InlineData("water")]
-    public void Loop_keeps_its_level_across_the_seam(string name)
+    public void Loop_holds_a_steady_level_all_the_way_round(string name)
     {
         float[] s = Get(name).Samples;
-        int window = SoundLibrary.SampleRate / 2;
+        int window = SoundLibrary.SampleRate;
+        double overall = Rms(s);
 
-        double head = Rms(s.AsSpan(0, window));
-        double tail = Rms(s.AsSpan(s.Length - window));
-
-        // A loop whose tail had been cut or faded would drop in level just before it wraps.
-        Assert.InRange(tail / head, 0.5, 2.0);
+        // Windows are read round the loop, so the last one straddles the seam: a loop whose head
+        // lost the tail ringing over from its end would dip there.
+        var wrapped = new float[window];
+        for (int start = 0; start < s.Length; start += window / 2)
+        {
+            for (int i = 0; i < window; i++) wrapped[i] = s[(start + i) % s.Length];
+            Assert.InRange(Rms(wrapped) / overall, 0.5, 2.0);
+        }
     }
 
     [Theory]

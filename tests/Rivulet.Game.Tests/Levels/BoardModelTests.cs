@@ -4,7 +4,7 @@ namespace Rivulet.Game.Tests.Levels;
 
 public class BlockFlowTests
 {
-    // Each genre's sides, written in the block's own frame exactly as the design table reads:
+    // Each genre's sides in the block's own frame, kept apart from the model's tables:
     // accepters, then what flows out after entering forward, back, right, left.
     private static readonly Dictionary<Genre, (string Accepters, string[] Flow)> Table = new()
     {
@@ -151,9 +151,9 @@ public class BoardModelTests
         // Four corners in a ring fed by a cross: every side gets entered and the closure still ends.
         var model = BoardModel.Parse(Level([Tank("S", 0)], [Tree(2, 1)],
             [Block("CrossBlock", 0, 0, 0), Block("CornerBlock", 1, 0, 90), Block("CornerBlock", 1, 1, 180),
-             Block("CornerBlock", 0, 1, 270), Block("StraightBlock", 0, 2, 90, true)]));
+             Block("CornerBlock", 0, 1, 270)]));
         var result = model.EvaluateSolved();
-        Assert.All(result.WetBlocks.Take(4), Assert.True);
+        Assert.All(result.WetBlocks, Assert.True);
         Assert.False(result.Won); // the ring closes on itself; nothing heads east to the tree
     }
 
@@ -241,17 +241,14 @@ public class ShippedLevelTests
     // The first two levels never scatter a block onto a solved tile.
     private static bool KeepsOffSolvedTiles(int n) => n <= 2;
 
-    public static TheoryData<int> Numbers()
-    {
-        var data = new TheoryData<int>();
-        foreach (var n in Directory.GetFiles(FindLevels(), "*.json").Select(f => int.Parse(Path.GetFileNameWithoutExtension(f))).Order())
-            data.Add(n);
-        return data;
-    }
+    private static int[] Shipped() =>
+        Directory.GetFiles(FindLevels(), "*.json").Select(f => int.Parse(Path.GetFileNameWithoutExtension(f))).Order().ToArray();
+
+    public static TheoryData<int> Numbers() => new(Shipped());
 
     [Fact]
     public void Levels_are_numbered_one_to_twelve_without_gaps() =>
-        Assert.Equal(Enumerable.Range(1, 12), Numbers().Select(row => (int)row[0]));
+        Assert.Equal(Enumerable.Range(1, 12), Shipped());
 
     [Theory]
     [MemberData(nameof(Numbers))]

@@ -142,7 +142,10 @@ internal static class Voices
         for (int i = 0; i < n; i++, idx++)
         {
             if (idx >= buf.Length) { if (!track.Wrap) break; idx = 0; }
-            float s = 0.5f * (Wave.Triangle(pa) + Wave.Triangle(pb)) + 0.3f * sub.Next();
+            // Phases stay in [0, 1), so the triangles need no floor call.
+            float ta = (float)(pa < 0.5 ? 4 * pa - 1 : 3 - 4 * pa);
+            float tb = (float)(pb < 0.5 ? 4 * pb - 1 : 3 - 4 * pb);
+            float s = 0.5f * (ta + tb) + 0.3f * sub.Next();
             pa += stepA;
             pb += stepB;
             if (pa >= 1) pa -= 1;
