@@ -40,6 +40,8 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? AwaitedRoutine;
     internal int Stamp;
+    // Frame and fixed step of the last yield: a wait never ends in the step it began in.
+    internal int YieldFrame, YieldFixed;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -68,6 +70,8 @@ public sealed class Routine
                 return;
             }
             if (IsFinished) return; // stopped from inside its own pass
+            YieldFrame = runner.World.Time.FrameCount;
+            YieldFixed = runner.World.Time.FixedStepCount;
             if (!more)
             {
                 if (_outer is { Count: > 0 }) { _current = _outer.Pop(); continue; }
@@ -144,6 +148,7 @@ public sealed class RoutineRunner
     {
         int pass = ++_pass;
         double now = World.Time.TimeExact;
+        int frame = World.Time.FrameCount, fixedStep = World.Time.FixedStepCount;
         // Routines started during this pass already ran their first step; the stamp keeps them waiting.
         for (int i = 0; i < _routines.Count; i++)
         {
@@ -151,9 +156,9 @@ public sealed class RoutineRunner
             if (r.IsFinished || r.Stamp == pass) continue;
             bool due = point switch
             {
-                WaitKind.Fixed => r.Kind == WaitKind.Fixed,
+                WaitKind.Fixed => r.Kind == WaitKind.Fixed && fixedStep > r.YieldFixed,
                 WaitKind.EndOfFrame => r.Kind == WaitKind.EndOfFrame,
-                _ => r.Kind switch
+                _ => frame > r.YieldFrame && r.Kind switch
                 {
                     WaitKind.Frame => true,
                     WaitKind.Seconds => now >= r.ResumeAt - 1e-6,

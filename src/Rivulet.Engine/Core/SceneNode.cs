@@ -41,9 +41,12 @@ public sealed class SceneNode
     public string Tag { get; set; } = "Untagged";
     public bool IsTemplate { get; }
 
-    /// <summary>False once destroyed (at the end of the frame in which destruction was asked for) or asked to be.</summary>
+    /// <summary>False once destroyed, which happens at the end of the frame in which destruction was asked for.</summary>
     public bool IsAlive { get; private set; } = true;
     internal bool DestroyPending { get; set; }
+
+    /// <summary>Destruction was asked for and happens at the end of this frame.</summary>
+    public bool IsDestroyPending => DestroyPending;
 
     public int Layer
     {
@@ -82,16 +85,17 @@ public sealed class SceneNode
         bool should = !IsTemplate && IsAlive && _activeSelf && (_parent == null || _parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
+        // By index: an OnEnable may add a component to this node.
         if (should)
         {
-            foreach (var c in _components) c.RefreshEnabledState();
+            for (int i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
             for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivity();
         }
         else
         {
             // Children go first so a parent's disable sees its subtree already quiet.
             for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivity();
-            foreach (var c in _components) c.RefreshEnabledState();
+            for (int i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
         }
     }
 
@@ -240,6 +244,7 @@ public sealed class SceneNode
     internal void MarkDestroyed()
     {
         IsAlive = false;
+        _activeInHierarchy = false;
     }
 
     // ---- transform ----

@@ -36,7 +36,12 @@ internal static class TemplateCopier
         foreach (var (_, to) in pairs)
         {
             if (to.IsDestroyed || to.Node.DestroyPending) continue;
-            world.RunCreation(to);
+            world.RunCreation(to, activate: false);
+        }
+        foreach (var (_, to) in pairs)
+        {
+            if (to.IsDestroyed || to.Node.DestroyPending) continue;
+            to.RefreshEnabledState();
         }
         return root;
     }

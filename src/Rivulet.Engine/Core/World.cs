@@ -177,8 +177,13 @@ public sealed class World : IDisposable
         int slash = path.IndexOf('/');
         var head = slash < 0 ? path : path[..slash];
         foreach (var root in _roots)
-            if (root.IsAlive && root.Name == head)
-                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+        {
+            if (!root.IsAlive || root.Name != head) continue;
+            if (slash < 0) return root;
+            // Two roots may share a name; keep looking when this one lacks the rest of the path.
+            var found = root.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
         return null;
     }
 
@@ -204,7 +209,8 @@ public sealed class World : IDisposable
         return (T)s;
     }
 
-    internal Dictionary<Type, Component> Singletons => _singletons;
+    /// <summary>The single-instance managers recorded in this world, by type.</summary>
+    public Dictionary<Type, Component> Singletons => _singletons;
 
     // ---- registration and lifecycle ----
 
@@ -218,11 +224,11 @@ public sealed class World : IDisposable
         if (runCreation) RunCreation(c);
     }
 
-    internal void RunCreation(Component c)
+    internal void RunCreation(Component c, bool activate = true)
     {
         c.Created = true;
         Guard(c, nameof(Component.OnCreate), static x => x.OnCreate());
-        if (!c.IsDestroyed && !c.Node.DestroyPending) c.RefreshEnabledState();
+        if (activate && !c.IsDestroyed && !c.Node.DestroyPending) c.RefreshEnabledState();
     }
 
     private static readonly Dictionary<(Type, string), bool> s_overrides = new();
@@ -297,15 +303,22 @@ public sealed class World : IDisposable
         foreach (var a in _audioSources) a.Advance(Time.DeltaTime);
     }
 
+    private Component[] _startBatch = new Component[16];
+
     private void RunStarts()
     {
         // Starting may create components that start in the same pass.
+        // A reused buffer, not ToArray: disabled components wait here every frame and must not cost garbage.
         for (int guard = 0; guard < 8 && _pendingStart.Count > 0; guard++)
         {
-            var batch = _pendingStart.ToArray();
+            int count = _pendingStart.Count;
+            if (_startBatch.Length < count) _startBatch = new Component[Math.Max(count, _startBatch.Length * 2)];
+            _pendingStart.CopyTo(_startBatch);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            for (int i = 0; i < count; i++)
             {
+                var c = _startBatch[i];
+                _startBatch[i] = null!;
                 if (c.IsDestroyed || c.Started) continue;
                 if (!c.IsActiveAndEnabledInternal)
                 {
@@ -315,7 +328,10 @@ public sealed class World : IDisposable
                 c.Started = true;
                 Guard(c, nameof(Component.OnStart), static x => x.OnStart());
             }
-            if (_pendingStart.All(c => !c.IsActiveAndEnabledInternal || c.IsDestroyed || c.Started)) break;
+            bool more = false;
+            foreach (var c in _pendingStart)
+                if (c.IsActiveAndEnabledInternal && !c.IsDestroyed && !c.Started) { more = true; break; }
+            if (!more) break;
         }
     }
 
@@ -358,23 +374,34 @@ public sealed class World : IDisposable
 
     private void FlushDestroyed()
     {
-        foreach (var c in _pendingComponentDestroy)
+        // By index: an OnDestroy may remove another component.
+        for (int i = 0; i < _pendingComponentDestroy.Count; i++)
         {
+            var c = _pendingComponentDestroy[i];
             if (c.IsDestroyed) continue;
             DestroyComponentNow(c);
             c.Node.RemoveComponentInternal(c);
         }
+        bool removedComponents = _pendingComponentDestroy.Count > 0;
         _pendingComponentDestroy.Clear();
-        if (_pendingDestroy.Count == 0) return;
-        var batch = _pendingDestroy.ToArray();
-        _pendingDestroy.Clear();
-        foreach (var node in batch)
+        if (_pendingDestroy.Count == 0)
         {
-            if (!node.IsAlive) continue;
-            // Deactivate first so every component sees its disable before its destroy.
-            DestroyTree(node);
-            node.DetachFromParentInternal();
-            _roots.Remove(node);
+            if (removedComponents) CompactRegistries();
+            return;
+        }
+        // An OnDestroy may ask for more destruction; that still belongs to this frame.
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var node in batch)
+            {
+                if (!node.IsAlive) continue;
+                // Deactivate first so every component sees its disable before its destroy.
+                DestroyTree(node);
+                node.DetachFromParentInternal();
+                _roots.Remove(node);
+            }
         }
         CompactRegistries();
     }

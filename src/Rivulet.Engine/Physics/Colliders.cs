@@ -34,8 +34,20 @@ public abstract class Collider : Component
 /// <summary>A box given by its centre and size in the node's own frame, so it turns and scales with the node.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center = Vector3.Zero;
-    public Vector3 Size = Vector3.One;
+    private Vector3 _center = Vector3.Zero;
+    private Vector3 _size = Vector3.One;
+
+    // Properties, not fields: a change must reach the physics cache even after a query.
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal bool ShapeDirty;
+
+    private void ShapeChanged()
+    {
+        ShapeDirty = true;
+        if (Node?.World != null) Node.World.TransformEpoch++;
+    }
 }
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

@@ -60,8 +60,9 @@ public sealed class PhysicsWorld
             var node = p.Collider.Node;
             p.LayerBit = 1 << node.Layer;
             int v = node.WorldVersion;
-            if (v == p.Version) continue;
+            if (v == p.Version && !p.Collider.ShapeDirty) continue;
             p.Version = v;
+            p.Collider.ShapeDirty = false;
             var m = node.LocalToWorld;
             var ax = new Vector3(m.M11, m.M12, m.M13);
             var ay = new Vector3(m.M21, m.M22, m.M23);
@@ -95,10 +96,17 @@ public sealed class PhysicsWorld
         float best = maxDistance;
         int bestIndex = -1;
         Vector3 bestNormal = default;
+        // The game's casts are short: the segment's own bounds throw out most boxes for six compares.
+        bool bounded = float.IsFinite(maxDistance);
+        var end = bounded ? origin + dir * maxDistance : origin;
+        var segMin = Vector3.Min(origin, end);
+        var segMax = Vector3.Max(origin, end);
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _proxies[i];
             if ((p.LayerBit & layerMask) == 0) continue;
+            if (bounded && (p.Max.X < segMin.X || p.Min.X > segMax.X || p.Max.Y < segMin.Y || p.Min.Y > segMax.Y ||
+                            p.Max.Z < segMin.Z || p.Min.Z > segMax.Z)) continue;
             // Quick reject against the world-space bounds.
             var t1 = (p.Min - origin) * inv;
             var t2 = (p.Max - origin) * inv;

@@ -1,0 +1,201 @@
+using Rivulet.Engine;
+
+namespace Rivulet.Engine.Tests;
+
+public class LifecycleTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly Journal _log = new();
+    public void Dispose() => _dir.Dispose();
+
+    private Probe AddProbe(SceneNode node)
+    {
+        var p = new Probe { Journal = _log };
+        node.AddComponent(p);
+        return p;
+    }
+
+    [Fact]
+    public void A_component_is_created_activated_started_stepped_deactivated_destroyed_in_that_order()
+    {
+        using var world = _dir.NewWorld();
+        var node = world.CreateNode("a");
+        var probe = AddProbe(node);
+        Assert.Equal(new[] { "a.create", "a.enable" }, _log.Lines);
+
+        world.Step(0.01f);
+        world.Step(0.01f);
+        node.SetActive(false);
+        world.Step(0.01f); // no steps while inactive
+        node.SetActive(true);
+        world.Destroy(node);
+        world.Step(0.01f);
+
+        Assert.Equal(new[]
+        {
+            "a.create", "a.enable",
+            "a.start", "a.update",          // 0.01 s: no fixed step yet
+            "a.fixed", "a.update",          // 0.02 s
+            "a.disable",                    // the inactive frame passes silently
+            "a.enable",
+            "a.fixed", "a.update",          // 0.04 s
+            "a.disable", "a.destroy",
+        }, _log.Lines);
+        Assert.True(probe.IsDestroyed);
+        Assert.False(node.IsAlive);
+        Assert.False(node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Disabled_component_is_not_started_until_enabled_and_starts_only_once()
+    {
+        using var world = _dir.NewWorld();
+        var node = world.CreateNode("a");
+        node.SetActive(false);
+        AddProbe(node);
+        world.Step(0.01f);
+        Assert.Equal(new[] { "a.create" }, _log.Lines);
+
+        node.SetActive(true);
+        world.Step(0.01f);
+        node.SetActive(false);
+        node.SetActive(true);
+        world.Step(0.01f);
+        Assert.Equal(new[] { "a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.disable", "a.enable", "a.update" }, _log.Lines);
+    }
+
+    [Fact]
+    public void Objects_created_mid_frame_start_next_frame_and_objects_destroyed_mid_frame_go_at_its_end()
+    {
+        using var world = _dir.NewWorld();
+        var spawner = AddProbe(world.CreateNode("spawner"));
+        var victim = world.CreateNode("victim");
+        AddProbe(victim);
+        SceneNode? spawned = null;
+        spawner.OnUpdateDo = p =>
+        {
+            if (p.World.Time.FrameCount != 1) return;
+            spawned = p.World.CreateNode("spawned");
+            AddProbe(spawned);
+            var fleeting = p.World.CreateNode("fleeting");
+            AddProbe(fleeting);
+            p.World.Destroy(fleeting);
+            p.World.Destroy(victim);
+            // Still there until the frame ends.
+            Assert.Same(victim, p.World.Find("victim"));
+            Assert.True(victim.IsAlive);
+        };
+        world.Step(0.01f);
+        _log.Clear();
+        Assert.Null(world.Find("victim"));
+        Assert.Null(world.Find("fleeting"));
+        world.Step(0.01f);
+        Assert.Equal(new[] { "spawned.start", "spawner.fixed", "spawned.fixed", "spawner.update", "spawned.update" }, _log.Lines);
+    }
+
+    [Fact]
+    public void Mid_frame_order_of_create_and_destroy_callbacks()
+    {
+        using var world = _dir.NewWorld();
+        var spawner = AddProbe(world.CreateNode("spawner"));
+        var victim = world.CreateNode("victim");
+        AddProbe(world.CreateNode("child", victim));
+        AddProbe(victim);
+        world.Step(0.01f);
+        _log.Clear();
+        spawner.OnUpdateDo = p =>
+        {
+            if (p.World.Time.FrameCount != 2) return;
+            var fleeting = p.World.CreateNode("fleeting");
+            AddProbe(fleeting);
+            p.World.Destroy(fleeting);
+            p.World.Destroy(victim);
+        };
+        world.Step(0.01f);
+        Assert.Equal(new[]
+        {
+            "spawner.update", "fleeting.create", "fleeting.enable", // made inside the spawner's step
+            "child.update", "victim.update",                         // a new object gets no step this frame
+            // end of frame, in the order asked; a subtree goes children first
+            "fleeting.disable", "fleeting.destroy",
+            "child.disable", "child.destroy", "victim.disable", "victim.destroy",
+        }, _log.Lines.Where(l => !l.EndsWith(".fixed")));
+    }
+
+    private sealed class AddsOnEnable : Component
+    {
+        protected internal override void OnEnable()
+        {
+            if (Node.GetComponent<Probe>() == null) Node.AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void A_component_may_add_components_while_its_node_is_being_activated()
+    {
+        using var world = _dir.NewWorld();
+        var node = world.CreateNode("n");
+        node.SetActive(false);
+        node.AddComponent<AddsOnEnable>();
+        node.SetActive(true);
+        Assert.NotNull(node.GetComponent<Probe>());
+        Assert.True(node.GetComponent<Probe>()!.IsActiveAndEnabled);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    private sealed class Thrower : Component
+    {
+        public Journal? Journal;
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_frame_step_is_logged_and_the_rest_still_run()
+    {
+        using var world = _dir.NewWorld();
+        world.CreateNode("bad").AddComponent<Thrower>();
+        AddProbe(world.CreateNode("good"));
+        world.Step(0.01f);
+        Assert.Contains("good.update", _log.Lines);
+        Assert.Contains(world.Log.Errors, e => e.Contains("boom"));
+    }
+
+    [Fact]
+    public void Removing_a_single_component_runs_its_end_and_drops_it()
+    {
+        using var world = _dir.NewWorld();
+        var node = world.CreateNode("n");
+        var probe = AddProbe(node);
+        world.Step(0.01f);
+        _log.Clear();
+        world.Destroy(probe);
+        Assert.Same(probe, node.GetComponent<Probe>());
+        world.Step(0.01f);
+        Assert.Equal(new[] { "n.fixed", "n.update", "n.disable", "n.destroy" }, _log.Lines);
+        Assert.Null(node.GetComponent<Probe>());
+        Assert.True(node.IsAlive);
+        _log.Clear();
+        world.Step(0.02f);
+        Assert.Empty(_log.Lines);
+    }
+
+    private sealed class DestroysOther : Component
+    {
+        public SceneNode? Other;
+        protected internal override void OnDestroy() => World.Destroy(Other);
+    }
+
+    [Fact]
+    public void Destruction_asked_for_while_destroying_still_happens_in_that_frame()
+    {
+        using var world = _dir.NewWorld();
+        var other = world.CreateNode("other");
+        var first = world.CreateNode("first");
+        first.AddComponent(new DestroysOther { Other = other });
+        world.Destroy(first);
+        world.Step(0.01f);
+        Assert.False(first.IsAlive);
+        Assert.False(other.IsAlive);
+        Assert.Empty(world.Roots);
+    }
+}
