@@ -6,7 +6,9 @@ public sealed class MeshRenderer : Component
     public MeshData? Mesh;
     public Material? SharedMaterial;
     public bool CastShadows = true;
-    private Material? _own;
+
+    // Kept outside the component's fields so a copy of this renderer never inherits its own material.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshRenderer, Material> s_own = new();
 
     /// <summary>This renderer's own material: a copy of the shared one made on first access.</summary>
     public Material? Material
@@ -14,17 +16,19 @@ public sealed class MeshRenderer : Component
         get
         {
             if (SharedMaterial == null) return null;
-            if (_own == null || _own != SharedMaterial)
+            if (!s_own.TryGetValue(this, out var own) || own != SharedMaterial)
             {
-                _own = SharedMaterial.Clone(SharedMaterial.Name + " (own)");
-                SharedMaterial = _own;
+                own = SharedMaterial.Clone(SharedMaterial.Name + " (own)");
+                s_own.AddOrUpdate(this, own);
+                SharedMaterial = own;
             }
-            return _own;
+            return own;
         }
         set
         {
             SharedMaterial = value;
-            _own = value;
+            if (value != null) s_own.AddOrUpdate(this, value);
+            else s_own.Remove(this);
         }
     }
 }

@@ -1,4 +1,4 @@
-using Rivulet.Game.Level;
+using Rivulet.Game.Puzzle;
 
 namespace Rivulet.Game.Tests.Levels;
 

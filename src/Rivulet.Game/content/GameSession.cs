@@ -1,0 +1,62 @@
+using Rivulet.Engine;
+using Rivulet.Game.LevelPlay;
+
+namespace Rivulet.Game.Content;
+
+public sealed class SessionOptions
+{
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>A folder whose level texts replace the packed "Levels".</summary>
+    public string? LevelsDirectory { get; init; }
+    public IInputSource? Input { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public bool LogToConsole { get; init; }
+    public bool SynthesizeAudio { get; init; } = true;
+    public IPlatformServices? Services { get; init; }
+}
+
+/// <summary>One running game: a world with the main scene. The window host and the headless runner both start here.</summary>
+public sealed class GameSession : IDisposable
+{
+    public const float HeadlessFrame = 1f / 60f;
+
+    private GameSession(World world, GameScene scene)
+    {
+        World = world;
+        Scene = scene;
+    }
+
+    public World World { get; }
+    public GameScene Scene { get; }
+
+    public static ResourceStore PackedResources() => ResourceStore.FromAssembly(typeof(GameSession).Assembly);
+
+    public static GameSession Start(SessionOptions options)
+    {
+        var resources = PackedResources();
+        if (options.LevelsDirectory != null) resources.OverrideFolder("Levels", options.LevelsDirectory);
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Seed = options.Seed,
+            Resources = resources,
+            Input = options.Input,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            LogToConsole = options.LogToConsole,
+            Services = options.Services,
+        });
+        var scene = MainScene.Build(world, new SceneOptions { SynthesizeAudio = options.SynthesizeAudio });
+        // The first frame starts the managers and builds the ground, as opening the scene does.
+        world.Step(0f);
+        return new GameSession(world, scene);
+    }
+
+    public void LoadLevel(int level) => Scene.Loader.LoadLevel(level);
+
+    public void Step(float dt = HeadlessFrame) => World.Step(dt);
+
+    public void Dispose() => World.Dispose();
+}

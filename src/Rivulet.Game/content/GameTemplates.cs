@@ -1,0 +1,280 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Content.Models;
+using Rivulet.Game.Core;
+using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Water;
+
+namespace Rivulet.Game.Content;
+
+/// <summary>
+/// The templates an editor would have made: tiles, tanks, trees and one block per channel family,
+/// with the child layout the water components look up. Geometry conventions are in docs/content.md.
+/// </summary>
+public sealed class GameTemplates
+{
+    // Block layout, in the block root's frame (bottom at 0, top at 1, footprint 1.8).
+    public const float BlockHalf = 0.9f;
+    public const float AccepterInset = 0.84f;
+    public const float CasterOffset = 0.97f;
+    public const float WaterLevel = 0.84f;
+    /// <summary>The pickable part sits 0.06 below the root, so a block resting on a tile has it at the tile's height.</summary>
+    public const float PartDrop = 0.06f;
+
+    public const string TankId = "WaterTank";
+    public static readonly string[] TreeIds = { "RoundTree", "PineTree" };
+
+    public static readonly (string Id, BlockGenre Genre, BlockShape Shape, string Sides)[] BlockKinds =
+    {
+        ("StraightBlock", BlockGenre.State, BlockShape.Horizontal, "RL"),
+        ("CornerBlock", BlockGenre.L, BlockShape.L, "FR"),
+        ("CrossBlock", BlockGenre.X, BlockShape.X, "FBRL"),
+        ("JunctionBlock", BlockGenre.T, BlockShape.T, "FRL"),
+        ("HalfBlock", BlockGenre.Half, BlockShape.Hole, "FC"),
+        ("HoleBlock", BlockGenre.InnerHole, BlockShape.InnerHole, "BRLC"),
+    };
+
+    public const string RockId = "RockBlock";
+    public const int GroundLooks = 3;
+
+    private static readonly ConcurrentDictionary<string, object> s_meshes = new();
+
+    /// <summary>Meshes are pure functions of their arguments, so one copy serves every world.</summary>
+    public static T Cached<T>(string key, Func<T> build) where T : class => (T)s_meshes.GetOrAdd(key, _ => build());
+
+    private readonly GameMaterials _m;
+
+    public GameTemplates(GameMaterials materials)
+    {
+        _m = materials;
+        GroundTiles = Enumerable.Range(0, GroundLooks).Select(BuildGroundTile).ToArray();
+        WaterTile = BuildWaterTile();
+        Tank = BuildTank();
+        Trees = TreeIds.Select((id, i) => BuildTree(id, (TreeLook)i)).ToArray();
+        Blocks = BlockKinds.Select(k => BuildBlock(k.Id, k.Genre, k.Shape, k.Sides)).ToArray();
+        Rock = BuildRock();
+        Catalogue = new ObjectContainer { Name = "Catalogue" };
+        var entries = new List<Prefab> { new() { Object = Tank, Object_type = ObjectType.WaterTank } };
+        entries.AddRange(Trees.Select(t => new Prefab { Object = t, Object_type = ObjectType.Tree }));
+        entries.AddRange(Blocks.Select(b => new Prefab { Object = b, Object_type = ObjectType.Block }));
+        entries.Add(new Prefab { Object = Rock, Object_type = ObjectType.Block });
+        Catalogue.Objects = entries.ToArray();
+    }
+
+    public SceneNode[] GroundTiles { get; }
+    public SceneNode WaterTile { get; }
+    public SceneNode Tank { get; }
+    public SceneNode[] Trees { get; }
+    public SceneNode[] Blocks { get; }
+    public SceneNode Rock { get; }
+    public ObjectContainer Catalogue { get; }
+
+    private static SceneNode Node(string name, SceneNode? parent, Vector3? position = null, Vector3? euler = null)
+    {
+        var n = World.CreateTemplate(name, parent);
+        if (position is { } p) n.LocalPosition = p;
+        if (euler is { } e) n.LocalEulerAngles = e;
+        return n;
+    }
+
+    private static MeshRenderer Render(SceneNode node, MeshData mesh, Material material, bool shadows = true)
+    {
+        var r = node.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.CastShadows = shadows;
+        return r;
+    }
+
+    private static SceneNode Label(SceneNode tile)
+    {
+        var label = Node("Label", tile, new Vector3(0, 0.35f, 0));
+        label.AddComponent<TextLabel>().Size = 0.6f;
+        label.SetActive(false);
+        return label;
+    }
+
+    private SceneNode BuildGroundTile(int look)
+    {
+        var tile = Node($"GroundTile{look + 1}", null);
+        tile.Layer = GameLayers.Ground;
+        tile.Tag = GameLayers.GroundTag;
+        Label(tile); // first child: the authoring-mode number
+        var box = tile.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -0.25f, 0);
+        box.Size = new Vector3(2f, 0.5f, 2f);
+        Render(Node("Mesh", tile), Cached($"ground:{look}", () => GameModels.GroundTile(look)), _m.Lit, shadows: false);
+        var items = new List<SceneNode>();
+        for (int v = 0; v < GameModels.DecorationVariantCount; v++)
+        {
+            int variant = v;
+            var item = Node($"Decoration {v + 1}", tile);
+            Render(item, Cached($"decor:{look}:{variant}", () => GameModels.TileDecoration(look, variant)), _m.Lit, shadows: false);
+            item.SetActive(false);
+            items.Add(item);
+        }
+        tile.AddComponent<Ground>().items = items.ToArray();
+        return tile;
+    }
+
+    private SceneNode BuildWaterTile()
+    {
+        var tile = Node("WaterTile", null);
+        Label(tile);
+        Render(Node("Bank", tile), Cached("water:tile", GameModels.WaterTile), _m.Lit, shadows: false);
+        Render(Node("Surface", tile, new Vector3(0, -0.12f, 0)), Cached("water:surface", GameModels.WaterSurface), _m.Water, shadows: false);
+        tile.AddComponent<Ground>();
+        return tile;
+    }
+
+    private SceneNode BuildTank()
+    {
+        var tank = Node(TankId, null);
+        Render(Node("Shell", tank), Cached("tank:shell", GameModels.TankShell), _m.Lit);
+        // The body's height runs along its local z, turned upright so draining by z lowers it.
+        var body = Node("Water Body", tank, new Vector3(0, 0.22f, 0), new Vector3(-90, 0, 0));
+        body.LocalScale = new Vector3(1, 1, 1.75f);
+        Render(body, Cached("tank:water", GameModels.TankWater), _m.TankWater, shadows: false);
+        var main = Node("Main Water", tank);
+        Render(Node("Stream", main, new Vector3(0, 1.55f, -1.15f)), Cached("tank:stream", GameModels.SpoutStream), _m.WaterPiece, shadows: false);
+        var point1 = Node("Ray Point 1", tank, new Vector3(0, 2.5f, -2f));
+        var point2 = Node("Ray Point 2", tank, new Vector3(0, 2.5f, -2f + AccepterInset));
+        var source = tank.AddComponent<WaterSource>();
+        source.rayPoint1 = point1;
+        source.rayPoint2 = point2;
+        source.waterTank = body;
+        source.mainWater = main;
+        return tank;
+    }
+
+    private SceneNode BuildTree(string id, TreeLook look)
+    {
+        var tree = Node(id, null);
+        tree.Layer = GameLayers.Tree;
+        tree.AddComponent<PhysicsBody>();
+        var box = tree.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 1f, 0);
+        box.Size = new Vector3(1.5f, 2f, 1.5f);
+        var players = new List<MeshPlayer>();
+        for (int variant = 0; variant < 2; variant++)
+        {
+            int v = variant;
+            var lookNode = Node($"Look {variant + 1}", tree);
+            var frames = Cached($"tree:{look}:{v}", () => GameModels.TreeSequence(look, v));
+            var renderer = Render(lookNode, frames[^1], _m.Lit);
+            var va = lookNode.AddComponent<VertexAnimationPlayer>();
+            va.Frames = frames;
+            va.target = renderer;
+            var player = lookNode.AddComponent<MeshPlayer>();
+            player.meshPlayer = new[] { va };
+            lookNode.SetActive(false);
+            players.Add(player);
+        }
+        var water = Node("Water", tree);
+        Render(water, Cached("tree:puddle", GameModels.TreeWaterPuddle), _m.Water, shadows: false);
+        water.SetActive(false);
+        var controller = tree.AddComponent<TreeController>();
+        controller.Trees = players.ToArray();
+        controller.water = water;
+        return tree;
+    }
+
+    private SceneNode BuildBlock(string id, BlockGenre genre, BlockShape shape, string sides)
+    {
+        var root = Node(id, null);
+        var block = root.AddComponent<Block>();
+        root.AddComponent<RayCaster>();
+        var water = root.AddComponent<ActivateWater>();
+        root.AddComponent<PhysicsBody>();
+        block.genre = genre;
+        block.shape = shape;
+
+        var part = Node("Block", root, new Vector3(0, -PartDrop, 0));
+        part.Layer = GameLayers.Block;
+        part.Tag = GameLayers.GroundTag;
+        var box = part.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, PartDrop + 0.5f, 0);
+        box.Size = new Vector3(2 * BlockHalf, 1f, 2 * BlockHalf);
+
+        var genreName = genre.ToString();
+        var movableMesh = Cached($"block:{genreName}:movable", () => GameModels.BlockBody(genreName, movable: true));
+        var staticMesh = Cached($"block:{genreName}:static", () => GameModels.BlockBody(genreName, movable: false));
+        var body = Node("Body", part, new Vector3(0, PartDrop, 0));
+        block.meshRenderer = Render(body, movableMesh, _m.MovableTemplate);
+        block.movableMesh = movableMesh;
+        block.staticMesh = staticMesh;
+
+        var accepters = Node("Water Accepter", part, new Vector3(0, PartDrop, 0));
+        var casters = Node("Water Caster", part, new Vector3(0, PartDrop, 0));
+        foreach (var (side, yaw) in new[] { ("Forward", 0f), ("Back", 180f), ("Left", 90f), ("Right", -90f) })
+        {
+            bool has = sides.Contains(side[0]);
+            var rot = new Vector3(0, yaw, 0);
+            var outward = Vector3.Transform(-Vector3.UnitZ, Euler.ToQuaternion(rot));
+            var caster = Node(side, casters, outward * CasterOffset + new Vector3(0, WaterLevel, 0), rot);
+            // Drop origin: looks down so water could fall onto a block below; hidden on these blocks.
+            Node("Drop", caster, Vector3.Zero, new Vector3(180, 0, 0)).SetActive(false);
+            if (!has) continue;
+            var accepter = Node(side, accepters, outward * AccepterInset + new Vector3(0, WaterLevel, 0), rot);
+            accepter.Layer = GameLayers.Accepter;
+            var col = accepter.AddComponent<BoxCollider>();
+            col.Size = new Vector3(0.56f, 0.3f, 0.08f);
+            WaterPieceOn(accepter, new Vector3(0, 0.02f, -(BlockHalf - AccepterInset)), Cached("water:piece", GameModels.WaterPiece));
+        }
+        Node("Center", casters, new Vector3(0, WaterLevel + 0.1f, 0));
+        if (sides.Contains('C'))
+        {
+            var center = Node("Center", accepters, new Vector3(0, WaterLevel, 0));
+            center.Layer = GameLayers.Accepter;
+            var col = center.AddComponent<BoxCollider>();
+            col.Size = new Vector3(0.5f, 0.3f, 0.5f);
+            WaterPieceOn(center, new Vector3(0, 0.02f, 0), Cached("water:center", GameModels.WaterPieceCenter));
+        }
+        water.canGoForward = sides.Contains('F');
+        water.canGoBack = sides.Contains('B');
+        water.canGoLeft = sides.Contains('L');
+        water.canGoRight = sides.Contains('R');
+        water.canGoCenter = sides.Contains('C');
+        return root;
+    }
+
+    private void WaterPieceOn(SceneNode accepter, Vector3 offset, MeshData mesh)
+    {
+        var piece = Node("Water", accepter, offset);
+        Render(piece, mesh, _m.WaterPiece, shadows: false);
+        piece.AddComponent<WaterAnimate>();
+        piece.SetActive(false);
+    }
+
+    private SceneNode BuildRock()
+    {
+        var root = Node(RockId, null);
+        var block = root.AddComponent<Block>();
+        root.AddComponent<RayCaster>();
+        root.AddComponent<ActivateWater>();
+        root.AddComponent<PhysicsBody>();
+        block.IsAlwaysStaticBlock = true;
+        block.genre = BlockGenre.Half;
+        var part = Node("Block", root, new Vector3(0, -PartDrop, 0));
+        part.Layer = GameLayers.Block;
+        part.Tag = GameLayers.GroundTag;
+        var box = part.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, PartDrop + 0.5f, 0);
+        box.Size = new Vector3(2 * BlockHalf, 1f, 2 * BlockHalf);
+        block.meshRenderer = Render(Node("Body", part, new Vector3(0, PartDrop, 0)), Cached("block:rock", GameModels.RockBlock), _m.Rock);
+        // Water that reaches a rock stops there.
+        var stops = Node("Water Accepter", part, new Vector3(0, PartDrop, 0));
+        foreach (var (side, yaw) in new[] { ("Forward", 0f), ("Back", 180f), ("Left", 90f), ("Right", -90f) })
+        {
+            var rot = new Vector3(0, yaw, 0);
+            var outward = Vector3.Transform(-Vector3.UnitZ, Euler.ToQuaternion(rot));
+            var stop = Node($"Stop {side}", stops, outward * AccepterInset + new Vector3(0, WaterLevel, 0), rot);
+            stop.Layer = GameLayers.Accepter;
+            stop.Tag = GameLayers.ExtraTag;
+            stop.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.6f, 0.08f);
+        }
+        Node("Water Caster", part);
+        return root;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Content.Audio;
+using Rivulet.Game.Content.Models;
+using Rivulet.Game.Core;
+using Rivulet.Game.LevelPlay;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.Content;
+
+public sealed class SceneOptions
+{
+    /// <summary>Build the real sound clips (a third of a second of synthesis); tests may use short silent ones.</summary>
+    public bool SynthesizeAudio { get; init; } = true;
+    public bool LevelAuthoring { get; init; }
+}
+
+/// <summary>Handles to what the main scene holds, for the host, tools and tests.</summary>
+public sealed class GameScene
+{
+    public required World World { get; init; }
+    public required GameMaterials Materials { get; init; }
+    public required GameTemplates Templates { get; init; }
+    public required SceneNode CameraRig { get; init; }
+    public required Camera Camera { get; init; }
+    public required SceneNode Board { get; init; }
+    public required GameManager GameManager { get; init; }
+    public required LevelLoader Loader { get; init; }
+    public required GroundGenerator Ground { get; init; }
+    public required Movement Movement { get; init; }
+    public required TutorialManager Tutorial { get; init; }
+    public required CameraRotator Rotator { get; init; }
+    public required SoundManager Sounds { get; init; }
+    public required UIManager UI { get; init; }
+}
+
+/// <summary>Builds the main scene the way an editor would have laid it out.</summary>
+public static class MainScene
+{
+    public static readonly Vector3 CameraOffset = new(0, 14.2f, 11.6f);
+    public static readonly Vector3 InitialTile = new(-4, 0, 4);
+
+    public static GameScene Build(World world, SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        world.Enter();
+        var materials = new GameMaterials();
+        var templates = new GameTemplates(materials);
+
+        // Camera rig: turning it turns the view of the board, so board positions never change.
+        var rig = world.CreateNode("Camera Rig");
+        var camNode = world.CreateNode("Main Camera", rig);
+        camNode.Tag = GameLayers.MainCameraTag;
+        camNode.LocalPosition = CameraOffset;
+        camNode.Rotation = LookRotation(Vector3.Normalize(-CameraOffset));
+        var camera = camNode.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.Background = Rgba.FromHex("#a9dcf5");
+
+        var board = world.CreateNode("Board");
+        var island = world.CreateNode("Island", board);
+        Render(island, GameTemplates.Cached("island", GameModels.IslandBase), materials.Lit, shadows: false);
+        var plane = world.CreateNode("Plane", board);
+        plane.Layer = GameLayers.Plane;
+        plane.LocalPosition = new Vector3(0, -0.55f, 0);
+        Render(plane, GameTemplates.Cached("plane", GameModels.BoardPlane), materials.Plane, shadows: false);
+        var planeCollider = plane.AddComponent<BoxCollider>();
+        planeCollider.Size = new Vector3(60, 0.1f, 60);
+
+        var initial = world.CreateNode("Initial Position", board);
+        initial.LocalPosition = InitialTile;
+        var groundParent = world.CreateNode("Grounds", board);
+        var waterParent = world.CreateNode("Water Grounds", board);
+        var blockParent = world.CreateNode("Blocks", board);
+        var treeParent = world.CreateNode("Trees", board);
+        var tankParent = world.CreateNode("Water Tanks", board);
+
+        var frog = BuildFrog(world, board, materials);
+
+        // Markers of the drag controller.
+        var shadow = world.CreateNode("Landing Marker");
+        Render(shadow, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
+        shadow.Position = LevelLoader.ShadowParking;
+        shadow.SetActive(false);
+        var sphere = world.CreateNode("Pick Point");
+        var spherical = world.CreateNode("Stack Check Point");
+        var hand = world.CreateNode("Tutorial Hand");
+        Render(world.CreateNode("Glove", hand), GameTemplates.Cached("hand", GameModels.PointerHand), materials.Hand, shadows: false);
+        hand.AddComponent<HandBob>();
+        hand.SetActive(false);
+
+        var ui = BuildCanvas(world, out var uiManager);
+        var managers = world.CreateNode("Managers");
+
+        var sounds = BuildSounds(world, managers, options);
+
+        // The ground generator builds a board as soon as it starts; it needs its templates first.
+        var groundNode = world.CreateNode("GroundGenerator", managers);
+        groundNode.SetActive(false);
+        var ground = groundNode.AddComponent<GroundGenerator>();
+        ground.groundParent = groundParent;
+        ground.waterGroundParent = waterParent;
+        ground.groundPrefab = templates.GroundTiles;
+        ground.waterBlock = templates.WaterTile;
+        ground.initialPosition = initial;
+        ground.IsLevelGenerator = options.LevelAuthoring;
+
+        var gmNode = world.CreateNode("GameManager", managers);
+        gmNode.SetActive(false);
+        var gm = gmNode.AddComponent<GameManager>();
+        gm.objectContainer = templates.Catalogue;
+        gm.staticMaterial = materials.Static;
+        gm.dynamicMaterial = materials.Dynamic;
+        gm.frogAnimator = frog;
+
+        var loaderNode = world.CreateNode("LevelLoader", managers);
+        var loader = loaderNode.AddComponent<LevelLoader>();
+        loader.blockParent = blockParent;
+        loader.treeParent = treeParent;
+        loader.waterTankParent = tankParent;
+
+        var movement = world.CreateNode("Movement", managers).AddComponent<Movement>();
+        movement.shadow = shadow;
+        movement.sphere = sphere;
+        movement.spherical = spherical;
+
+        var tutorial = world.CreateNode("TutorialManager", managers).AddComponent<TutorialManager>();
+        tutorial.handPointer = hand;
+
+        var rotator = plane.AddComponent<CameraRotator>();
+        rotator.Ground = rig;
+        rotator.planColor = GameMaterials.PlaneColors;
+
+        world.CreateNode("PopupManager", managers).AddComponent<PopupManager>();
+        world.CreateNode("PlayFlow", managers).AddComponent<PlayFlow>();
+
+        groundNode.SetActive(true);
+        gmNode.SetActive(true);
+
+        return new GameScene
+        {
+            World = world,
+            Materials = materials,
+            Templates = templates,
+            CameraRig = rig,
+            Camera = camera,
+            Board = board,
+            GameManager = gm,
+            Loader = loader,
+            Ground = ground,
+            Movement = movement,
+            Tutorial = tutorial,
+            Rotator = rotator,
+            Sounds = sounds,
+            UI = uiManager,
+        };
+    }
+
+    /// <summary>A rotation whose forward (-z) looks along <paramref name="direction"/> with y up.</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, direction, Vector3.UnitY);
+        Matrix4x4.Invert(view, out var world);
+        return Quaternion.CreateFromRotationMatrix(world);
+    }
+
+    private static MeshRenderer Render(SceneNode node, MeshData mesh, Material material, bool shadows = true)
+    {
+        var r = node.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.CastShadows = shadows;
+        return r;
+    }
+
+    private static Animator BuildFrog(World world, SceneNode board, GameMaterials materials)
+    {
+        var frog = world.CreateNode("Frog", board);
+        frog.LocalPosition = new Vector3(-7.2f, -0.08f, -5.4f);
+        Render(world.CreateNode("Lily Pad", frog), GameTemplates.Cached("lilypad", GameModels.LilyPad), materials.Lit, shadows: false);
+        var root = world.CreateNode("root", frog);
+        Render(world.CreateNode("Body", root), GameTemplates.Cached("frog", GameModels.FrogBody), materials.Lit);
+        var animator = frog.AddComponent<Animator>();
+        frog.AddComponent<FrogHop>();
+        return animator;
+    }
+
+    private static SoundManager BuildSounds(World world, SceneNode managers, SceneOptions options)
+    {
+        var node = world.CreateNode("SoundManager", managers);
+        node.SetActive(false);
+        var sm = node.AddComponent<SoundManager>();
+        var clips = options.SynthesizeAudio ? SoundClips.Real.Value : SoundClips.Silent.Value;
+        AudioSource Source(string name, AudioClip clip, bool loop)
+        {
+            var s = world.CreateNode(name, node).AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = loop;
+            return s;
+        }
+        sm.backGroundMusic = Source("Music", clips.Music, loop: true);
+        sm.waterSound = Source("Water", clips.Water, loop: true);
+        sm.treeSound = Source("Tree", clips.Tree, loop: false);
+        sm.touchSound = Source("Touch", clips.Click, loop: false);
+        sm.errorSound = Source("Error", clips.Error, loop: false);
+        sm.winAudio = Source("Win", clips.Win, loop: false);
+        sm.loseAudio = Source("Lose", clips.Lose, loop: false);
+        sm.popupSound = Source("Popup", clips.Pop, loop: false);
+        node.SetActive(true);
+        return sm;
+    }
+
+    /// <summary>The in-game screen's objects; the full screens draw on these.</summary>
+    private static SceneNode BuildCanvas(World world, out UIManager ui)
+    {
+        var canvas = world.CreateNode("Canvas");
+        ui = canvas.AddComponent<UIManager>();
+        SceneNode Panel(string name, SceneNode parent, bool active = false)
+        {
+            var n = world.CreateNode(name, parent);
+            n.SetActive(active);
+            return n;
+        }
+        TextLabel Text(SceneNode parent, string name, string text, float size, Rgba color)
+        {
+            var l = world.CreateNode(name, parent).AddComponent<TextLabel>();
+            l.Text = text;
+            l.Size = size;
+            l.Color = color;
+            return l;
+        }
+        ui.mainMenuUI = Panel("Main Menu", canvas, active: true);
+        ui.gameWindow = Panel("Game Window", canvas);
+        ui.gameTopPanel = Panel("Top Panel", ui.gameWindow, active: true);
+        ui.levelText = Text(ui.gameTopPanel, "Level Caption", "", 1f, Rgba.White);
+        ui.gameTopHintPanel = Panel("Hint Top Panel", ui.gameWindow);
+        Text(ui.gameTopHintPanel, "Hint Caption", "Hint: the solved board", 0.8f, Rgba.FromHex("#fff3c4"));
+        ui.hintButton = Panel("Hint Button", ui.gameTopPanel, active: true);
+        ui.skipLevelButton = Panel("Skip Button", ui.gameTopPanel, active: true);
+        ui.skipLevelButton.AddComponent<Toggle>();
+        ui.swipeButton = Panel("Swipe Hint", ui.gameWindow);
+        Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 0.5f, Rgba.FromHex("#ffffffcc"));
+        ui.winLevelPanel = Panel("Win Panel", ui.gameWindow);
+        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 1f, Rgba.White);
+        ui.starsText = Text(ui.winLevelPanel, "Stars", "", 1.2f, Rgba.FromHex("#ffd94a"));
+        Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 0.55f, Rgba.White);
+        ui.loseLevelPanel = Panel("Lose Panel", ui.gameWindow);
+        Text(ui.loseLevelPanel, "Lose Caption", "Out of time — click to try again", 0.7f, Rgba.White);
+        ui.timerLabel = Panel("Timer", ui.gameTopPanel);
+        ui.bigParticle = Panel("Big Particles", canvas);
+        ui.smallParticle = Panel("Small Particles", canvas);
+        ui.SoundButton = world.CreateNode("Sound Toggle", ui.gameTopPanel).AddComponent<Toggle>();
+        ui.MusicButton = world.CreateNode("Music Toggle", ui.gameTopPanel).AddComponent<Toggle>();
+        ui.btnNextLevel = world.CreateNode("Next Level Button", ui.winLevelPanel).AddComponent<Toggle>();
+        return canvas;
+    }
+}
+
+/// <summary>The clips of the sound manager, built once per process.</summary>
+public sealed record SoundClips(AudioClip Music, AudioClip Water, AudioClip Tree, AudioClip Click, AudioClip Error, AudioClip Win, AudioClip Lose, AudioClip Pop)
+{
+    public static readonly Lazy<SoundClips> Real = new(() => new SoundClips(
+        SoundLibrary.MusicLoop(), SoundLibrary.WaterLoop(), SoundLibrary.TreeChime(), SoundLibrary.Click(),
+        SoundLibrary.ErrorBuzz(), SoundLibrary.WinJingle(), SoundLibrary.LosePhrase(), SoundLibrary.Pop()));
+
+    /// <summary>Silent clips of the real lengths' order, for tests that do not listen.</summary>
+    public static readonly Lazy<SoundClips> Silent = new(() =>
+    {
+        AudioClip Quiet(string name, float seconds) => new(name, new float[(int)(seconds * 8000)], 8000);
+        return new SoundClips(Quiet("music", 21f), Quiet("water", 6f), Quiet("tree", 1.2f), Quiet("click", 0.08f),
+            Quiet("error", 0.3f), Quiet("win", 2f), Quiet("lose", 1.5f), Quiet("pop", 0.2f));
+    });
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using Rivulet.Engine;
+using Rivulet.Game.Core;
+using Rivulet.Game.Progress;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.LevelPlay;
+
+public delegate void TimerEvent(float time);
+public delegate void OnGameOver(bool isOver);
+
+/// <summary>
+/// The state of the level being played and its clock: the four play-state flags, the stars, the
+/// hidden countdown and the elapsed-fraction routine, the win check, the decorative frog.
+/// </summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    /// <summary>The events are static to the game but live in the current world.</summary>
+    private sealed class Events
+    {
+        public TimerEvent? onTimerEvent;
+        public TimerEvent? OnTimerScaleEvent;
+        public OnGameOver? onGameOver;
+    }
+
+    private static Events Current => World.Current.State<Events>();
+
+    public static TimerEvent? onTimerEvent { get => Current.onTimerEvent; set => Current.onTimerEvent = value; }
+    public static TimerEvent? OnTimerScaleEvent { get => Current.OnTimerScaleEvent; set => Current.OnTimerScaleEvent = value; }
+    public static OnGameOver? onGameOver { get => Current.onGameOver; set => Current.onGameOver = value; }
+
+    public const int CountdownSeconds = 99999999;
+
+    public float popupOpenTime = 0.5f;
+    public float popupCloseTime = 0.3f;
+    public ObjectContainer? objectContainer;
+    public Material? staticMaterial;
+    public Material? dynamicMaterial;
+    public bool isGamePaused;
+    public bool InHintMode;
+    public bool IsGameOver;
+    public bool IsGameWin;
+    public bool isWining;
+    public int star = 3;
+    public Animator? frogAnimator;
+    public bool firstTime = true;
+
+    private int _tick;
+
+    public bool GamePaused { get => isGamePaused; set => isGamePaused = value; }
+    public bool HintMode { get => InHintMode; set => InHintMode = value; }
+    public bool GameOver { get => IsGameOver; set => IsGameOver = value; }
+    public bool GameWin { get => IsGameWin; set => IsGameWin = value; }
+
+    protected override void OnStart()
+    {
+        if (GroundGenerator.Instance.IsLevelGenerator) return;
+        SoundManager.Instance?.PlayBackGroundMusic();
+        SoundManager.Instance?.PlayWaterMusic();
+        IdleFrog();
+    }
+
+    public void StartTimer()
+    {
+        StopAllRoutines();
+        StartRoutine(LevelTimer());
+        StartRoutine(LevelScaler());
+    }
+
+    public IEnumerator LevelTimer()
+    {
+        onGameOver?.Invoke(false);
+        IsGameOver = false;
+        _tick = 0;
+        star = 3;
+        int t = CountdownSeconds;
+        float s = t / 2;
+        for (int i = t; i >= 0; i--)
+        {
+            if (IsGameWin) StopAllRoutines();
+            while (isGamePaused || InHintMode) yield return null;
+            _tick++;
+            if (_tick == s && star >= 1)
+            {
+                _tick = 0;
+                s = MathF.Ceiling(s * 0.5f);
+                star--;
+            }
+            onTimerEvent?.Invoke(i);
+            yield return Wait.Seconds(1f);
+        }
+        IsGameOver = true;
+        onGameOver?.Invoke(true);
+    }
+
+    public IEnumerator LevelScaler()
+    {
+        float f = 0;
+        var level = LevelLoader.Instance.level;
+        int seconds = level?.levelTime ?? 0;
+        if (seconds <= 0)
+        {
+            World.Log.ErrorOnce($"level:time:{level?.levelNumber}", $"level {level?.levelNumber} has no positive level time; the tanks drain over 60 s instead");
+            seconds = 60;
+        }
+        float rate = 1f / seconds;
+        do
+        {
+            if (IsGameWin) StopAllRoutines();
+            while (isGamePaused || InHintMode) yield return null;
+            f += rate * World.Time.DeltaTime;
+            OnTimerScaleEvent?.Invoke(f);
+            yield return null;
+        } while (f < 1f);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsGameWin) return;
+        if (LevelLoader.Instance.LevelStatus && !InHintMode)
+        {
+            IsGameWin = true;
+            UIManager.Instance.gameTopPanel?.SetActive(false);
+            if (!isWining)
+            {
+                isWining = true;
+                Invoke(nameof(OnGameWin), 5f);
+            }
+        }
+        else
+        {
+            CancelInvoke(nameof(OnGameWin));
+            isWining = false;
+        }
+    }
+
+    public void OnGameWin()
+    {
+        World.Log.Info("Game Win");
+        IsGameWin = true;
+        UIManager.Instance.ShowWinPopup(star);
+        var level = LevelLoader.Instance.level;
+        if (level != null) PlayerData.SaveScore(level.levelNumber, star);
+    }
+
+    public void IdleFrog()
+    {
+        var root = FrogRoot;
+        if (firstTime)
+        {
+            firstTime = false;
+            if (root != null) root.LocalEulerAngles = System.Numerics.Vector3.Zero;
+        }
+        else
+        {
+            if (root != null) root.LocalEulerAngles = new System.Numerics.Vector3(0, 180, 0);
+            firstTime = true;
+        }
+        frogAnimator?.SetBool("Jump", false);
+        Invoke(nameof(JumpFrog), 4f);
+    }
+
+    public void JumpFrog()
+    {
+        var root = FrogRoot;
+        if (firstTime)
+        {
+            firstTime = false;
+            root?.RotateLocal(System.Numerics.Vector3.UnitY, 180f);
+        }
+        else if (root != null) root.LocalEulerAngles = System.Numerics.Vector3.Zero;
+        frogAnimator?.SetBool("Jump", true);
+        Invoke(nameof(IdleFrog), 4f);
+    }
+
+    private SceneNode? FrogRoot => frogAnimator?.Node.Find("root");
+
+    public void ShowRateUS()
+    {
+        var level = LevelLoader.Instance.level;
+        if (level == null) return;
+        if (!PlayerData.IsRated && IsAnInteger(level.levelNumber / 10f)) PopupManager.Instance.ShowRateUsPanel();
+    }
+
+    public static bool IsAnInteger(float val) => MathF.Abs(val - MathF.Round(val, MidpointRounding.ToEven)) < 8f * float.Epsilon;
+
+    /// <summary>Uploads the player's counters. The web client comes with the online services; until then there is nothing to send to.</summary>
+    public void UpdateGameData() { }
+}

@@ -1,0 +1,396 @@
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Core;
+using Rivulet.Game.Progress;
+using Rivulet.Game.UI;
+using Rivulet.Game.Water;
+
+namespace Rivulet.Game.LevelPlay;
+
+/// <summary>
+/// Turns a level number into a playable board and tears it down again; answers each frame whether
+/// every tree is watered; and holds the hint mode that shows the solved layout.
+/// </summary>
+public sealed class LevelLoader : Singleton<LevelLoader>
+{
+    public const float RestHeight = 0.06f;
+    public const float StackHeight = 1.06f;
+    public static readonly Vector3 ShadowParking = new(100, 100, 100);
+
+    public Core.Level? level;
+    public Core.Level? oldLevel;
+    public SceneNode? blockParent;
+    public SceneNode? treeParent;
+    public SceneNode? waterTankParent;
+    public List<int> availableGround = new();
+    public List<int> tmpAvailableGround = new();
+    public List<BlocksPoint> blockList = new();
+
+    public int CurrentLevel => level?.levelNumber ?? 0;
+    public Core.Level? GetCurrentLevel => level;
+
+    private static UIManager UI => UIManager.Instance;
+    private static GameManager GM => GameManager.Instance;
+
+    public void LoadLevel(int levelNumber)
+    {
+        var found = FindLevel(levelNumber);
+        if (found == null)
+        {
+            // Nothing to build: stay on (or go back to) the menu rather than show an empty board.
+            World.Log.Error($"level {levelNumber} has no level text; staying on the menu");
+            UI.mainMenuUI?.SetActive(true);
+            UI.gameWindow?.SetActive(false);
+            return;
+        }
+        PlayerData.LastLoadedLevel = levelNumber;
+        UI.swipeButton?.SetActive(true);
+        GroundGenerator.Instance.GenerateGround();
+        UI.bigParticle?.SetActive(false);
+        UI.smallParticle?.SetActive(true);
+        SoundManager.Instance?.MatchMusicSwitch();
+        ResetFlags();
+        UI.mainMenuUI?.SetActive(false);
+        UI.SetLevelText(levelNumber);
+        UI.gameWindow?.SetActive(true);
+        UI.gameTopPanel?.SetActive(true);
+        SyncToggles();
+        CameraRotator.CanRotateCamera = true;
+        level = found;
+        ClearAllObjects();
+        GenerateAll();
+        GM.StartTimer();
+        CameraRotator.Instance.ShowPlane();
+        UI.OnNextButtonVisiblity();
+        UI.SetSwipeButton(true);
+        CameraRotator.Instance.ChangeColor();
+        GM.UpdateGameData();
+    }
+
+    public void OnReloadLevel()
+    {
+        if (level == null)
+        {
+            World.Log.Error("there is no level to reload");
+            return;
+        }
+        UI.swipeButton?.SetActive(true);
+        GroundGenerator.Instance.GenerateGround();
+        TutorialManager.Instance.IsTutotialRunning = false;
+        SoundManager.Instance?.MatchMusicSwitch();
+        ResetFlags();
+        GM.StartTimer();
+        UI.gameTopPanel?.SetActive(true);
+        UI.gameTopHintPanel?.SetActive(false);
+        SyncToggles();
+        ClearAllObjects();
+        GenerateAll();
+        CameraRotator.Instance.ShowPlane();
+        UI.OnNextButtonVisiblity();
+        UI.SetSwipeButton(true);
+    }
+
+    public void OnNextLevel()
+    {
+        UI.gameTopPanel?.SetActive(true);
+        LoadLevel(CurrentLevel + 1);
+    }
+
+    public void DestroyLevel()
+    {
+        DestroyLevelObjects();
+        GM.StopAllRoutines();
+        var tutorial = TutorialManager.Instance;
+        tutorial.StopAllRoutines();
+        tutorial.CancelInvoke("MovePointerInvoke");
+    }
+
+    private static void ResetFlags()
+    {
+        var gm = GM;
+        gm.isGamePaused = false;
+        gm.IsGameOver = false;
+        gm.IsGameWin = false;
+        gm.InHintMode = false;
+    }
+
+    private static void SyncToggles()
+    {
+        UI.SoundButton?.SetIsOnWithoutNotify(PlayerData.IsSoundOn);
+        UI.MusicButton?.SetIsOnWithoutNotify(PlayerData.IsMusicOn);
+    }
+
+    private void GenerateAll()
+    {
+        GenerateWaterPoint();
+        GenerateTreePoint();
+        GenerateStaticBlock();
+        GenerateDynamicBlock();
+    }
+
+    public Core.Level? FindLevel(int levelNumber)
+    {
+        var result = new Core.Level();
+        bool found = false;
+        var wanted = levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var asset in World.Resources.LoadAll("Levels"))
+        {
+            if (asset.Name != wanted) continue;
+            try
+            {
+                FieldSerializer.Populate(result, asset.Text);
+            }
+            catch (FieldSerializerException e)
+            {
+                World.Log.Error($"level text '{asset.Name}' cannot be read: {e.Message}");
+                continue;
+            }
+            result.levelNumber = int.Parse(asset.Name, System.Globalization.CultureInfo.InvariantCulture);
+            found = true;
+        }
+        if (!found) return null;
+        result.startPoint ??= Array.Empty<StartingPoint>();
+        result.endPoint ??= Array.Empty<EndingPoint>();
+        result.blocks ??= Array.Empty<BlocksPoint>();
+        return result;
+    }
+
+    public void ClearAllObjects()
+    {
+        DestroyLevelObjects();
+        availableGround.Clear();
+        tmpAvailableGround.Clear();
+        var grounds = GroundGenerator.Instance.groundsList;
+        for (int i = 0; i < grounds.Count; i++) availableGround.Add(i);
+        var shadow = Movement.Instance.shadow;
+        if (shadow != null) shadow.Position = ShadowParking;
+    }
+
+    private void DestroyLevelObjects()
+    {
+        DestroyAll<WaterSource>(waterTankParent);
+        DestroyAll<TreeController>(treeParent);
+        DestroyAll<Block>(blockParent);
+    }
+
+    private void DestroyAll<T>(SceneNode? parent) where T : Component
+    {
+        if (parent == null) return;
+        foreach (var c in parent.GetComponentsInChildren<T>()) World.Destroy(c.Node);
+    }
+
+    /// <summary>A copy of the entry's template at its place and turn, or none when the id names no template.</summary>
+    private SceneNode? CreateFromEntry(string id, Vector3 position, Vector3 rotation, SceneNode? parent, bool placeAtEntry = true)
+    {
+        var template = GetObjectById(id);
+        if (template == null)
+        {
+            World.Log.Error($"level {CurrentLevel}: no catalogue entry for id '{id}'; that object is left out");
+            return null;
+        }
+        var obj = World.Instantiate(template);
+        if (placeAtEntry) obj.Position = position;
+        obj.EulerAngles = rotation;
+        obj.Name = id;
+        if (parent != null) obj.SetParent(parent, keepWorld: true);
+        return obj;
+    }
+
+    public void GenerateWaterPoint()
+    {
+        foreach (var e in level!.startPoint)
+            CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, waterTankParent);
+    }
+
+    public void GenerateTreePoint()
+    {
+        foreach (var e in level!.endPoint)
+        {
+            CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, treeParent);
+            availableGround.Remove(GetGroundBlock(e.objectPosition));
+        }
+    }
+
+    public void GenerateStaticBlock()
+    {
+        foreach (var e in level!.blocks)
+        {
+            if (!e.isStatic) continue;
+            var obj = CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, parent: null);
+            if (obj != null)
+            {
+                obj.GetComponent<Block>()?.OnStaticBlock(true);
+                if (blockParent != null) obj.SetParent(blockParent, keepWorld: true);
+            }
+            availableGround.Remove(GetGroundBlock(e.objectPosition));
+        }
+        foreach (var v in availableGround) tmpAvailableGround.Add(v);
+    }
+
+    public void GenerateDynamicBlock()
+    {
+        var lvl = level!;
+        if (lvl.blocks.Length == 0) return;
+        var tutorial = TutorialManager.Instance;
+        tutorial.blockList.Clear();
+        foreach (var e in lvl.blocks)
+        {
+            if (e.isStatic) continue;
+            var obj = CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, blockParent, placeAtEntry: false);
+            if (obj == null) continue;
+            var block = obj.GetComponent<Block>();
+            if (block != null) block.targetPosition = e.objectPosition;
+            if (lvl.levelNumber < 3)
+            {
+                UI.hintButton?.SetActive(false);
+                UI.skipLevelButton?.SetActive(false);
+                foreach (var any in lvl.blocks) tmpAvailableGround.Remove(GetGroundBlock(any.objectPosition));
+                if (tmpAvailableGround.Count > 0)
+                {
+                    int value = Draw(tmpAvailableGround);
+                    obj.Position = GetGroundPosition(value) + new Vector3(0, RestHeight, 0);
+                }
+                tutorial.blockList.Add(obj);
+                tutorial.StartTutorial();
+            }
+            else
+            {
+                UI.hintButton?.SetActive(true);
+                UI.skipLevelButton?.SetActive(true);
+                if (tmpAvailableGround.Count > 0)
+                {
+                    obj.Position = GetGroundPosition(Draw(tmpAvailableGround)) + new Vector3(0, RestHeight, 0);
+                }
+                else if (availableGround.Count > 0)
+                {
+                    obj.Position = GetGroundPosition(Draw(availableGround)) + new Vector3(0, StackHeight, 0);
+                }
+                else
+                {
+                    World.Log.Error($"level {lvl.levelNumber}: no free tile is left for block '{e.Id}'; it is left out");
+                    World.Destroy(obj);
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes a value from the list: uniform over all but the last position when there are two or more.</summary>
+    private int Draw(List<int> values)
+    {
+        int k = values.Count >= 2 ? World.Random.Range(0, values.Count - 1) : 0;
+        int value = values[k];
+        values.Remove(value);
+        return value;
+    }
+
+    public SceneNode? GetObjectById(string Object_id)
+    {
+        var catalogue = GM.objectContainer;
+        if (catalogue == null) return null;
+        SceneNode? found = null;
+        foreach (var entry in catalogue.Objects)
+            if (entry != null && entry.Object_id == Object_id) found = entry.Object;
+        return found;
+    }
+
+    public int GetGroundBlock(Vector3 position)
+    {
+        var grounds = GroundGenerator.Instance.groundsList;
+        int result = 0;
+        for (int i = 0; i < grounds.Count; i++)
+        {
+            var p = grounds[i].Position;
+            if (p.X == position.X && p.Z == position.Z) result = i;
+        }
+        return result;
+    }
+
+    public Vector3 GetGroundPosition(int index)
+    {
+        var grounds = GroundGenerator.Instance.groundsList;
+        if (index < 0 || index >= grounds.Count)
+        {
+            World.Log.Error($"ground index {index} is not on the board");
+            return Vector3.Zero;
+        }
+        return grounds[index].Position;
+    }
+
+    public bool LevelStatus
+    {
+        get
+        {
+            try
+            {
+                if (treeParent == null || treeParent.ChildCount == 0) return false;
+                foreach (var tree in treeParent.GetComponentsInChildren<TreeController>())
+                    if (!tree.IsActivated) return false;
+                return true;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+    }
+
+    // ---- hint mode ----
+
+    public void OnHintUse()
+    {
+        Movement.Instance.shadow?.SetActive(false);
+        PlayerData.Hint = PlayerData.Hint - 1;
+        GM.InHintMode = true;
+        UI.gameTopPanel?.SetActive(false);
+        UI.gameTopHintPanel?.SetActive(true);
+        SaveOldData();
+        LoadHintData();
+    }
+
+    public void SaveOldData()
+    {
+        blockList.Clear();
+        if (blockParent != null)
+        {
+            foreach (var b in blockParent.GetComponentsInChildren<Block>())
+            {
+                blockList.Add(new BlocksPoint
+                {
+                    Id = b.Node.Name,
+                    isStatic = b.IsStaticBlock,
+                    objectPosition = b.Node.Position,
+                    objectRotation = b.Node.EulerAngles,
+                });
+            }
+        }
+        oldLevel = new Core.Level { blocks = blockList.ToArray() };
+    }
+
+    public void LoadHintData()
+    {
+        DestroyAll<Block>(blockParent);
+        if (level == null || level.blocks.Length == 0) return;
+        foreach (var e in level.blocks) CreateShownBlock(e);
+    }
+
+    public void OnHintClose()
+    {
+        DestroyAll<Block>(blockParent);
+        if (treeParent != null)
+            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.IsActivated = false;
+        if (oldLevel?.blocks != null)
+            foreach (var e in oldLevel.blocks) CreateShownBlock(e);
+        UI.gameTopPanel?.SetActive(true);
+        UI.gameTopHintPanel?.SetActive(false);
+        GM.InHintMode = false;
+    }
+
+    private void CreateShownBlock(BlocksPoint e)
+    {
+        var obj = CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, parent: null);
+        if (obj == null) return;
+        obj.GetComponent<Block>()?.OnStaticBlock(e.isStatic);
+        if (blockParent != null) obj.SetParent(blockParent, keepWorld: true);
+    }
+}

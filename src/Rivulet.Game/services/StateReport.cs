@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Rivulet.Engine;
+using Rivulet.Game.Content;
+using Rivulet.Game.Core;
+using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Water;
+
+namespace Rivulet.Game.Services;
+
+/// <summary>A JSON summary of the game's state that tools and tests outside the game read.</summary>
+public static class StateReport
+{
+    public static JsonObject Build(GameSession session)
+    {
+        var world = session.World;
+        var scene = session.Scene;
+        var gm = scene.GameManager;
+        var loader = scene.Loader;
+        var ui = scene.UI;
+        string screen = ui.gameWindow is { ActiveInHierarchy: true } ? "game" : ui.mainMenuUI is { ActiveInHierarchy: true } ? "home" : "levelSelect";
+
+        var tanks = new JsonArray();
+        foreach (var t in Live<WaterSource>(loader.waterTankParent))
+            tanks.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position) });
+        var trees = new JsonArray();
+        foreach (var t in Live<TreeController>(loader.treeParent))
+            trees.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Math.Round(t.progress, 3) });
+        var blocks = new JsonArray();
+        foreach (var b in Live<Block>(loader.blockParent))
+        {
+            var caster = b.GetComponent<RayCaster>();
+            blocks.Add(new JsonObject
+            {
+                ["id"] = b.Node.Name,
+                ["genre"] = b.genre.ToString(),
+                ["position"] = Vec(b.Node.Position),
+                ["target"] = Vec(b.targetPosition),
+                ["static"] = b.IsStaticBlock,
+                ["locked"] = b.IsLocked,
+                ["held"] = b.isInControl,
+                ["wet"] = caster?.isOn ?? false,
+            });
+        }
+
+        var stars = new JsonArray();
+        int hints = 0;
+        try
+        {
+            for (int i = 1; i <= PlayerData.HighestLevel; i++) stars.Add(PlayerData.GetLevelStar(i));
+            hints = PlayerData.Hint;
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"cannot read the save file for the state summary: {e.Message}");
+        }
+
+        var warnings = new JsonArray();
+        foreach (var w in world.Log.Warnings) warnings.Add(w);
+        var errors = new JsonArray();
+        foreach (var e in world.Log.Errors) errors.Add(e);
+
+        return new JsonObject
+        {
+            ["screen"] = screen,
+            ["level"] = loader.level?.levelNumber ?? 0,
+            ["time"] = Math.Round(world.Time.TimeExact, 4),
+            ["frames"] = world.Time.FrameCount,
+            ["flags"] = new JsonObject
+            {
+                ["isGamePaused"] = gm.isGamePaused,
+                ["InHintMode"] = gm.InHintMode,
+                ["IsGameOver"] = gm.IsGameOver,
+                ["IsGameWin"] = gm.IsGameWin,
+            },
+            ["star"] = gm.star,
+            ["tanks"] = tanks,
+            ["trees"] = trees,
+            ["blocks"] = blocks,
+            ["save"] = new JsonObject { ["stars"] = stars, ["hints"] = hints },
+            ["log"] = new JsonObject { ["warnings"] = warnings, ["errors"] = errors },
+        };
+    }
+
+    public static string ToJson(GameSession session) => Build(session).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    private static IEnumerable<T> Live<T>(SceneNode? parent) where T : Component =>
+        parent == null ? Array.Empty<T>() : parent.GetComponentsInChildren<T>().Where(c => !c.Node.IsDestroyPending);
+
+    private static JsonArray Vec(Vector3 v) => new(Math.Round(v.X, 4), Math.Round(v.Y, 4), Math.Round(v.Z, 4));
+}

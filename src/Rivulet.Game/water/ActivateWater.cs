@@ -1,0 +1,140 @@
+using Rivulet.Engine;
+using Rivulet.Game.Core;
+
+namespace Rivulet.Game.Water;
+
+/// <summary>
+/// A block's four channel sides: closed (0), open (1) or flowing (2). Each frame it turns the
+/// block's genre, the water pieces other feeders have shown and the wet flag into the sides its
+/// <see cref="RayCaster"/> casts on. Sides are in the block's own frame; rotation comes for free
+/// because the casters and accepters are children of the block.
+/// </summary>
+public sealed class ActivateWater : Component
+{
+    public const string AccepterPath = "Block/Water Accepter/";
+
+    public Block? blockController;
+    public RayCaster? rayCaster;
+    public bool canGoForward, canGoBack, canGoLeft, canGoRight, canGoCenter;
+    public string[] blockTypes = { "State", "L", "X", "T", "Half", "InnerHole" };
+    public string blockName = "";
+    public int blockNumber;
+    public SceneNode? forwardWaterChild, backWaterChild, leftWaterChild, rightWaterChild, centerWaterChild;
+    public int forward, back, right, left;
+
+    // Genre rows: forward, back, right, left.
+    private static readonly int[,] GenreRows =
+    {
+        { 0, 0, 1, 1 }, // State
+        { 1, 0, 1, 0 }, // L
+        { 1, 1, 1, 1 }, // X
+        { 1, 0, 1, 1 }, // T
+        { 1, 0, 0, 0 }, // Half
+        { 0, 1, 1, 1 }, // InnerHole
+    };
+
+    protected override void OnCreate()
+    {
+        blockController = GetComponent<Block>();
+        rayCaster = GetComponent<RayCaster>();
+        blockName = blockController?.genre.ToString() ?? "";
+        setBlockPoint();
+        setChild();
+    }
+
+    public void setBlockPoint()
+    {
+        blockNumber = 0;
+        for (int i = 0; i < blockTypes.Length; i++)
+            if (blockTypes[i] == blockName) blockNumber = i;
+    }
+
+    public void setChild()
+    {
+        if (canGoForward) forwardWaterChild = WaterPieceOf("Forward");
+        if (canGoBack) backWaterChild = WaterPieceOf("Back");
+        if (canGoLeft) leftWaterChild = WaterPieceOf("Left");
+        if (canGoRight) rightWaterChild = WaterPieceOf("Right");
+        if (canGoCenter) centerWaterChild = WaterPieceOf("Center");
+    }
+
+    private SceneNode? WaterPieceOf(string side)
+    {
+        var accepter = Node.Find(AccepterPath + side);
+        if (accepter == null || accepter.ChildCount == 0)
+        {
+            World.Log.ErrorOnce($"water:accepter:{Node.Name}:{side}", $"block '{Node.Name}' says it has a {side} water entry, but '{AccepterPath}{side}' or its water piece is missing");
+            return null;
+        }
+        return accepter.GetChild(0);
+    }
+
+    private static bool Shown(SceneNode? piece) => piece != null && piece.ActiveSelf;
+
+    protected override void OnUpdate()
+    {
+        if (blockController == null || rayCaster == null) return;
+        if (!blockController.isInControl)
+        {
+            if (blockNumber == 5) back = 2;
+            if (canGoCenter && Shown(centerWaterChild))
+            {
+                if (canGoForward) { forward = 1; waterEnable(); }
+                if (canGoBack) { back = 1; waterEnable(); }
+                if (canGoRight) { right = 1; waterEnable(); }
+                if (canGoLeft) { left = 1; waterEnable(); }
+            }
+            else
+            {
+                if (canGoForward && Shown(forwardWaterChild)) { waterEnable(); forward = 0; }
+                if (canGoBack && Shown(backWaterChild)) { waterEnable(); back = blockNumber == 5 ? 2 : 0; }
+                if (canGoLeft && Shown(leftWaterChild)) { waterEnable(); left = 0; }
+                if (canGoRight && Shown(rightWaterChild)) { waterEnable(); right = 0; }
+            }
+        }
+        if (blockController.isInControl) setBlockFlow(blockNumber);
+        if (!rayCaster.isOn) setBlockFlow(blockNumber);
+        waterInitialze();
+    }
+
+    public void setBlockFlow(int i)
+    {
+        if (i < 0 || i > 5) return;
+        forward = GenreRows[i, 0];
+        back = GenreRows[i, 1];
+        right = GenreRows[i, 2];
+        left = GenreRows[i, 3];
+    }
+
+    public void waterEnable()
+    {
+        if (forward == 1) forward = 2;
+        if (back == 1) back = 2;
+        if (right == 1) right = 2;
+        if (left == 1) left = 2;
+    }
+
+    public void waterInitialze()
+    {
+        if (rayCaster == null) return;
+        rayCaster.goForward = forward == 2;
+        rayCaster.goBack = back == 2;
+        rayCaster.goLeft = left == 2;
+        rayCaster.goRight = right == 2;
+    }
+
+    public void resetWater()
+    {
+        forward = back = right = left = 0;
+        waterInitialze();
+    }
+
+    public void turnOffWater()
+    {
+        if (canGoForward) forwardWaterChild?.SetActive(false);
+        if (canGoBack) backWaterChild?.SetActive(false);
+        if (canGoLeft) leftWaterChild?.SetActive(false);
+        if (canGoRight) rightWaterChild?.SetActive(false);
+        if (canGoCenter) centerWaterChild?.SetActive(false);
+    }
+}
