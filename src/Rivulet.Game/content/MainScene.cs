@@ -38,7 +38,7 @@ public sealed class GameScene
 /// <summary>Builds the main scene the way an editor would have laid it out.</summary>
 public static class MainScene
 {
-    public static readonly Vector3 CameraOffset = new(0, 14.2f, 11.6f);
+    public static readonly Vector3 CameraOffset = new(0, 15.6f, 13.2f);
     public static readonly Vector3 InitialTile = new(-4, 0, 4);
 
     public static GameScene Build(World world, SceneOptions? options = null)
@@ -222,31 +222,34 @@ public static class MainScene
             n.SetActive(active);
             return n;
         }
-        TextLabel Text(SceneNode parent, string name, string text, float size, Rgba color)
+        UIText Text(SceneNode parent, string name, string text, float size, Rgba color, float anchorY, float offsetY = 0, Rgba? panel = null)
         {
-            var l = world.CreateNode(name, parent).AddComponent<TextLabel>();
+            var l = world.CreateNode(name, parent).AddComponent<UIText>();
             l.Text = text;
             l.Size = size;
             l.Color = color;
+            l.Anchor = new Vector2(0.5f, anchorY);
+            l.Offset = new Vector2(0, offsetY);
+            if (panel is { } p) l.Panel = p;
             return l;
         }
         ui.mainMenuUI = Panel("Main Menu", canvas, active: true);
         ui.gameWindow = Panel("Game Window", canvas);
         ui.gameTopPanel = Panel("Top Panel", ui.gameWindow, active: true);
-        ui.levelText = Text(ui.gameTopPanel, "Level Caption", "", 1f, Rgba.White);
+        ui.levelText = Text(ui.gameTopPanel, "Level Caption", "", 44f, Rgba.White, 1f, -44f);
         ui.gameTopHintPanel = Panel("Hint Top Panel", ui.gameWindow);
-        Text(ui.gameTopHintPanel, "Hint Caption", "Hint: the solved board", 0.8f, Rgba.FromHex("#fff3c4"));
+        Text(ui.gameTopHintPanel, "Hint Caption", "Hint: the solved board", 40f, Rgba.FromHex("#fff3c4"), 1f, -44f);
         ui.hintButton = Panel("Hint Button", ui.gameTopPanel, active: true);
         ui.skipLevelButton = Panel("Skip Button", ui.gameTopPanel, active: true);
         ui.skipLevelButton.AddComponent<Toggle>();
         ui.swipeButton = Panel("Swipe Hint", ui.gameWindow);
-        Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 0.5f, Rgba.FromHex("#ffffffcc"));
+        Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 22f, Rgba.FromHex("#ffffffe0"), 0f, 34f);
         ui.winLevelPanel = Panel("Win Panel", ui.gameWindow);
-        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 1f, Rgba.White);
-        ui.starsText = Text(ui.winLevelPanel, "Stars", "", 1.2f, Rgba.FromHex("#ffd94a"));
-        Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 0.55f, Rgba.White);
+        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 64f, Rgba.White, 0.5f, 90f, Rgba.FromHex("#2f7d6bcc"));
+        ui.starsText = Text(ui.winLevelPanel, "Stars", "", 72f, Rgba.FromHex("#ffd94a"), 0.5f, 0f);
+        Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 28f, Rgba.White, 0.5f, -80f);
         ui.loseLevelPanel = Panel("Lose Panel", ui.gameWindow);
-        Text(ui.loseLevelPanel, "Lose Caption", "Out of time — click to try again", 0.7f, Rgba.White);
+        Text(ui.loseLevelPanel, "Lose Caption", "Out of time! Click to try again", 40f, Rgba.White, 0.5f, 0f, Rgba.FromHex("#7d3b2fcc"));
         ui.timerLabel = Panel("Timer", ui.gameTopPanel);
         ui.bigParticle = Panel("Big Particles", canvas);
         ui.smallParticle = Panel("Small Particles", canvas);

@@ -23,9 +23,9 @@ public sealed class UIManager : Singleton<UIManager>
     public Toggle? SoundButton;
     public Toggle? MusicButton;
     public Toggle? btnNextLevel;
-    public TextLabel? levelText;
-    public TextLabel? winLevelText;
-    public TextLabel? starsText;
+    public UIText? levelText;
+    public UIText? winLevelText;
+    public UIText? starsText;
 
     /// <summary>The stars the win panel shows: 0 means three grey stars.</summary>
     public int ShownStars { get; private set; } = -1;
@@ -77,7 +77,7 @@ public sealed class UIManager : Singleton<UIManager>
             sounds.PlaySound(Sounds.winAudio);
         }
         ShownStars = stars is >= 1 and <= 3 ? stars : 0;
-        if (starsText != null) starsText.Text = new string('*', ShownStars) + new string('.', 3 - ShownStars);
+        if (starsText != null) starsText.Text = string.Concat(Enumerable.Range(0, 3).Select(i => i < ShownStars ? "★" : "☆"));
         gameTopPanel?.SetActive(false);
         winLevelPanel?.SetActive(true);
         ClosePopups();

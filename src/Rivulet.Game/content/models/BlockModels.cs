@@ -359,7 +359,7 @@ public static partial class GameModels
         Rgba RockColor(int f, Vector3 n, int salt)
         {
             float h = Rng.Hash01(f, salt);
-            var c = n.Y > 0.55f && h < 0.75f ? Tone.Mix(Palette.Rock, Palette.Moss, 0.55f + 0.45f * n.Y) : Palette.Rock;
+            var c = n.Y > 0.6f && h < 0.6f ? Tone.Mix(Palette.Rock, Palette.Moss, 0.2f + 0.45f * n.Y) : Palette.Rock;
             return Tone.Shade(Tone.Jitter(c, h, 0.05f), n, 0.06f, 0.12f);
         }
         Vector3 Flatten(Vector3 p) => p.Y < 0.16f ? p with { Y = 0.16f } : p;

@@ -116,13 +116,13 @@ public static partial class GameModels
         mb.Icosphere(new Vector3(0f, 0.19f, 0f), new Vector3(0.068f, 0.2f, 0.068f), 2, Glove, smooth: true,
             warp: p => p with { X = p.X * (0.9f + 0.25f * Math.Clamp(p.Y / 0.38f, 0, 1)) });
         // palm, to the little-finger side of the index finger
-        mb.Icosphere(new Vector3(-0.06f, 0.47f, -0.01f), new Vector3(0.17f, 0.16f, 0.11f), 2, Glove, smooth: true);
+        mb.Icosphere(new Vector3(-0.06f, 0.455f, -0.01f), new Vector3(0.17f, 0.17f, 0.11f), 2, Glove, smooth: true);
         // three curled fingers: knuckles in front of the palm's lower edge
         for (int i = 0; i < 3; i++)
             mb.Icosphere(new Vector3(-0.055f - i * 0.066f, 0.345f + i * 0.012f, -0.05f), new Vector3(0.048f, 0.058f, 0.075f), 2, Glove, smooth: true);
         // thumb, tucked across toward the index finger
         var thumb = new[] { new Vector3(0.07f, 0.47f, -0.03f), new Vector3(0.12f, 0.39f, -0.07f), new Vector3(0.07f, 0.33f, -0.1f) };
-        mb.Tube(thumb, new[] { 0.06f, 0.055f, 0.045f }, 10, (_, _) => Palette.Glove, smooth: true, capStart: true, capEnd: false);
+        mb.Tube(thumb, new[] { 0.06f, 0.055f, 0.045f }, 10, (_, _) => Palette.Glove, smooth: true);
         mb.Icosphere(thumb[2], new Vector3(0.045f), 1, Glove, smooth: true);
         // seam lines on the back of the glove
         for (int i = -1; i <= 1; i++)
@@ -132,10 +132,10 @@ public static partial class GameModels
             mb.Tube(new[] { a, b }, new[] { 0.01f, 0.01f }, 5, (_, _) => Palette.GloveShade, smooth: true);
         }
         // cuff: a flared rounded ring
-        var cuff = new (float R, float Y)[] { (0.13f, 0.56f), (0.165f, 0.6f), (0.2f, 0.66f), (0.215f, 0.74f), (0.2f, 0.8f), (0.15f, 0.8f) };
+        var cuff = new (float R, float Y)[] { (0.1f, 0.56f), (0.112f, 0.64f), (0.118f, 0.675f), (0.158f, 0.69f), (0.172f, 0.73f), (0.166f, 0.775f), (0.14f, 0.8f), (0.1f, 0.8f) };
         var rings = cuff.Select(p => Shapes.Lift(Shapes.Circle(p.R, 18), p.Y)
             .Select(v => new Vector3(-0.06f + v.X, v.Y, v.Z * 0.72f)).ToArray()).ToList();
-        mb.Loft(rings, (i, _) => i >= 2 ? Palette.GloveShade : Palette.Glove, MeshBuilder.Cap.Fan, Palette.Glove,
+        mb.Loft(rings, (i, _) => i >= 3 ? Palette.GloveShade : Palette.Glove, MeshBuilder.Cap.Fan, Palette.Glove,
             MeshBuilder.Cap.Fan, Palette.GloveShade.Scale(0.9f), smooth: true);
         return mb.Build("pointer-hand");
     }

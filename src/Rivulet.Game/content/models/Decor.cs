@@ -34,7 +34,7 @@ internal static class Decor
     }
 
     /// <summary>A flower: a thin stem, a star of petals and a round centre; clover heads when <paramref name="ball"/>.</summary>
-    public static void Flower(MeshBuilder mb, Vector2 at, Rgba petal, float height, ref Rng rng, bool ball = false)
+    public static void Flower(MeshBuilder mb, Vector2 at, Rgba petal, float height, ref Rng rng, bool ball = false, float headScale = 1f)
     {
         var stem = Rgba.FromHex("#6fb64e");
         float lean = rng.Range(-0.25f, 0.25f), leanDir = rng.Range(0, MathF.Tau);
@@ -42,18 +42,18 @@ internal static class Decor
         var basePt = new Vector3(at.X, -0.01f, at.Y);
         var head = basePt + new Vector3(0, height, 0) + topOff;
         var mid = Vector3.Lerp(basePt, head, 0.5f) + topOff * 0.2f;
-        mb.Tube(new[] { basePt, mid, head }, new[] { 0.014f, 0.012f, 0.01f }, 4, (_, _) => stem, capStart: true, capEnd: true);
+        mb.Tube(new[] { basePt, mid, head }, new[] { 0.014f * headScale, 0.012f * headScale, 0.01f * headScale }, 4, (_, _) => stem, capStart: true, capEnd: true);
         // two leaves at the foot
         for (int i = 0; i < 2; i++)
         {
             float a = leanDir + MathF.PI * i + 0.6f;
             var c = basePt + new Vector3(MathF.Cos(a) * 0.035f, 0.025f, MathF.Sin(a) * 0.035f);
             using (mb.Push(Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(c)))
-                mb.Icosphere(Vector3.Zero, new Vector3(0.04f, 0.012f, 0.022f), 0, (_, n) => Tone.Shade(stem, n));
+                mb.Icosphere(Vector3.Zero, new Vector3(0.04f, 0.012f, 0.022f) * headScale, 0, (_, n) => Tone.Shade(stem, n));
         }
         if (ball)
         {
-            mb.Icosphere(head + new Vector3(0, 0.02f, 0), new Vector3(0.036f, 0.04f, 0.036f), 1,
+            mb.Icosphere(head + new Vector3(0, 0.02f * headScale, 0), new Vector3(0.036f, 0.04f, 0.036f) * headScale, 1,
                 (f, n) => Tone.Shade(Tone.Jitter(petal, Rng.Hash01(f, 3), 0.06f), n));
             return;
         }
@@ -67,7 +67,7 @@ internal static class Decor
             star[i] = new Vector2(MathF.Cos(a) * r, -MathF.Sin(a) * r);
         }
         var tilt = Matrix4x4.CreateRotationX(rng.Range(-0.25f, 0.25f)) * Matrix4x4.CreateRotationZ(rng.Range(-0.25f, 0.25f));
-        using (mb.Push(tilt * Matrix4x4.CreateTranslation(head)))
+        using (mb.Push(Matrix4x4.CreateScale(headScale) * tilt * Matrix4x4.CreateTranslation(head)))
         {
             mb.Extrude(star, new[] { new Vector2(0, -0.008f), new Vector2(0, 0.008f) }, (_, _) => petal.Scale(0.92f),
                 MeshBuilder.Cap.Fan, petal.Scale(0.85f), MeshBuilder.Cap.Fan, petal);

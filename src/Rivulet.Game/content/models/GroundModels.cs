@@ -109,20 +109,20 @@ public static partial class GameModels
         }
         void Tufts(int n, float scale)
         {
-            for (int i = 0; i < n; i++) Decor.Tuft(mb, Spot(), scale * rng.Range(0.8f, 1.2f), tuftColor, ref rng);
+            for (int i = 0; i < n; i++) Decor.Tuft(mb, Spot(), 1.5f * scale * rng.Range(0.8f, 1.2f), tuftColor, ref rng);
         }
         switch (variant)
         {
             case 0:
-                Tufts(2, 0.7f);
+                Tufts(2, 0.75f);
                 break;
             case 1:
             {
                 var c = Spot(0.45f, 0.65f);
                 int n = 4 + rng.Int(2);
                 for (int i = 0; i < n; i++)
-                    Decor.Flower(mb, Near(c, 0.16f), petals[rng.Int(petals.Length)], rng.Range(0.11f, 0.19f), ref rng, look == 2);
-                Decor.Tuft(mb, Near(c, 0.2f), 0.8f, tuftColor, ref rng);
+                    Decor.Flower(mb, Near(c, 0.2f), petals[rng.Int(petals.Length)], rng.Range(0.16f, 0.27f), ref rng, look == 2, 1.45f);
+                Decor.Tuft(mb, Near(c, 0.24f), 1.2f, tuftColor, ref rng);
                 break;
             }
             case 2:
@@ -130,34 +130,34 @@ public static partial class GameModels
                 var c = Spot(0.45f, 0.7f);
                 int n = 3 + rng.Int(2);
                 for (int i = 0; i < n; i++)
-                    Decor.Pebble(mb, Near(c, 0.17f), rng.Range(0.05f, 0.1f) * (i == 0 ? 1.3f : 1f), pebble[rng.Int(pebble.Length)], ref rng);
+                    Decor.Pebble(mb, Near(c, 0.2f), rng.Range(0.075f, 0.14f) * (i == 0 ? 1.3f : 1f), pebble[rng.Int(pebble.Length)], ref rng);
                 break;
             }
             case 3:
                 if (look == 2)
                 {
-                    for (int i = 0; i < 3; i++) Decor.Clover(mb, Spot(), rng.Range(0.9f, 1.2f), petals[0], ref rng);
-                    Tufts(1, 0.8f);
+                    for (int i = 0; i < 3; i++) Decor.Clover(mb, Spot(), rng.Range(1.3f, 1.7f), petals[0], ref rng);
+                    Tufts(1, 0.85f);
                 }
-                else Tufts(4, 1.05f);
+                else Tufts(4, 1.0f);
                 break;
             case 4:
             {
                 var c = Spot(0.45f, 0.65f);
                 var cap = look == 1 ? Rgba.FromHex("#e9756a") : look == 2 ? Rgba.FromHex("#d9a36a") : Rgba.FromHex("#ef6b5f");
-                Decor.Mushroom(mb, c, 1.15f, cap, ref rng);
-                Decor.Mushroom(mb, Near(c, 0.16f), 0.7f, cap, ref rng);
-                Decor.Tuft(mb, Near(c, 0.18f), 0.7f, tuftColor, ref rng);
+                Decor.Mushroom(mb, c, 1.7f, cap, ref rng);
+                Decor.Mushroom(mb, Near(c, 0.2f), 1.05f, cap, ref rng);
+                Decor.Tuft(mb, Near(c, 0.22f), 1.05f, tuftColor, ref rng);
                 break;
             }
             default:
             {
                 var c = Spot(0.45f, 0.65f);
-                Decor.Flower(mb, Near(c, 0.1f), petals[0], 0.15f, ref rng, look == 2);
-                Decor.Flower(mb, Near(c, 0.12f), petals[1], 0.12f, ref rng, look == 2);
-                Decor.Pebble(mb, Spot(), 0.08f, pebble[0], ref rng);
-                if (look == 2) Decor.Clover(mb, Spot(), 1f, petals[0], ref rng);
-                else Decor.Tuft(mb, Spot(), 0.9f, tuftColor, ref rng);
+                Decor.Flower(mb, Near(c, 0.12f), petals[0], 0.22f, ref rng, look == 2, 1.45f);
+                Decor.Flower(mb, Near(c, 0.15f), petals[1], 0.17f, ref rng, look == 2, 1.45f);
+                Decor.Pebble(mb, Spot(), 0.12f, pebble[0], ref rng);
+                if (look == 2) Decor.Clover(mb, Spot(), 1.5f, petals[0], ref rng);
+                else Decor.Tuft(mb, Spot(), 1.35f, tuftColor, ref rng);
                 break;
             }
         }

@@ -54,10 +54,10 @@ public static class Palette
     public static readonly Rgba LeafB = Rgba.FromHex("#95da63");
     public static readonly Rgba PineLeaf = Rgba.FromHex("#5fbf72");
     public static readonly Rgba PineLeafB = Rgba.FromHex("#72cc7c");
-    public static readonly Rgba LeafDry = Rgba.FromHex("#a39276");
-    public static readonly Rgba LeafDryB = Rgba.FromHex("#958671");
+    public static readonly Rgba LeafDry = Rgba.FromHex("#b9a47a");
+    public static readonly Rgba LeafDryB = Rgba.FromHex("#a99670");
     public static readonly Rgba Apple = Rgba.FromHex("#ee5f57");
-    public static readonly Rgba Blossom = Rgba.FromHex("#ffb7d0");
+    public static readonly Rgba Blossom = Rgba.FromHex("#ff9fc6");
     public static readonly Rgba PineCone = Rgba.FromHex("#b07a4c");
 
     public static readonly Rgba Frog = Rgba.FromHex("#8fd36a");

@@ -70,10 +70,10 @@ public static partial class GameModels
         // trough: a U section extruded toward -Z, sloping down to the tip
         var u = new[]
         {
-            new Vector2(-0.16f, 0f), new Vector2(0.16f, 0f), new Vector2(0.16f, 0.13f), new Vector2(0.1f, 0.13f),
-            new Vector2(0.1f, 0.04f), new Vector2(-0.1f, 0.04f), new Vector2(-0.1f, 0.13f), new Vector2(-0.16f, 0.13f),
+            new Vector2(-0.2f, 0f), new Vector2(0.2f, 0f), new Vector2(0.2f, 0.17f), new Vector2(0.13f, 0.17f),
+            new Vector2(0.13f, 0.05f), new Vector2(-0.13f, 0.05f), new Vector2(-0.13f, 0.17f), new Vector2(-0.2f, 0.17f),
         };
-        const float startZ = -0.58f, floorLift = 0.04f;
+        const float startZ = -0.58f, floorLift = 0.05f;
         float dropY = 0.09f;
         float len = MathF.Sqrt(MathF.Pow(TankSpoutTip.Z - startZ, 2) + dropY * dropY);
         float alpha = -MathF.Atan2(dropY, -(TankSpoutTip.Z - startZ));
@@ -82,7 +82,7 @@ public static partial class GameModels
         using (mb.Push(place))
         {
             mb.Extrude(u, new[] { new Vector2(0, 0), new Vector2(0, len) }, (_, mid) =>
-                MathF.Abs(mid.X) < 0.101f && mid.Y > 0.035f ? Palette.BarrelInner : Palette.Barrel,
+                MathF.Abs(mid.X) < 0.131f && mid.Y > 0.045f ? Palette.BarrelInner : Palette.Barrel,
                 MeshBuilder.Cap.Polygon, Palette.BarrelAlt, MeshBuilder.Cap.Polygon, Palette.BarrelRim);
         }
         // a strut under the trough

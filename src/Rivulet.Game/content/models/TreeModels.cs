@@ -95,18 +95,18 @@ public static partial class GameModels
         var clumps = variant == 0
             ? new[]
             {
-                new ClumpSpec(0.5f, 0.74f, 0.3f, 0.5f, 0.36f, 1), new ClumpSpec(2.6f, 0.66f, 0.3f, 0.45f, 0.34f, 2),
-                new ClumpSpec(4.4f, 0.8f, 0.28f, 0.6f, 0.33f, 3), new ClumpSpec(1.6f, 0.95f, 0.22f, 0.9f, 0.3f, 4),
+                new ClumpSpec(0.5f, 0.76f, 0.3f, 0.45f, 0.4f, 1), new ClumpSpec(2.6f, 0.68f, 0.3f, 0.4f, 0.38f, 2),
+                new ClumpSpec(4.4f, 0.84f, 0.28f, 0.5f, 0.37f, 3), new ClumpSpec(1.6f, 0.98f, 0.2f, 0.9f, 0.32f, 4),
             }
             : new[]
             {
-                new ClumpSpec(0.2f, 0.62f, 0.34f, 0.35f, 0.36f, 1), new ClumpSpec(3.3f, 0.72f, 0.26f, 0.55f, 0.32f, 2),
-                new ClumpSpec(1.9f, 0.88f, 0.2f, 0.8f, 0.27f, 3), new ClumpSpec(5.0f, 0.9f, 0.16f, 1.0f, 0.22f, 4),
+                new ClumpSpec(0.2f, 0.64f, 0.34f, 0.3f, 0.4f, 1), new ClumpSpec(3.3f, 0.74f, 0.28f, 0.5f, 0.36f, 2),
+                new ClumpSpec(1.9f, 0.9f, 0.2f, 0.8f, 0.3f, 3), new ClumpSpec(5.0f, 0.92f, 0.18f, 0.9f, 0.27f, 4),
             };
         float leanDir = variant == 0 ? 0.7f : 3.9f;
         var leanVec = new Vector3(MathF.Cos(leanDir), 0, -MathF.Sin(leanDir));
-        float height = Tone.Lerp(0.92f, 1.28f, g);
-        float lean = 0.34f * d;
+        float height = Tone.Lerp(0.85f, 1.12f, g);
+        float lean = 0.26f * d;
         Vector3 TrunkAt(float u) =>
             new Vector3(0, height * u * (1f - 0.12f * d * u * u), 0) + leanVec * (height * MathF.Sin(lean) * u * u);
 
@@ -135,15 +135,15 @@ public static partial class GameModels
             var tip = root + (dir * MathF.Cos(elev) + Vector3.UnitY * MathF.Sin(elev)) * len;
             var mid = Vector3.Lerp(root, tip, 0.5f) + new Vector3(0, 0.05f * (1 - d), 0);
             mb.Tube(new[] { root, mid, tip }, new[] { 0.055f * Tone.Lerp(0.8f, 1f, g), 0.042f, 0.03f }, 5, (_, _) => bark.Scale(0.95f));
-            float r = c.Radius * Tone.Lerp(0.42f, 1f, g);
+            float r = c.Radius * Tone.Lerp(0.3f, 1f, g);
             var centre = tip + dir * r * 0.25f + new Vector3(0, r * (0.35f - 1.05f * d), 0);
             centres.Add((centre, r, 1f + 0.3f * d));
         }
         // crown clump
         {
             var top = TrunkAt(1f);
-            float r = Tone.Lerp(0.22f, 0.52f, g);
-            var centre = top + new Vector3(0, r * (0.7f - 0.9f * d), 0) + leanVec * 0.08f * d;
+            float r = Tone.Lerp(0.17f, 0.6f, g);
+            var centre = top + new Vector3(0, r * (0.6f - 0.9f * d), 0) + leanVec * 0.08f * d;
             centres.Add((centre, r, 1f + 0.25f * d));
         }
         int salt = 40 + variant * 10;
@@ -152,7 +152,7 @@ public static partial class GameModels
             var (centre, r, sy) = centres[ci];
             var green = (ci & 1) == 0 ? Palette.Leaf : Palette.LeafB;
             var dry = (ci & 1) == 0 ? Palette.LeafDry : Palette.LeafDryB;
-            float amp = Tone.Lerp(0.09f, 0.2f, d);
+            float amp = Tone.Lerp(0.09f, 0.24f, d);
             int cs = salt + ci;
             // drooping foliage sags below its centre
             Vector3 Warp(Vector3 p)
@@ -167,23 +167,27 @@ public static partial class GameModels
         }
         // fruits (variant 0: apples) or blossoms (variant 1), grown in the last frames
         var rng = new Rng(500 + variant);
-        int count = variant == 0 ? 7 : 9;
+        int count = variant == 0 ? 8 : 10;
         for (int i = 0; i < count; i++)
         {
             var (centre, r, sy) = centres[i % centres.Count];
-            float az = rng.Range(0, MathF.Tau);
-            float el = variant == 0 ? rng.Range(-0.6f, 0.35f) : rng.Range(-0.1f, 0.9f);
+            // face away from the trunk so the fruit sits on the outside of the crown
+            var axis = TrunkAt(0.5f);
+            var outward = new Vector2(centre.X - axis.X, centre.Z - axis.Z);
+            float baseAz = outward.LengthSquared() > 1e-4f ? MathF.Atan2(outward.Y, outward.X) : rng.Range(0, MathF.Tau);
+            float az = baseAz + rng.Range(-1.3f, 1.3f) + (i >= centres.Count && i % centres.Count == centres.Count - 1 ? MathF.PI : 0f);
+            float el = variant == 0 ? rng.Range(-0.55f, 0.3f) : rng.Range(-0.1f, 0.8f);
             var dir = new Vector3(MathF.Cos(az) * MathF.Cos(el), MathF.Sin(el), MathF.Sin(az) * MathF.Cos(el));
-            var pos = centre + new Vector3(dir.X * r, dir.Y * r * sy * 0.92f, dir.Z * r) * 0.97f;
+            var pos = centre + new Vector3(dir.X * r, dir.Y * r * sy * 0.92f, dir.Z * r) * 1.02f;
             float k = 0.003f + s.Fruit;
             if (variant == 0)
-                mb.Icosphere(pos, new Vector3(0.068f * k), 0, (f, n) => Tone.Shade(Palette.Apple, n, 0.18f, 0.15f));
+                mb.Icosphere(pos, new Vector3(0.085f * k), 0, (f, n) => Tone.Shade(Palette.Apple, n, 0.18f, 0.15f));
             else
             {
                 var (bu, bw) = MeshBuilder.Basis(dir);
                 var m = new Matrix4x4(bu.X, bu.Y, bu.Z, 0, bw.X, bw.Y, bw.Z, 0, dir.X, dir.Y, dir.Z, 0, pos.X, pos.Y, pos.Z, 1);
                 using (mb.Push(m))
-                    mb.Icosphere(Vector3.Zero, new Vector3(0.07f * k, 0.07f * k, 0.03f * k), 0,
+                    mb.Icosphere(Vector3.Zero, new Vector3(0.085f * k, 0.085f * k, 0.035f * k), 0,
                         (f, n) => f % 5 == 0 ? Rgba.FromHex("#fff3f7") : Tone.Jitter(Palette.Blossom, Rng.Hash01(f, i), 0.05f));
             }
         }
@@ -221,10 +225,10 @@ public static partial class GameModels
             float u = tiers == 1 ? 0 : k / (float)(tiers - 1);
             float baseY = firstBase + step * k;
             float grownR = scale * Tone.Lerp(0.78f, 0.3f, u);
-            float r = grownR * Tone.Lerp(0.36f, 1f, g);
+            float r = grownR * Tone.Lerp(0.5f, 1f, g);
             float h = step * Tone.Lerp(1.55f, 1.45f, u) * Tone.Lerp(1.05f, 1f, g);
             if (k == tiers - 1) h *= 1.2f;
-            float sag = scale * (0.05f + 0.2f * d);
+            float sag = scale * (0.05f + 0.3f * d);
             var green = (k & 1) == 0 ? Palette.PineLeaf : Palette.PineLeafB;
             var dry = (k & 1) == 0 ? Palette.LeafDry : Palette.LeafDryB;
             var basePos = TrunkAt(baseY);
@@ -248,7 +252,7 @@ public static partial class GameModels
             int k = i % Math.Max(1, tiers - 1);
             float u = tiers == 1 ? 0 : k / (float)(tiers - 1);
             float baseY = firstBase + step * k;
-            float r = scale * Tone.Lerp(0.78f, 0.3f, u) * Tone.Lerp(0.36f, 1f, g) * 0.6f;
+            float r = scale * Tone.Lerp(0.78f, 0.3f, u) * Tone.Lerp(0.5f, 1f, g) * 0.6f;
             float a = rng.Range(0, MathF.Tau);
             var pos = TrunkAt(baseY) + new Vector3(MathF.Cos(a) * r, -0.02f, MathF.Sin(a) * r);
             float kk = 0.004f + s.Fruit;

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Rivulet.Desktop.Cli;
+
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The options of the program; see docs/command-line.md.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? Seconds { get; init; }
+    public int? Level { get; init; }
+    public string? LevelsDirectory { get; init; }
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? StateFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Rivulet: guide the water from the tanks to every tree.
+
+          --headless                 no window, no audio device; frames of 1/60 s as fast as the CPU allows
+          --frames N | --seconds S   how long to run
+          --level N                  load level N at start
+          --levels DIR               read level texts from DIR instead of the packed ones
+          --data-dir DIR             where the save file, settings and log live (or RIVULET_DATA_DIR)
+          --seed N                   seed of every random draw, for repeatable runs
+          --script FILE              scripted input, one command a line
+          --state FILE               on exit, write a JSON summary of the game's state
+          --screenshot FILE          (with a window) save a PNG of the last frame
+          --help                     this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new UsageException($"option {a} takes a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": cl = cl with { Headless = true }; break;
+                case "--frames": cl = cl with { Frames = Int(0) }; break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || float.IsInfinity(s))
+                        throw new UsageException($"option --seconds takes a number of seconds, not '{v}'");
+                    cl = cl with { Seconds = s };
+                    break;
+                }
+                case "--level": cl = cl with { Level = Int(1) }; break;
+                case "--levels": cl = cl with { LevelsDirectory = Value() }; break;
+                case "--data-dir": cl = cl with { DataDirectory = Value() }; break;
+                case "--seed": cl = cl with { Seed = Int(int.MinValue) }; break;
+                case "--script": cl = cl with { ScriptFile = Value() }; break;
+                case "--state": cl = cl with { StateFile = Value() }; break;
+                case "--screenshot": cl = cl with { ScreenshotFile = Value() }; break;
+                case "--help" or "-h": cl = cl with { ShowHelp = true }; break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (cl.Frames != null && cl.Seconds != null) throw new UsageException("give --frames or --seconds, not both");
+        if (cl.Headless && cl.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");
+        if (cl.ScriptFile != null && !File.Exists(cl.ScriptFile)) throw new UsageException($"--script: no file '{cl.ScriptFile}'");
+        return cl;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+
+namespace Rivulet.Desktop.Cli;
+
+public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Reads scripted input: <c>wait S</c>, <c>press X Y</c>, <c>move X Y</c>, <c>release X Y</c> (pixels,
+/// y up), <c>drag-tile A B</c>, <c>key back</c>, <c>click NAME</c>. Blank lines and lines starting with
+/// '#' are skipped.
+/// </summary>
+public static class ScriptParser
+{
+    public static List<ScriptStep> Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            int line = n + 1;
+            var raw = lines[n].Trim();
+            if (raw.Length == 0 || raw.StartsWith('#')) continue;
+            var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var cmd = parts[0];
+            float Num(int i)
+            {
+                if (i >= parts.Length) throw new ScriptException(line, $"'{cmd}' needs {(cmd == "wait" ? "a number of seconds" : "X and Y")}");
+                if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw new ScriptException(line, $"'{parts[i]}' is not a number");
+                return v;
+            }
+            void Arity(int count)
+            {
+                if (parts.Length != count + 1) throw new ScriptException(line, $"'{cmd}' takes {count} argument{(count == 1 ? "" : "s")}, found {parts.Length - 1}");
+            }
+            switch (cmd)
+            {
+                case "wait":
+                    Arity(1);
+                    var s = Num(1);
+                    if (s < 0) throw new ScriptException(line, "wait needs a positive number of seconds");
+                    steps.Add(ScriptStep.Wait(s, line));
+                    break;
+                case "press": Arity(2); steps.Add(ScriptStep.Press(Num(1), Num(2), line)); break;
+                case "move": Arity(2); steps.Add(ScriptStep.Move(Num(1), Num(2), line)); break;
+                case "release": Arity(2); steps.Add(ScriptStep.Release(Num(1), Num(2), line)); break;
+                case "key":
+                    Arity(1);
+                    if (parts[1] != "back") throw new ScriptException(line, $"unknown key '{parts[1]}' (only 'back')");
+                    steps.Add(ScriptStep.BackKey(line));
+                    break;
+                case "drag-tile":
+                {
+                    Arity(2);
+                    var from = TileName(parts[1], line);
+                    var to = TileName(parts[2], line);
+                    steps.Add(ScriptStep.Later(world => DragScripts.DragTile(world, from, to, line), line));
+                    break;
+                }
+                case "click":
+                {
+                    if (parts.Length < 2) throw new ScriptException(line, "'click' needs the name of a UI element");
+                    var name = raw["click".Length..].Trim();
+                    steps.Add(ScriptStep.Do(world => world.Log.Warning($"script line {line}: click '{name}': the screens' buttons are not available in this build yet"), line));
+                    break;
+                }
+                default:
+                    throw new ScriptException(line, $"unknown command '{cmd}'");
+            }
+        }
+        return steps;
+    }
+
+    private static string TileName(string s, int line)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 25)
+            throw new ScriptException(line, $"'{s}' is not a ground tile (1 to 25)");
+        return n.ToString(CultureInfo.InvariantCulture);
+    }
+}

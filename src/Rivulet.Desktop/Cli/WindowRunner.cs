@@ -1,0 +1,55 @@
+using Rivulet.Desktop.Host;
+using Rivulet.Engine;
+using Rivulet.Game.Content;
+
+namespace Rivulet.Desktop.Cli;
+
+/// <summary>Runs the game in a native window.</summary>
+public static class WindowRunner
+{
+    public static int Run(CommandLine cl)
+    {
+        var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(File.ReadAllText(cl.ScriptFile))) : null;
+        GameSession? session = null;
+        var options = new WindowHostOptions
+        {
+            Frames = cl.Frames ?? 0,
+            Seconds = cl.Seconds ?? 0,
+            ScreenshotPath = cl.ScreenshotFile != null ? Path.GetFullPath(cl.ScreenshotFile) : null,
+            Input = script,
+            // Scripted runs step whole 1/60 s frames, so a script plays the same on any machine.
+            FixedDeltaTime = script != null ? GameSession.HeadlessFrame : null,
+        };
+        var startedAt = System.Diagnostics.Stopwatch.StartNew();
+        bool firstFrame = true;
+        int code = WindowHost.Run(options, () =>
+        {
+            session = GameSession.Start(new SessionOptions
+            {
+                DataDirectory = cl.DataDirectory,
+                Seed = cl.Seed,
+                LevelsDirectory = cl.LevelsDirectory,
+                Input = script,
+                LogToConsole = true,
+            });
+            Program.StartLevel(session, cl);
+            return session.World;
+        }, world =>
+        {
+            if (firstFrame)
+            {
+                firstFrame = false;
+                world.Log.Info($"first frame drawn {startedAt.Elapsed.TotalMilliseconds:0} ms after start");
+            }
+            // A script that has run out ends a timed-less scripted run shortly after.
+            if (script != null && script.IsFinished && cl.Frames == null && cl.Seconds == null) world.QuitRequested = true;
+        }, beforeDispose: world =>
+        {
+            if (session != null) Program.WriteState(session, cl);
+        });
+        var stats = options.Stats;
+        if (stats.FrameCount > 0)
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms");
+        return code;
+    }
+}

@@ -1,0 +1,35 @@
+namespace Rivulet.Desktop.Host;
+
+/// <summary>Frame times of one run, for the benchmark notes. Median rather than mean: a single hitch must not move it.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _ms = new();
+
+    /// <summary>Leading frames left out of the figures (shader compiles, first uploads).</summary>
+    public int WarmupFrames { get; init; } = 10;
+
+    public int FrameCount => _ms.Count;
+    public IReadOnlyList<double> FrameTimesMs => _ms;
+
+    public void Add(double milliseconds) => _ms.Add(milliseconds);
+
+    public double MedianFrameMs => Percentile(0.5);
+    public double P95FrameMs => Percentile(0.95);
+    public double MedianFps => MedianFrameMs > 0 ? 1000.0 / MedianFrameMs : 0;
+
+    /// <summary>Nearest-rank percentile of the frames after the warm-up; 0 with none.</summary>
+    public double Percentile(double q)
+    {
+        int skip = _ms.Count > WarmupFrames ? WarmupFrames : 0;
+        int n = _ms.Count - skip;
+        if (n <= 0) return 0;
+        var sorted = new double[n];
+        _ms.CopyTo(skip, sorted, 0, n);
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(Math.Clamp(q, 0, 1) * n) - 1;
+        return sorted[Math.Clamp(rank, 0, n - 1)];
+    }
+
+    public override string ToString() =>
+        $"{FrameCount} frames, median {MedianFrameMs:F2} ms ({MedianFps:F0} FPS), p95 {P95FrameMs:F2} ms";
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rivulet.Desktop.Rendering;
+using Rivulet.Engine;
+
+namespace Rivulet.Desktop.Host;
+
+/// <summary>The native window: owns raylib, steps the world, draws it and mirrors its sound. Main thread only.</summary>
+public static class WindowHost
+{
+    /// <summary>Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.</summary>
+    public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("could not open a window (is a display available?)");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+
+        World? world = null;
+        SceneRenderer? renderer = null;
+        RaylibAudioDevice? audio = null;
+        try
+        {
+            world = createWorld();
+            renderer = new SceneRenderer(options.Render, log: world.Log);
+            audio = new RaylibAudioDevice(world.Log);
+            var live = new LiveInput();
+            var clock = Stopwatch.StartNew();
+            var frameClock = new Stopwatch();
+            int frame = 0;
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+            {
+                frameClock.Restart();
+                world.Screen.Width = Raylib.GetRenderWidth();
+                world.Screen.Height = Raylib.GetRenderHeight();
+                world.InputSource = options.Input ?? live;
+                float dt = options.FixedDeltaTime ?? Raylib.GetFrameTime();
+                world.Step(dt);
+
+                frame++;
+                bool last = (options.Frames > 0 && frame >= options.Frames)
+                            || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds)
+                            || world.QuitRequested;
+
+                Raylib.BeginDrawing();
+                renderer.Render(world);
+                if (last && options.ScreenshotPath != null) Screenshot(options.ScreenshotPath, world.Log);
+                Raylib.EndDrawing();
+
+                audio.Sync(world);
+                afterFrame?.Invoke(world);
+                options.Stats.Add(frameClock.Elapsed.TotalMilliseconds);
+                if (last) break;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (world != null) beforeDispose?.Invoke(world);
+            audio?.Dispose();
+            renderer?.Dispose();
+            world?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Reads the frame just drawn (before the swap, while the back buffer still holds it).</summary>
+    private static void Screenshot(string path, GameLog log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"screenshot written to {full}");
+        else log.Error($"could not write the screenshot {full}");
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Rivulet.Engine;
+using RlMaterial = Raylib_cs.Material;
+using Camera = Rivulet.Engine.Camera;
+
+namespace Rivulet.Desktop.Rendering;
+
+/// <summary>What the last frame cost.</summary>
+public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes);
+
+/// <summary>
+/// Draws a <see cref="World"/> as it stands: sky, shadow-casting key light, meshes by material and
+/// text labels. Call <see cref="Render"/> between BeginDrawing and EndDrawing on the window's thread.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuMeshCache _meshes = new();
+    private readonly ShaderLibrary _shaders;
+    private readonly ShadowMap? _shadow;
+    private readonly LabelFont _font;
+    private readonly GameLog? _log;
+    private readonly List<DrawItem> _items = new();
+    private readonly List<TextLabel> _labels = new();
+    private DrawItem[] _sorted = Array.Empty<DrawItem>();
+    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private int _shadowSignature;
+    private bool _shadowReady;
+    private int _frame;
+    private bool _disposed;
+
+    public SceneRenderer(RenderSettings? settings = null, string? shaderDirectory = null, GameLog? log = null)
+    {
+        Settings = settings ?? new RenderSettings();
+        _log = log;
+        _shaders = new ShaderLibrary(shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders"), log);
+        if (Settings.ShadowMapSize > 0)
+        {
+            var map = new ShadowMap(Settings.ShadowMapSize);
+            if (map.Valid) _shadow = map;
+            else
+            {
+                map.Dispose();
+                log?.Warning("shadow map target unavailable; drawing without cast shadows");
+            }
+        }
+        _font = LabelFont.Load(log);
+    }
+
+    public RenderSettings Settings { get; }
+    public RenderFrameInfo LastFrame { get; private set; }
+    /// <summary>The TTF the labels use, or null for raylib's built-in font.</summary>
+    public string? FontPath => _font.Path;
+
+    public void Render(World world)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame++;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var cam = world.MainCamera;
+        var bg = cam?.Background ?? new Rgba(0.6f, 0.8f, 0.95f);
+        var top = SkyGradient.Top(bg);
+        var horizon = SkyGradient.Horizon(bg);
+        Raylib.ClearBackground(ToColor(horizon));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(horizon));
+        if (cam == null || w <= 0 || h <= 0)
+        {
+            LastFrame = new RenderFrameInfo(0, 0, false, 0, _meshes.Count);
+            return;
+        }
+
+        var eye = cam.Node.Position;
+        Collect(world, eye);
+        var toLight = Vector3.Normalize(Settings.TowardLight);
+
+        int shadowDraws = 0;
+        bool shadowRan = false;
+        if (_shadow != null) (shadowRan, shadowDraws) = RenderShadows(world, toLight);
+
+        float aspect = w / (float)h;
+        SetFrameUniforms(eye, toLight, horizon, (float)(world.Time.TimeExact % 3600.0));
+
+        var camera3D = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera3D);
+        // Honour the camera's own clip planes (raylib's default near plane wastes depth precision).
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect,
+            Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f)));
+        int draws = DrawItems();
+        Raylib.EndMode3D();
+
+        DrawLabels(cam, w, h);
+        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count);
+        if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
+    }
+
+    // ---- gathering ----
+
+    private void Collect(World world, Vector3 eye)
+    {
+        _items.Clear();
+        _labels.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], eye);
+        if (_sorted.Length < _items.Count) _sorted = new DrawItem[Math.Max(_items.Count, _sorted.Length * 2)];
+        _items.CopyTo(_sorted);
+        Array.Sort(_sorted, 0, _items.Count, Comparer<DrawItem>.Create(static (a, b) => RenderOrder.Compare(a, b)));
+    }
+
+    private void Walk(SceneNode node, Vector3 eye)
+    {
+        if (!node.IsAlive || !node.ActiveInHierarchy) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is MeshRenderer r)
+            {
+                var mesh = r.Mesh;
+                var mat = r.SharedMaterial;
+                if (mesh == null || mat == null || mesh.Indices.Length == 0) continue;
+                var kind = RenderOrder.KindOf(mat.Shader);
+                float alpha = mat.GetVector("_BaseColor", Vector4.One).W;
+                if (alpha <= 0.001f) continue;
+                var m = node.LocalToWorld;
+                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+                _items.Add(new DrawItem
+                {
+                    Renderer = r, Material = mat, Mesh = mesh, Kind = kind,
+                    Queue = RenderOrder.QueueOf(kind, alpha), LocalToWorld = m,
+                    DistanceSq = Vector3.DistanceSquared(centre, eye),
+                });
+            }
+            else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text)) _labels.Add(label);
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], eye);
+    }
+
+    // ---- shadows ----
+
+    private (bool Ran, int Draws) RenderShadows(World world, Vector3 toLight)
+    {
+        // The light box wraps everything that receives shadow, so the map's texels go to the board.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var sig = new HashCode();
+        int casters = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _sorted[i];
+            if (it.Queue is not (RenderQueue.Opaque or RenderQueue.Water)) continue;
+            WorldBounds(it.Mesh, it.LocalToWorld, ref min, ref max);
+            if (!RenderOrder.CastsShadow(it)) continue;
+            casters++;
+            sig.Add(RuntimeHelpers.GetHashCode(it.Renderer));
+            sig.Add(RuntimeHelpers.GetHashCode(it.Mesh));
+        }
+        if (min.X > max.X) { _shadowReady = false; return (false, 0); }
+        sig.Add(world.TransformEpoch);
+        sig.Add(casters);
+        sig.Add(toLight);
+        int signature = sig.ToHashCode();
+        // Nothing moved: last frame's map is still right.
+        if (_shadowReady && signature == _shadowSignature) return (false, 0);
+
+        var centre = (min + max) * 0.5f;
+        float radius = Math.Max((max - min).Length() * 0.5f, 1f);
+        var (view, proj) = ShadowMap.Fit(centre, radius, toLight, _shadow!.Size);
+        _lightViewProj = Raymath.MatrixMultiply(view, proj);
+
+        Raylib.BeginTextureMode(_shadow.Target);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        int draws = 0;
+        var depth = _shaders.Depth;
+        depth.Set(depth.ShadowExponent, ShadowMap.Exponent);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _sorted[i];
+            if (!RenderOrder.CastsShadow(it)) continue;
+            Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), depth.Material, Matrix4x4.Transpose(it.LocalToWorld));
+            draws++;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        _shadow.Blur(_shaders.Blur);
+        _shadowSignature = signature;
+        _shadowReady = true;
+        return (true, draws);
+    }
+
+    private static void WorldBounds(MeshData mesh, in Matrix4x4 m, ref Vector3 min, ref Vector3 max)
+    {
+        var a = mesh.BoundsMin;
+        var b = mesh.BoundsMax;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = Vector3.Transform(new Vector3((k & 1) == 0 ? a.X : b.X, (k & 2) == 0 ? a.Y : b.Y, (k & 4) == 0 ? a.Z : b.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    // ---- main pass ----
+
+    private void SetFrameUniforms(Vector3 eye, Vector3 toLight, Vector3 fogColor, float time)
+    {
+        bool shadows = _shadow != null && _shadowReady;
+        foreach (var p in _shaders.All)
+        {
+            if (!p.Valid) continue;
+            p.Set(p.LightDir, toLight);
+            p.Set(p.LightColor, Settings.LightColor);
+            p.Set(p.SkyAmbient, Settings.SkyAmbient);
+            p.Set(p.GroundAmbient, Settings.GroundAmbient);
+            p.Set(p.CameraPos, eye);
+            p.Set(p.FogColor, fogColor);
+            p.Set(p.FogParams, Settings.Fog);
+            p.Set(p.Time, time);
+            p.Set(p.LightViewProj, _lightViewProj);
+            p.Set(p.ShadowStrength, shadows ? Settings.ShadowStrength : 0f);
+            if (_shadow != null)
+            {
+                p.Set(p.ShadowExponent, ShadowMap.Exponent);
+                p.Set(p.ShadowNormalOffset, 0.04f);
+                p.Material.Maps[(int)MaterialMapIndex.Specular].Texture = _shadow.MapTexture;
+            }
+        }
+    }
+
+    private int DrawItems()
+    {
+        int draws = 0;
+        RenderQueue? current = null;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            ref var it = ref _sorted[i];
+            if (current != it.Queue)
+            {
+                current = it.Queue;
+                if (it.Queue is RenderQueue.Opaque or RenderQueue.Water) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+            }
+            var p = _shaders.Get(it.Kind);
+            var mat = it.Material;
+            var baseColor = mat.GetVector("_BaseColor", Vector4.One);
+            RlMaterial rl = p.Material;
+            if (!p.Valid)
+            {
+                // Raylib's default program tints by the diffuse colour; good enough to stay visible.
+                rl.Maps[0].Color = ToColor(new Vector3(baseColor.X, baseColor.Y, baseColor.Z), baseColor.W);
+            }
+            p.Set(p.BaseColor, baseColor);
+            switch (it.Kind)
+            {
+                case ShaderKind.Water:
+                    p.Set(p.ShoreRect, mat.HasVector("_ShoreRect") ? mat.GetVector("_ShoreRect") : Settings.ShoreRect);
+                    p.Set(p.EdgeFoam, mat.GetFloat("_EdgeFoam"));
+                    break;
+                case ShaderKind.WaterPiece:
+                    var s = RenderOrder.WaterSection(mat);
+                    p.Set(p.Section, new Vector3(s.X, s.Y, 0f));
+                    p.Set(p.Speed, mat.GetFloat("_Speed", 1f));
+                    break;
+                case ShaderKind.Plane:
+                    var lo = it.Mesh.BoundsMin;
+                    var hi = it.Mesh.BoundsMax;
+                    p.Set(p.MeshExtent, new Vector4((lo.X + hi.X) * 0.5f, (lo.Z + hi.Z) * 0.5f, (hi.X - lo.X) * 0.5f, (hi.Z - lo.Z) * 0.5f));
+                    break;
+            }
+            // Thin surfaces (quads, decals, markers) are seen from either side.
+            bool twoSided = it.Kind != ShaderKind.Lit || it.Queue != RenderQueue.Opaque;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), rl, Matrix4x4.Transpose(it.LocalToWorld));
+            if (twoSided) Rlgl.EnableBackfaceCulling();
+            draws++;
+        }
+        Rlgl.EnableDepthMask();
+        return draws;
+    }
+
+    // ---- labels ----
+
+    private void DrawLabels(Camera cam, int w, int h)
+    {
+        if (_labels.Count == 0) return;
+        float tan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        foreach (var label in _labels)
+        {
+            var sp = cam.WorldToScreenPoint(label.Node.Position);
+            if (sp.Z <= cam.NearClip) continue;
+            // World.Screen may lag a resize by a frame; scale to the real target.
+            float sx = cam.World.Screen.Width > 0 ? w / (float)cam.World.Screen.Width : 1f;
+            float sy = cam.World.Screen.Height > 0 ? h / (float)cam.World.Screen.Height : 1f;
+            float px = label.Size * h / (2f * sp.Z * tan);
+            if (px < 3f) continue;
+            _font.DrawCentered(label.Text, new Vector2(sp.X * sx, h - sp.Y * sy), px, label.Color);
+        }
+    }
+
+    internal static Color ToColor(Vector3 c, float a = 1f) =>
+        new(GpuMeshCache.ToByte(c.X), GpuMeshCache.ToByte(c.Y), GpuMeshCache.ToByte(c.Z), GpuMeshCache.ToByte(a));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _meshes.Dispose();
+        _shaders.Dispose();
+        _shadow?.Dispose();
+        _font.Dispose();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using Rivulet.Engine;
+
+namespace Rivulet.Desktop.Rendering;
+
+/// <summary>A loaded program with the uniform slots the renderer fills.</summary>
+internal sealed class ShaderProgram
+{
+    public Shader Shader;
+    public Raylib_cs.Material Material;
+    public bool Valid;
+
+    public int BaseColor = -1, LightViewProj = -1, ShadowNormalOffset = -1, LightDir = -1, LightColor = -1;
+    public int SkyAmbient = -1, GroundAmbient = -1, CameraPos = -1, FogColor = -1, FogParams = -1, Time = -1;
+    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1;
+
+    internal void Bind()
+    {
+        int L(string name) => Raylib.GetShaderLocation(Shader, name);
+        BaseColor = L("baseColor"); LightViewProj = L("lightViewProj"); ShadowNormalOffset = L("shadowNormalOffset");
+        LightDir = L("lightDir"); LightColor = L("lightColor"); SkyAmbient = L("skyAmbient"); GroundAmbient = L("groundAmbient");
+        CameraPos = L("cameraPos"); FogColor = L("fogColor"); FogParams = L("fogParams"); Time = L("time");
+        ShadowExponent = L("shadowExponent"); BlurStep = L("blurStep"); ShadowStrength = L("shadowStrength"); ShoreRect = L("shoreRect");
+        EdgeFoam = L("edgeFoam"); Section = L("section"); Speed = L("speed"); MeshExtent = L("meshExtent");
+    }
+
+    public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    public void Set(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, m); }
+}
+
+/// <summary>Loads the scene programs from the Shaders folder next to the executable.</summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly Dictionary<ShaderKind, ShaderProgram> _programs = new();
+
+    public ShaderProgram Depth { get; }
+    public ShaderProgram Blur { get; }
+
+    public ShaderLibrary(string directory, GameLog? log)
+    {
+        string Read(string file) => File.ReadAllText(Path.Combine(directory, file));
+        var vs = Read("mesh.vs");
+        var common = Read("common.glsl");
+        foreach (var (kind, file) in new[]
+                 {
+                     (ShaderKind.Lit, "lit.fs"), (ShaderKind.Unlit, "unlit.fs"), (ShaderKind.Water, "water.fs"),
+                     (ShaderKind.WaterPiece, "waterPiece.fs"), (ShaderKind.Plane, "plane.fs"),
+                 })
+        {
+            // One shared header keeps the lighting identical across programs.
+            var fs = "#version 330\n" + common + "\n#line 1\n" + Read(file);
+            _programs[kind] = Load(vs, fs, file, log);
+        }
+        Depth = Load(Read("depth.vs"), Read("depth.fs"), "depth", log);
+        Blur = Load(Read("blur.vs"), Read("blur.fs"), "blur", log);
+    }
+
+    private static ShaderProgram Load(string vs, string fs, string what, GameLog? log)
+    {
+        var p = new ShaderProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        // A failed compile leaves raylib's default program in place, which has none of our uniforms.
+        p.Valid = Raylib.IsShaderValid(p.Shader) && p.Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!p.Valid) log?.Error($"shader {what} failed to build; its objects draw flat");
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
+        p.Bind();
+        return p;
+    }
+
+    public ShaderProgram Get(ShaderKind kind) => _programs[kind];
+    public IEnumerable<ShaderProgram> All => _programs.Values;
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values.Append(Depth).Append(Blur))
+        {
+            if (p.Valid) Raylib.UnloadShader(p.Shader);
+            // The material's maps are ours; its shader was unloaded above (or is raylib's own).
+            unsafe { Raylib.MemFree(p.Material.Maps); }
+        }
+        _programs.Clear();
+    }
+}

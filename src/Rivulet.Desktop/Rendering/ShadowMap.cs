@@ -1,0 +1,104 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rivulet.Desktop.Rendering;
+
+/// <summary>
+/// Exponential shadow map of the key light: casters write exp(k·(depth − 1)) into a float target
+/// which is then blurred, so receivers get a soft penumbra from one filtered lookup. The blur runs
+/// only when the map is redrawn, which is only when something moved.
+/// </summary>
+internal sealed unsafe class ShadowMap : IDisposable
+{
+    /// <summary>Sharpness of the exponential test; higher darkens contact, lower softens more.</summary>
+    public const float Exponent = 80f;
+
+    private readonly uint _fbo, _color, _depthRb;
+    private readonly uint _blurFbo, _blurColor;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        _color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
+        _depthRb = Rlgl.LoadTextureDepth(size, size, true);
+        _fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_fbo, _depthRb, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        _blurColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
+        _blurFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_blurFbo, _blurColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Valid = _color != 0 && _blurColor != 0 && Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_blurFbo);
+        if (!Valid) return;
+        foreach (var t in new[] { MapTexture, BlurTexture })
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
+    }
+
+    public int Size { get; }
+    public bool Valid { get; }
+
+    private Texture2D Tex(uint id) => new() { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+
+    /// <summary>The map receivers sample.</summary>
+    public Texture2D MapTexture => Tex(_color);
+    private Texture2D BlurTexture => Tex(_blurColor);
+
+    public RenderTexture2D Target => new() { Id = _fbo, Texture = MapTexture, Depth = Tex(_depthRb) };
+    private RenderTexture2D BlurTarget => new() { Id = _blurFbo, Texture = BlurTexture };
+
+    /// <summary>Separable blur: map into the spare target across, then back down.</summary>
+    public void Blur(ShaderProgram blur)
+    {
+        if (!blur.Valid) return;
+        var src = new Rectangle(0, 0, Size, -Size); // render targets are stored upside down
+        Raylib.BeginTextureMode(BlurTarget);
+        Raylib.BeginShaderMode(blur.Shader);
+        Rlgl.DisableColorBlend();
+        blur.Set(blur.BlurStep, new Vector2(1f / Size, 0f));
+        Raylib.DrawTextureRec(MapTexture, src, Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(Target);
+        Raylib.BeginShaderMode(blur.Shader);
+        blur.Set(blur.BlurStep, new Vector2(0f, 1f / Size));
+        Raylib.DrawTextureRec(BlurTexture, src, Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// An orthographic light box around a bounding sphere, its centre snapped to whole texels so
+    /// the shadow edges do not crawl while things move.
+    /// </summary>
+    public static (Matrix4x4 View, Matrix4x4 Projection) Fit(Vector3 centre, float radius, Vector3 towardLight, int size)
+    {
+        radius = MathF.Ceiling(radius * 2f) / 2f;
+        var up = MathF.Abs(towardLight.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var f = Vector3.Normalize(-towardLight);
+        var r = Vector3.Normalize(Vector3.Cross(f, up));
+        var u = Vector3.Cross(r, f);
+        float texel = 2f * radius / size;
+        float cr = MathF.Round(Vector3.Dot(centre, r) / texel) * texel;
+        float cu = MathF.Round(Vector3.Dot(centre, u) / texel) * texel;
+        // Depth gets a coarse snap too; it only has to keep the box still.
+        float cf = MathF.Round(Vector3.Dot(centre, f) / 0.25f) * 0.25f;
+        var snapped = r * cr + u * cu + f * cf;
+        var eye = snapped + Vector3.Normalize(towardLight) * (radius * 1.5f);
+        var view = Raymath.MatrixLookAt(eye, snapped, up);
+        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.05f, radius * 3f);
+        return (view, proj);
+    }
+
+    public void Dispose()
+    {
+        // Unloading the framebuffer also frees its depth renderbuffer.
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        if (_blurFbo != 0) Rlgl.UnloadFramebuffer(_blurFbo);
+        if (_color != 0) Rlgl.UnloadTexture(_color);
+        if (_blurColor != 0) Rlgl.UnloadTexture(_blurColor);
+    }
+}

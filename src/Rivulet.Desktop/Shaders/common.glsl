@@ -1,0 +1,40 @@
+// Lighting shared by the scene programs; prepended to each fragment shader at load.
+uniform vec3 lightDir;      // towards the key light
+uniform vec3 lightColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+uniform vec3 cameraPos;
+uniform vec3 fogColor;
+uniform vec3 fogParams;     // start, end, max amount
+uniform float time;
+uniform sampler2D texture1; // shadow depth from the key light
+uniform float shadowStrength;
+
+uniform float shadowExponent;
+
+// Exponential test against the blurred map: soft edges from a single filtered read.
+float keyLightVisibility(vec4 lightPos)
+{
+    if (shadowStrength <= 0.0) return 1.0;
+    vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float occluder = texture(texture1, p.xy).r;
+    float lit = clamp(occluder * exp(-shadowExponent * (p.z - 1.0 - 0.002)), 0.0, 1.0);
+    // Squeeze the tail so the penumbra stays soft but contact reads as a real shadow.
+    lit = smoothstep(0.05, 1.0, lit);
+    return mix(1.0, lit, shadowStrength);
+}
+
+vec3 hemisphere(vec3 n)
+{
+    return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+}
+
+vec3 applyFog(vec3 color, vec3 world)
+{
+    float d = distance(world, cameraPos);
+    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+    // Whatever hangs below the board melts into the sky too.
+    f = max(f, clamp((-world.y - 1.5) / 6.0, 0.0, 1.0) * 0.85);
+    return mix(color, fogColor, f);
+}
