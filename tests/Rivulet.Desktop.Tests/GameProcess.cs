@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Rivulet.Desktop.Tests;
+
+/// <summary>Runs the real game as its own process, in a window under Xvfb when no display is set.</summary>
+public static class GameProcess
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Rivulet.Desktop.dll");
+
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (window && string.IsNullOrEmpty(display))
+        {
+            var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("the window tests need Xvfb: apt-get install xvfb xauth libgl1-mesa-dri");
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(GameDll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish within 3 minutes");
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}

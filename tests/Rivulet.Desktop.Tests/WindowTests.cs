@@ -1,0 +1,79 @@
+using System.Text.Json.Nodes;
+
+namespace Rivulet.Desktop.Tests;
+
+/// <summary>The real game in a real window.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rivulet-window-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Level_three_draws_a_board_under_a_sky()
+    {
+        var shot = Path.Combine(_dir, "level3.png");
+        var run = GameProcess.Run(window: true, "--level", "3", "--seconds", "1", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--seed", "3");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(shot), run.Output);
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+
+        var colours = new HashSet<int>();
+        int green = 0, samples = 0;
+        for (int y = 0; y < img.Height; y += 8)
+            for (int x = 0; x < img.Width; x += 8)
+            {
+                var (r, g, b) = img[x, y];
+                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+                // The board's middle third holds the grass tiles.
+                if (x > img.Width / 3 && x < 2 * img.Width / 3 && y > img.Height / 3 && y < 2 * img.Height / 3)
+                {
+                    samples++;
+                    if (g > r + 15 && g > b + 15) green++;
+                }
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: blank or flat picture");
+        Assert.True(green > samples / 3, $"only {green} of {samples} samples in the board's middle are grass-green");
+        var (sr, sg, sb) = img[img.Width / 2, 4];
+        Assert.True(sb > sr && sb > 150, $"the top edge should be sky blue, found ({sr},{sg},{sb})");
+    }
+
+    [Fact]
+    public void A_scripted_drag_in_the_window_lands_the_block_on_the_tile_it_was_dropped_on()
+    {
+        var data = Path.Combine(_dir, "data");
+        var before = Path.Combine(_dir, "before.json");
+        var head = GameProcess.Run(window: false, "--headless", "--level", "3", "--frames", "2", "--seed", "9", "--data-dir", data, "--state", before);
+        Assert.True(head.ExitCode == 0, head.Output);
+        var state = JsonNode.Parse(File.ReadAllText(before))!;
+        var taken = new HashSet<string>();
+        foreach (var o in state["blocks"]!.AsArray().Concat(state["trees"]!.AsArray())) taken.Add(Tile(o!["position"]!));
+        var movable = state["blocks"]!.AsArray().First(b => !(bool)b!["static"]!)!;
+        var from = Tile(movable["position"]!);
+        var to = Enumerable.Range(1, 25).Select(i => i.ToString()).First(t => !taken.Contains(t));
+
+        var script = Path.Combine(_dir, "drag.txt");
+        File.WriteAllText(script, $"wait 0.3\ndrag-tile {from} {to}\nwait 1\n");
+        var after = Path.Combine(_dir, "after.json");
+        var run = GameProcess.Run(window: true, "--level", "3", "--seed", "9", "--data-dir", Path.Combine(_dir, "data2"), "--script", script, "--state", after);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var end = JsonNode.Parse(File.ReadAllText(after))!;
+        var landed = end["blocks"]!.AsArray().Where(b => Tile(b!["position"]!) == to).ToList();
+        Assert.Single(landed);
+        Assert.Equal((string)movable["id"]!, (string)landed[0]!["id"]!);
+        Assert.Equal(0.06, (double)landed[0]!["position"]![1]!, 3);
+    }
+
+    private static string Tile(JsonNode position)
+    {
+        double x = (double)position[0]!, z = (double)position[2]!;
+        int c = (int)Math.Round((x + 4) / 2), r = (int)Math.Round((4 - z) / 2);
+        return (5 * c + r + 1).ToString();
+    }
+}
