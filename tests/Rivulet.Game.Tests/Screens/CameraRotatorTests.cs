@@ -1,0 +1,132 @@
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Tests.Support;
+
+namespace Rivulet.Game.Tests.Screens;
+
+public class CameraRotatorTests
+{
+    // A point on the meadow left of the board, where only the plane is under the pointer.
+    private static Vector2 Meadow(TestGame game, float worldX) =>
+        Flat(game.Scene.Camera.WorldToScreenPoint(new Vector3(worldX, -0.5f, 0)));
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static float Yaw(TestGame game) => game.Scene.CameraRig.EulerAngles.Y;
+
+    private static void Drag(TestGame game, Vector2 from, Vector2 delta, int touches = 1)
+    {
+        game.Input.Press(from.X, from.Y);
+        for (int i = 1; i <= 6; i++)
+        {
+            var p = from + delta * (i / 6f);
+            game.Input.Move(p.X, p.Y);
+        }
+        game.Input.Release(from.X + delta.X, from.Y + delta.Y);
+        if (touches > 1) game.World.Input.TouchCount = touches;
+        game.PlayScript();
+    }
+
+    [Fact]
+    public void Dragging_on_the_plane_turns_the_board_but_not_when_paused_or_pressed_on_a_block()
+    {
+        using var game = TestGame.Start();
+        game.Load(3);
+        var start = Meadow(game, -7.5f);
+        Drag(game, start, new Vector2(120, 0));
+        float turned = Yaw(game);
+        Assert.NotEqual(0f, turned, 2);
+
+        game.GM.isGamePaused = true;
+        Drag(game, start, new Vector2(120, 0));
+        Assert.Equal(turned, Yaw(game), 3);
+        game.GM.isGamePaused = false;
+
+        // A press that lands on a block goes to the block, not the plane.
+        var block = game.Blocks.First(b => !b.IsStaticBlock);
+        var onBlock = Flat(game.Scene.Camera.WorldToScreenPoint(block.Node.Position + new Vector3(0, 0.9f, 0)));
+        Drag(game, onBlock, new Vector2(0, 5));
+        Assert.Equal(turned, Yaw(game), 3);
+    }
+
+    [Fact]
+    public void Vertical_drags_turn_opposite_ways_on_the_two_halves_of_the_screen()
+    {
+        float TurnFrom(float worldX)
+        {
+            using var game = TestGame.Start();
+            game.Load(3);
+            Drag(game, Meadow(game, worldX), new Vector2(0, 60));
+            var y = Yaw(game);
+            return y > 180 ? y - 360 : y;
+        }
+        float left = TurnFrom(-7.5f), right = TurnFrom(7.5f);
+        Assert.NotEqual(0f, left, 2);
+        Assert.Equal(-left, right, 2);
+    }
+
+    [Fact]
+    public void Two_fingers_do_not_turn_the_board()
+    {
+        using var game = TestGame.Start();
+        game.Load(3);
+        var rotator = game.Scene.Rotator;
+        var start = Meadow(game, -7.5f);
+        game.Input.Press(start.X, start.Y);
+        game.Step();
+        game.World.Input.TouchCount = 2;
+        game.World.Input.MovePointer(start + new Vector2(80, 0));
+        rotator.OnPointerDrag();
+        Assert.Equal(0f, Yaw(game), 3);
+    }
+
+    [Fact]
+    public void The_last_plane_colour_is_never_drawn()
+    {
+        using var game = TestGame.Start();
+        var rotator = game.Scene.Rotator;
+        rotator.planColor = new[] { new Rgba(1, 0, 0), new Rgba(0, 1, 0), new Rgba(0, 0, 1) };
+        var seen = new HashSet<Rgba>();
+        var renderer = rotator.GetComponent<MeshRenderer>()!;
+        for (int i = 0; i < 200; i++)
+        {
+            rotator.ChangeColor();
+            seen.Add(renderer.Material!.GetColor("_BaseColor"));
+        }
+        Assert.Equal(new HashSet<Rgba> { new(1, 0, 0), new(0, 1, 0) }, seen);
+        Assert.NotSame(game.Scene.Materials.Plane, renderer.SharedMaterial);
+    }
+
+    [Fact]
+    public void Level_positions_stay_on_their_tiles_on_a_turned_board()
+    {
+        using var game = TestGame.Start(seed: 4);
+        game.Load(3);
+        Drag(game, Meadow(game, -7.5f), new Vector2(200, 0));
+        Assert.NotEqual(0f, Yaw(game), 2);
+        game.Loader.OnReloadLevel();
+        game.Step();
+        var tiles = game.Scene.Ground.groundsList.Select(t => (t.Position.X, t.Position.Z)).ToHashSet();
+        Assert.All(game.Blocks, b => Assert.Contains((b.Node.Position.X, b.Node.Position.Z), tiles));
+        Assert.All(game.Trees, t => Assert.Contains((t.Node.Position.X, t.Node.Position.Z), tiles));
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f));
+    }
+
+    [Fact]
+    public void Reset_and_the_level_select_switch_it_off_and_a_load_switches_it_on()
+    {
+        using var game = TestGame.Start();
+        var rotator = game.Scene.Rotator;
+        game.Scene.CameraRig.LocalEulerAngles = new Vector3(0, 40, 0);
+        rotator.ResetCamera();
+        Assert.Equal(Vector3.Zero, game.Scene.CameraRig.LocalEulerAngles);
+        Assert.False(rotator.GetComponent<MeshRenderer>()!.Enabled);
+        CameraRotator.CanRotateCamera = false;
+        Assert.False(CameraRotator.CanRotateCamera);
+        game.Load(3);
+        Assert.True(CameraRotator.CanRotateCamera);
+        Assert.True(rotator.GetComponent<MeshRenderer>()!.Enabled);
+    }
+}
