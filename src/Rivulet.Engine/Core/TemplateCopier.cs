@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Rivulet.Engine;
@@ -8,6 +9,14 @@ namespace Rivulet.Engine;
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, Func<Component>> s_makers = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMaps>> s_copiers = new();
+
+    /// <summary>The node and component maps of one copy, for remapping references.</summary>
+    internal sealed class CopyMaps(Dictionary<SceneNode, SceneNode> nodes, Dictionary<Component, Component> components)
+    {
+        public object? Remap(object? value) => TemplateCopier.Remap(value, nodes, components);
+    }
 
     public static SceneNode Copy(World world, SceneNode original, SceneNode? parent)
     {
@@ -62,7 +71,7 @@ internal static class TemplateCopier
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            var copy = s_makers.GetOrAdd(c.GetType(), static t => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile())();
             copy.Node = dst;
             copy.Enabled = c.Enabled;
             dst.AddComponentSilently(copy);
@@ -80,11 +89,39 @@ internal static class TemplateCopier
 
     private static void CopyFields(Component from, Component to, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)
     {
-        foreach (var f in FieldsOf(from.GetType()))
+        s_copiers.GetOrAdd(from.GetType(), BuildCopier)(from, to, new CopyMaps(nodeMap, compMap));
+    }
+
+    /// <summary>
+    /// A compiled field-by-field copy for one component type: plain values are assigned directly,
+    /// references go through the remapping. Copies happen on every level load, so reflection per
+    /// field would show up in the load time.
+    /// </summary>
+    private static Action<Component, Component, CopyMaps> BuildCopier(Type type)
+    {
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var maps = Expression.Parameter(typeof(CopyMaps), "maps");
+        var src = Expression.Variable(type, "src");
+        var dst = Expression.Variable(type, "dst");
+        var body = new List<Expression>
         {
-            var value = f.GetValue(from);
-            f.SetValue(to, Remap(value, nodeMap, compMap));
+            Expression.Assign(src, Expression.Convert(from, type)),
+            Expression.Assign(dst, Expression.Convert(to, type)),
+        };
+        var remap = typeof(CopyMaps).GetMethod(nameof(CopyMaps.Remap))!;
+        var setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), new[] { typeof(object), typeof(object) })!;
+        foreach (var f in FieldsOf(type))
+        {
+            var read = Expression.Field(src, f);
+            bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string) || typeof(Asset).IsAssignableFrom(f.FieldType);
+            Expression value = plain ? read : Expression.Convert(Expression.Call(maps, remap, Expression.Convert(read, typeof(object))), f.FieldType);
+            if (f.IsInitOnly)
+                body.Add(Expression.Call(Expression.Constant(f), setValue, Expression.Convert(dst, typeof(object)), Expression.Convert(value, typeof(object))));
+            else
+                body.Add(Expression.Assign(Expression.Field(dst, f), value));
         }
+        return Expression.Lambda<Action<Component, Component, CopyMaps>>(Expression.Block(new[] { src, dst }, body), from, to, maps).Compile();
     }
 
     private static object? Remap(object? value, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)

@@ -148,13 +148,43 @@ public class BoardModelTests
     [Fact]
     public void Water_circling_a_ring_of_corners_settles()
     {
-        // Four corners in a ring fed by a cross: every side gets entered and the closure still ends.
+        // Four corners in a ring fed by a cross: the water meets itself in the ring and the board still settles.
         var model = BoardModel.Parse(Level([Tank("S", 0)], [Tree(2, 1)],
             [Block("CrossBlock", 0, 0, 0), Block("CornerBlock", 1, 0, 90), Block("CornerBlock", 1, 1, 180),
              Block("CornerBlock", 0, 1, 270)]));
         var result = model.EvaluateSolved();
         Assert.All(result.WetBlocks, Assert.True);
         Assert.False(result.Won); // the ring closes on itself; nothing heads east to the tree
+    }
+
+    // A north tank fills a static north-south straight; the movable block under it should turn the water west to the tree.
+    private static BoardModel FeedFromAStraight(string id, int rot) =>
+        BoardModel.Parse(Level([Tank("N", 1)], [Tree(0, 3)],
+            [Block("StraightBlock", 1, 4, 90, true), Block(id, 1, 3, rot)]));
+
+    [Theory]
+    [InlineData("CornerBlock", 90, true)] // plain chain: in at the north, out to the west
+    [InlineData("HoleBlock", 270, true)]  // fed at a side: drains west and out of its back, never into the feed
+    [InlineData("HoleBlock", 180, false)] // fed at its back: drains back up into the straight, whose both ends then show water
+    public void Water_running_back_into_its_feed_closes_the_feed(string id, int rot, bool wins)
+    {
+        var model = FeedFromAStraight(id, rot);
+        Assert.Equal(wins, model.SolvedLayoutWins());
+        Assert.Equal(wins, model.EvaluateSolved().Won);
+        Assert.Equal(wins ? 1 : 0, model.CountWinningPlacements().Winning);
+    }
+
+    [Fact]
+    public void A_side_stays_entered_after_the_block_feeding_it_dries()
+    {
+        // The hole pours back into the straight and then runs dry, but the straight keeps both ends entered
+        // while the tank keeps it wet, so it never feeds the hole again.
+        var result = FeedFromAStraight("HoleBlock", 180).EvaluateSolved();
+        Assert.Equal([true, false], result.WetBlocks);
+        Assert.Equal(2, result.EntryCount(0));
+        Assert.Equal((1 << (int)Dir.N) | (1 << (int)Dir.S), result.Entries[0]);
+        Assert.Equal(0, result.Entries[1]);
+        Assert.False(result.Won);
     }
 
     [Theory]
@@ -258,6 +288,18 @@ public class ShippedLevelTests
         Assert.Equal(n, model.LevelNumber);
         Assert.Empty(model.Validate(KeepsOffSolvedTiles(n)));
         Assert.True(model.SolvedLayoutWins());
+    }
+
+    // Water meeting itself inside a block depends on which side fills first in the game, so no level relies on it.
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Water_enters_every_block_of_the_solved_layout_by_one_side(int n)
+    {
+        var model = Load(n);
+        var result = model.EvaluateSolved();
+        for (int b = 0; b < model.Blocks.Count; b++)
+            Assert.True(result.EntryCount(b) <= 1,
+                $"level {n}: {model.Blocks[b].Id} on tile {model.Blocks[b].Tile} takes water from {result.EntryCount(b)} sides");
     }
 
     [Theory]

@@ -52,9 +52,13 @@ public sealed record Tree(string Id, Tile Tile);
 public sealed record Block(string Id, Genre Genre, Tile Tile, int Rotation, bool IsStatic);
 
 /// <summary>The result of letting water run through one placement.</summary>
-public sealed record FlowResult(IReadOnlyList<bool> WetBlocks, IReadOnlyList<bool> WateredTrees)
+/// <param name="Entries">Per block, the entries that show water once the board settles: Dir bits, plus <see cref="BoardModel.Centre"/> for above.</param>
+public sealed record FlowResult(IReadOnlyList<bool> WetBlocks, IReadOnlyList<bool> WateredTrees, IReadOnlyList<byte> Entries)
 {
     public bool Won => WateredTrees.All(w => w);
+
+    /// <summary>How many sides of the block water came in by.</summary>
+    public int EntryCount(int block) => System.Numerics.BitOperations.PopCount(Entries[block]);
 }
 
 public readonly record struct PlacementCount(long Winning, long Possible)
@@ -83,6 +87,8 @@ public sealed class BoardModel
     // Per block, in world terms: accepter mask (bits 0..3 = Dir, bit 4 = centre) and, per entry, the outlet mask.
     private readonly byte[] _accepts;
     private readonly byte[,] _outlets;
+    private readonly byte[] _open;       // world sides a wet block can pour out of
+    private readonly byte[] _alwaysOut;  // sides that pour even when entered: a hole's back
     private readonly int[] _fixedCell;   // block index standing on a tile regardless of placement, or -1
     private readonly int[] _treeCell;    // tree index on a tile, or -1
     private readonly int[] _freeTiles;   // tiles a movable block may stand on
@@ -99,6 +105,8 @@ public sealed class BoardModel
 
         _accepts = new byte[Blocks.Count];
         _outlets = new byte[Blocks.Count, 5];
+        _open = new byte[Blocks.Count];
+        _alwaysOut = new byte[Blocks.Count];
         for (int i = 0; i < Blocks.Count; i++)
         {
             var b = Blocks[i];
@@ -109,6 +117,8 @@ public sealed class BoardModel
             }
             if (AcceptsCentre(b.Genre)) _accepts[i] |= 1 << Centre;
             _outlets[i, Centre] = CentreOutlets(b.Genre, b.Rotation);
+            _open[i] = LocalToWorld(LocalOpen(b.Genre), b.Rotation);
+            if (b.Genre == Genre.InnerHole) _alwaysOut[i] = LocalToWorld(Mask(Side.Back), b.Rotation);
         }
 
         _fixedCell = Enumerable.Repeat(-1, Tile.Count).ToArray();
@@ -226,8 +236,9 @@ public sealed class BoardModel
         Occupy(cells, at, placement);
         var wet = new bool[Blocks.Count];
         var watered = new bool[Trees.Count];
-        Run(cells, at, wet, watered, stopWhenAllWatered: false);
-        return new FlowResult(wet, watered);
+        var entries = new byte[Blocks.Count];
+        Settle(cells, at, wet, watered, entries);
+        return new FlowResult(wet, watered, entries);
     }
 
     public FlowResult EvaluateSolved() => Evaluate(SolvedPlacement());
@@ -237,7 +248,7 @@ public sealed class BoardModel
         Span<int> cells = stackalloc int[Tile.Count];
         Span<int> at = stackalloc int[Blocks.Count];
         Occupy(cells, at, placement);
-        return Run(cells, at, stackalloc bool[Blocks.Count], stackalloc bool[Trees.Count], stopWhenAllWatered: true);
+        return Run(cells, at, stackalloc bool[Blocks.Count], stackalloc bool[Trees.Count]);
     }
 
     public bool SolvedLayoutWins() => Wins(SolvedPlacement());
@@ -259,10 +270,21 @@ public sealed class BoardModel
         }
     }
 
-    /// <summary>Closure of wet (block, entry) pairs from the tanks. Returns whether every tree got water.</summary>
+    /// <summary>Whether every tree has water once the board settles.</summary>
     /// <param name="cells">block index on each tile, or -1</param>
     /// <param name="at">tile index of each block, or -1 when it is held</param>
-    private bool Run(ReadOnlySpan<int> cells, ReadOnlySpan<int> at, Span<bool> wet, Span<bool> watered, bool stopWhenAllWatered)
+    private bool Run(ReadOnlySpan<int> cells, ReadOnlySpan<int> at, Span<bool> wet, Span<bool> watered)
+    {
+        // Closing entered sides only ever takes outlets away, so a layout the open closure cannot win is lost for good;
+        // that cheap check turns away nearly every placement before the settling below.
+        if (!Reaches(cells, at, wet, watered)) return false;
+        wet.Clear();
+        watered.Clear();
+        return Settle(cells, at, wet, watered, default);
+    }
+
+    /// <summary>Closure of (block, entry) pairs from the tanks, each entry flowing as if it were the only one.</summary>
+    private bool Reaches(ReadOnlySpan<int> cells, ReadOnlySpan<int> at, Span<bool> wet, Span<bool> watered)
     {
         int n = Blocks.Count;
         Span<byte> entered = stackalloc byte[n];
@@ -274,9 +296,7 @@ public sealed class BoardModel
         foreach (var tank in Tanks)
         {
             int b = cells[tank.Feeds.Index];
-            if (b < 0) continue;
-            int entry = (_accepts[b] & 1 << (int)tank.Towards) != 0 ? (int)tank.Towards
-                : (_accepts[b] & 1 << Centre) != 0 ? Centre : -1;
+            int entry = b < 0 ? -1 : TankEntry(b, tank);
             if (entry < 0 || (entered[b] & 1 << entry) != 0) continue;
             entered[b] |= (byte)(1 << entry);
             queue[tail++] = b * 5 + entry;
@@ -298,7 +318,6 @@ public sealed class BoardModel
                 if (tree >= 0)
                 {
                     if (!watered[tree]) { watered[tree] = true; left--; }
-                    if (left == 0 && stopWhenAllWatered) return true;
                     continue;
                 }
                 int next = cells[to.Index];
@@ -311,6 +330,78 @@ public sealed class BoardModel
         }
         return left == 0;
     }
+
+    /// <summary>
+    /// Lets the water run step by step as the game does. A wet block shows a water piece on every side water has
+    /// entered, and no water leaves through a shown piece; pieces stay until the block has no feed left and dries.
+    /// Every side a wet neighbour reaches counts as entered, which is the worst case when water could arrive at
+    /// two sides in either order. A board that never settles counts as lost.
+    /// </summary>
+    private bool Settle(ReadOnlySpan<int> cells, ReadOnlySpan<int> at, Span<bool> wet, Span<bool> watered, Span<byte> entries)
+    {
+        int n = Blocks.Count;
+        Span<byte> entered = stackalloc byte[n];
+        Span<byte> fed = stackalloc byte[n];
+        entered.Clear();
+        int limit = 16 * (n + 1);
+
+        for (int step = 0; step <= limit; step++)
+        {
+            fed.Clear();
+            watered.Clear();
+            foreach (var tank in Tanks)
+            {
+                int b = cells[tank.Feeds.Index];
+                int entry = b < 0 ? -1 : TankEntry(b, tank);
+                if (entry >= 0) fed[b] |= (byte)(1 << entry);
+            }
+
+            for (int b = 0; b < n; b++)
+            {
+                if (entered[b] == 0) continue;
+                var from = Tile.FromIndex(at[b]);
+                int outs = Outflow(b, entered[b]);
+                for (int d = 0; d < 4; d++)
+                {
+                    if ((outs & 1 << d) == 0) continue;
+                    var to = from.Step((Dir)d);
+                    if (!to.OnBoard) continue;
+                    int tree = _treeCell[to.Index];
+                    if (tree >= 0) { watered[tree] = true; continue; }
+                    int next = cells[to.Index];
+                    int side = (int)Opposite((Dir)d);
+                    if (next >= 0 && (_accepts[next] & 1 << side) != 0) fed[next] |= (byte)(1 << side);
+                }
+            }
+
+            bool settled = true;
+            for (int b = 0; b < n; b++)
+            {
+                byte now = fed[b] == 0 ? (byte)0 : (byte)(entered[b] | fed[b]);
+                if (now != entered[b]) { entered[b] = now; settled = false; }
+            }
+            if (!settled) continue;
+
+            for (int b = 0; b < n; b++) wet[b] = entered[b] != 0;
+            if (!entries.IsEmpty) entered.CopyTo(entries);
+            foreach (bool w in watered) if (!w) return false;
+            return true;
+        }
+
+        for (int b = 0; b < n; b++) wet[b] = entered[b] != 0;
+        if (!entries.IsEmpty) entered.CopyTo(entries);
+        watered.Clear();
+        return false;
+    }
+
+    /// <summary>The entry a tank fills: the side facing it, or from above when that side is closed; -1 for none.</summary>
+    private int TankEntry(int b, Tank tank) =>
+        (_accepts[b] & 1 << (int)tank.Towards) != 0 ? (int)tank.Towards
+        : (_accepts[b] & 1 << Centre) != 0 ? Centre : -1;
+
+    /// <summary>World sides a wet block pours out of, given every entry it shows.</summary>
+    private int Outflow(int b, int entered) =>
+        (entered & 1 << Centre) != 0 ? _outlets[b, Centre] : (_open[b] & ~entered & 0b1111) | _alwaysOut[b];
 
     // ---- level tool helpers ----
 
@@ -342,7 +433,7 @@ public sealed class BoardModel
                 possible++;
                 Array.Clear(wet);
                 Array.Clear(watered);
-                if (Run(cells, at, wet, watered, stopWhenAllWatered: true)) winning++;
+                if (Run(cells, at, wet, watered)) winning++;
                 return;
             }
             foreach (int t in tiles)
