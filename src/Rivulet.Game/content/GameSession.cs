@@ -29,6 +29,9 @@ public sealed class GameSession : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The frames run while opening the scene; summaries count frames after them.</summary>
+    public int StartFrame { get; private init; }
     public GameScene Scene { get; }
 
     public static ResourceStore PackedResources() => ResourceStore.FromAssembly(typeof(GameSession).Assembly);
@@ -51,7 +54,7 @@ public sealed class GameSession : IDisposable
         var scene = MainScene.Build(world, new SceneOptions { SynthesizeAudio = options.SynthesizeAudio });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);
-        return new GameSession(world, scene);
+        return new GameSession(world, scene) { StartFrame = world.Time.FrameCount };
     }
 
     public void LoadLevel(int level) => Scene.Loader.LoadLevel(level);

@@ -40,6 +40,8 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         {
             // Nothing to build: stay on (or go back to) the menu rather than show an empty board.
             World.Log.Error($"level {levelNumber} has no level text; staying on the menu");
+            // Coming from a level (next level past the last text): take its board and clock down as the menu button does.
+            if (level != null) DestroyLevel();
             UI.mainMenuUI?.SetActive(true);
             UI.gameWindow?.SetActive(false);
             return;
@@ -174,10 +176,19 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         DestroyAll<Block>(blockParent);
     }
 
+    /// <summary>
+    /// Destruction waits for the end of the frame, and until then an old block would go on watering
+    /// whatever now stands where it stood (a replayed level's new tree, the trees after a hint), so
+    /// the objects are switched off at once.
+    /// </summary>
     private void DestroyAll<T>(SceneNode? parent) where T : Component
     {
         if (parent == null) return;
-        foreach (var c in parent.GetComponentsInChildren<T>()) World.Destroy(c.Node);
+        foreach (var c in parent.GetComponentsInChildren<T>())
+        {
+            c.Node.SetActive(false);
+            World.Destroy(c.Node);
+        }
     }
 
     /// <summary>A copy of the entry's template at its place and turn, or none when the id names no template.</summary>
@@ -324,7 +335,10 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             try
             {
                 if (treeParent == null || treeParent.ChildCount == 0) return false;
-                foreach (var tree in treeParent.GetComponentsInChildren<TreeController>())
+                // Trees being cleared away are switched off but still children until the frame ends: they must not count as a won board.
+                var trees = treeParent.GetComponentsInChildren<TreeController>();
+                if (trees.Count == 0) return false;
+                foreach (var tree in trees)
                     if (!tree.IsActivated) return false;
                 return true;
             }

@@ -67,7 +67,7 @@ public static class StateReport
             ["screen"] = screen,
             ["level"] = loader.level?.levelNumber ?? 0,
             ["time"] = Math.Round(world.Time.TimeExact, 4),
-            ["frames"] = world.Time.FrameCount,
+            ["frames"] = world.Time.FrameCount - session.StartFrame,
             ["flags"] = new JsonObject
             {
                 ["isGamePaused"] = gm.isGamePaused,

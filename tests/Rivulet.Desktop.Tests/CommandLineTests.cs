@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using Rivulet.Desktop.Cli;
+
+namespace Rivulet.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rivulet-cli-tests", Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "option --frames needs a value")]
+    [InlineData("--frames x", "option --frames takes a whole number")]
+    [InlineData("--level 0", "option --level takes a whole number of at least 1")]
+    [InlineData("--seconds -1", "option --seconds takes a number of seconds")]
+    [InlineData("--frames 3 --seconds 1", "give --frames or --seconds, not both")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    public void Bad_options_exit_with_2_and_name_the_option(string args, string message)
+    {
+        var run = GameProcess.Run(window: false, args.Split(' '));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Output);
+    }
+
+    [Theory]
+    [InlineData("wait 1\njump 3 4\n", 2, "unknown command 'jump'")]
+    [InlineData("# comment\n\npress 10\n", 3, "'press' takes 2 arguments")]
+    [InlineData("wait soon\n", 1, "'soon' is not a number")]
+    [InlineData("drag-tile 3 26\n", 1, "'26' is not a ground tile")]
+    [InlineData("key enter\n", 1, "unknown key 'enter'")]
+    public void Bad_script_lines_are_refused_with_their_line_number(string script, int line, string message)
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
+        Assert.Equal(line, ex.Line);
+        Assert.Contains(message, ex.Message);
+
+        var file = Path.Combine(_dir, "bad.txt");
+        File.WriteAllText(file, script);
+        var run = GameProcess.Run(window: false, "--headless", "--script", file);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"script line {line}", run.Output);
+    }
+
+    [Fact]
+    public void Headless_run_writes_the_state_summary_with_its_keys()
+    {
+        var state = Path.Combine(_dir, "state.json");
+        var run = GameProcess.Run(window: false, "--headless", "--level", "4", "--seconds", "2", "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--state", state);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var s = JsonNode.Parse(File.ReadAllText(state))!;
+        Assert.Equal("game", (string)s["screen"]!);
+        Assert.Equal(4, (int)s["level"]!);
+        Assert.Equal(120, (int)s["frames"]!);
+        Assert.Equal(2.0, (double)s["time"]!, 3);
+        foreach (var flag in new[] { "isGamePaused", "InHintMode", "IsGameOver", "IsGameWin" }) Assert.False((bool)s["flags"]![flag]!);
+        Assert.NotEmpty(s["tanks"]!.AsArray());
+        Assert.NotEmpty(s["trees"]!.AsArray());
+        var block = s["blocks"]!.AsArray()[0]!;
+        foreach (var key in new[] { "id", "genre", "position", "target", "static", "locked", "held", "wet" }) Assert.NotNull(block[key]);
+        Assert.Equal(3, s["blocks"]![0]!["position"]!.AsArray().Count);
+        Assert.Equal(3, (int)s["save"]!["hints"]!);
+        Assert.Empty(s["save"]!["stars"]!.AsArray());
+        Assert.Empty(s["log"]!["errors"]!.AsArray());
+    }
+
+    [Fact]
+    public void A_level_number_without_a_text_keeps_the_menu_and_says_why()
+    {
+        var state = Path.Combine(_dir, "state.json");
+        var run = GameProcess.Run(window: false, "--headless", "--level", "99", "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--state", state);
+        Assert.Equal(0, run.ExitCode);
+        var s = JsonNode.Parse(File.ReadAllText(state))!;
+        Assert.Equal("home", (string)s["screen"]!);
+        Assert.Contains(s["log"]!["errors"]!.AsArray(), e => ((string)e!).Contains("level 99 has no level text"));
+    }
+
+    [Fact]
+    public void Levels_folder_option_replaces_the_packed_levels()
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "1.json"), """
+            {"levelNumber": 1, "levelTime": 30, "startPoint": [], "blocks": [],
+             "endPoint": [{"Id": "PineTree", "objectPosition": {"x": 0, "y": 0, "z": 0}, "objectRotation": {"x": 0, "y": 0, "z": 0}}]}
+            """);
+        var state = Path.Combine(_dir, "state.json");
+        var run = GameProcess.Run(window: false, "--headless", "--levels", levels, "--level", "1", "--frames", "2", "--data-dir", Path.Combine(_dir, "data"), "--state", state);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var s = JsonNode.Parse(File.ReadAllText(state))!;
+        Assert.Empty(s["blocks"]!.AsArray());
+        Assert.Equal("PineTree", (string)s["trees"]![0]!["id"]!);
+    }
+}
