@@ -232,7 +232,7 @@ public static partial class GameModels
             var n3 = new Vector3(nrm.X, 0, nrm.Y);
             var up = new Vector3(0, 0.035f, 0);
             // a shallow inset quad (slightly proud of the face so it never z-fights)
-            var o = n3 * 0.004f;
+            var o = n3 * 0.002f;
             mb.FlatTriangleFacing(centre - t - up + o, centre + t - up + o, centre + t + up + o, n3, Palette.WoodGroove);
             mb.FlatTriangleFacing(centre - t - up + o, centre + t + up + o, centre - t + up + o, n3, Palette.WoodGroove);
             // its back face, so the sliver is a closed (two-sided) surface
@@ -328,7 +328,7 @@ public static partial class GameModels
             foreach (var (a0, a1, c0, c1) in spans)
             {
                 var col = Pick();
-                float top = BlockTopY - rng.Range(0f, 0.025f);
+                float top = BlockTopY - rng.Range(0f, 0.01f);
                 mb.ChamferBox(new Vector3(a0, ChannelFloorY, c0), new Vector3(a1, top, c1), wb, (c, n) =>
                 {
                     bool inner = MathF.Abs(n.Y) < 0.6f && MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)) < 0.86f;

@@ -35,17 +35,17 @@ public static partial class GameModels
         {
             var eye = new Vector3(sx * 0.105f, 0.36f, -0.16f);
             mb.Icosphere(eye, new Vector3(0.072f), 1, (f, n) => Skin(f, n, 3));
-            mb.Icosphere(eye + new Vector3(sx * 0.004f, 0.008f, -0.035f), new Vector3(0.056f), 1, (f, n) => Tone.Shade(Palette.Eye, n, 0.05f, 0.08f));
-            mb.Icosphere(eye + new Vector3(sx * 0.008f, 0.014f, -0.075f), new Vector3(0.03f, 0.034f, 0.02f), 1, (f, n) => Palette.Pupil);
-            mb.Icosphere(eye + new Vector3(sx * 0.0f, 0.03f, -0.088f), new Vector3(0.009f, 0.009f, 0.005f), 0, (f, n) => Rgba.White);
+            mb.Icosphere(eye + new Vector3(sx * 0.004f, 0.008f, -0.035f), new Vector3(0.056f), 2, (f, n) => Tone.Shade(Palette.Eye, n, 0.05f, 0.08f), smooth: true);
+            mb.Icosphere(eye + new Vector3(sx * 0.008f, 0.014f, -0.075f), new Vector3(0.03f, 0.034f, 0.02f), 1, (f, n) => Palette.Pupil, smooth: true);
+            mb.Icosphere(eye + new Vector3(0f, 0.03f, -0.088f), new Vector3(0.009f, 0.009f, 0.005f), 0, (f, n) => Rgba.White, smooth: true);
             // cheeks
-            mb.Icosphere(new Vector3(sx * 0.15f, 0.225f, -0.22f), new Vector3(0.04f, 0.026f, 0.02f), 1, (f, n) => Palette.FrogCheek);
+            mb.Icosphere(new Vector3(sx * 0.15f, 0.225f, -0.22f), new Vector3(0.04f, 0.026f, 0.02f), 1, (f, n) => Palette.FrogCheek, smooth: true);
             // folded back leg: thigh and a long flat foot pointing forward
             mb.Icosphere(new Vector3(sx * 0.17f, 0.1f, 0.12f), new Vector3(0.085f, 0.085f, 0.15f), 1, (f, n) => Skin(f, n, 4));
-            mb.Icosphere(new Vector3(sx * 0.2f, 0.02f, -0.02f), new Vector3(0.06f, 0.022f, 0.12f), 1, (f, n) => Skin(f, n, 5));
+            mb.Icosphere(new Vector3(sx * 0.2f, 0.02f, -0.02f), new Vector3(0.06f, 0.022f, 0.12f), 0, (f, n) => Skin(f, n, 5));
             // front leg and foot
             mb.Icosphere(new Vector3(sx * 0.1f, 0.08f, -0.2f), new Vector3(0.04f, 0.075f, 0.04f), 1, (f, n) => Skin(f, n, 6));
-            mb.Icosphere(new Vector3(sx * 0.11f, 0.018f, -0.245f), new Vector3(0.055f, 0.018f, 0.05f), 1, (f, n) => Skin(f, n, 7));
+            mb.Icosphere(new Vector3(sx * 0.11f, 0.018f, -0.245f), new Vector3(0.055f, 0.018f, 0.05f), 0, (f, n) => Skin(f, n, 7));
         }
         // a small smile
         var smile = new List<Vector3>();
@@ -73,7 +73,7 @@ public static partial class GameModels
             float r = 0.5f * (1f + 0.02f * MathF.Sin(a * 4f));
             outline.Add(new Vector2(MathF.Cos(a) * r, -MathF.Sin(a) * r));
         }
-        mb.Extrude(outline, new[] { new Vector2(0.02f, 0f), new Vector2(0f, 0.02f), new Vector2(0.03f, LilyPadTopY), new Vector2(0.07f, LilyPadTopY) },
+        mb.Extrude(outline, new[] { new Vector2(0.008f, 0f), new Vector2(0f, 0.015f), new Vector2(0.012f, LilyPadTopY) },
             (band, _) => band == 0 ? Palette.LilyPad.Scale(0.85f) : Palette.LilyPadRim,
             MeshBuilder.Cap.Fan, Palette.LilyPad.Scale(0.75f), MeshBuilder.Cap.Fan, Palette.LilyPad);
         // veins: thin darker spokes just above the top
@@ -113,7 +113,7 @@ public static partial class GameModels
         var mb = new MeshBuilder();
         Rgba Glove(int i, Vector3 n) => Palette.Glove;
         // index finger: an elongated blob from the tip up into the palm
-        mb.Icosphere(new Vector3(0f, 0.19f, 0f), new Vector3(0.068f, 0.2f, 0.068f), 2, Glove, smooth: true,
+        mb.Icosphere(new Vector3(0f, 0.2f, 0f), new Vector3(0.068f, 0.2f, 0.068f), 2, Glove, smooth: true,
             warp: p => p with { X = p.X * (0.9f + 0.25f * Math.Clamp(p.Y / 0.38f, 0, 1)) });
         // palm, to the little-finger side of the index finger
         mb.Icosphere(new Vector3(-0.06f, 0.455f, -0.01f), new Vector3(0.17f, 0.17f, 0.11f), 2, Glove, smooth: true);

@@ -121,7 +121,7 @@ internal static class Decor
                 float a = MathF.Tau * i / 3;
                 var c = new Vector3(MathF.Cos(a) * 0.032f, 0.035f, MathF.Sin(a) * 0.032f);
                 using (mb.Push(Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(c)))
-                    mb.Icosphere(Vector3.Zero, new Vector3(0.036f, 0.01f, 0.03f), 1, (_, n) => Tone.Shade(leaf, n));
+                    mb.Icosphere(Vector3.Zero, new Vector3(0.036f, 0.01f, 0.03f), 0, (_, n) => Tone.Shade(leaf, n));
             }
             mb.Cylinder(new Vector3(0, -0.01f, 0), 0.008f, 0.008f, 0.05f, 4, leaf);
             var r = rng;

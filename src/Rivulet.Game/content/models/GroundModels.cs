@@ -199,13 +199,14 @@ public static partial class GameModels
     }
 
     /// <summary>
-    /// The water surface of a ring tile, in the tile's frame: a 2 x 2 quad at y = -0.12 cut into
-    /// 8 x 8 cells (81 vertices) so a shader can ripple it; uv (0,0) at (-1,-1) to (1,1) at (1,1).
+    /// The water surface of a ring tile: a 2 x 2 quad at y = 0 of its own frame, facing up, cut
+    /// into 8 x 8 cells (81 vertices) so a shader can ripple it; uv (0,0) at (-1,-1) to (1,1) at
+    /// (1,1). Place it at y = <see cref="WaterSurfaceY"/> (-0.12) in the water tile's frame.
     /// </summary>
     public static MeshData WaterSurface()
     {
         var mb = new MeshBuilder();
-        mb.Grid(-1f, -1f, 1f, 1f, WaterSurfaceY, 8, 8, _ => Palette.Water);
+        mb.Grid(-1f, -1f, 1f, 1f, 0f, 8, 8, _ => Palette.Water);
         return mb.Build("water-surface");
     }
 
@@ -273,18 +274,19 @@ public static partial class GameModels
             }
             rings.Add(ring);
         }
+        // bottom to top: rocky underside, earth bands, a grass lip
         var bandColors = new[]
         {
-            Rgba.FromHex("#8c8378"), Rgba.FromHex("#9a8f82"), Rgba.FromHex("#a6907a"), Palette.SoilDark,
-            Palette.Soil, Palette.SoilLight, Rgba.FromHex("#93c863"),
+            Rgba.FromHex("#a99f93"), Rgba.FromHex("#b5a999"), Rgba.FromHex("#bea284"), Rgba.FromHex("#b08562"),
+            Palette.Soil.Scale(1.08f), Rgba.FromHex("#86be5c"), Rgba.FromHex("#9fd26b"),
         };
         mb.Loft(rings, (i, j) =>
         {
             float hsh = Rng.Hash01(i, j, 77);
             var c = bandColors[Math.Min(i, bandColors.Length - 1)];
-            if (i == 4 && hsh > 0.7f) c = Palette.SoilLight;
+            if (i is 3 or 4 && hsh > 0.7f) c = Palette.SoilLight;
             return Tone.Jitter(c, hsh, 0.06f);
-        }, MeshBuilder.Cap.Fan, Rgba.FromHex("#7e766c"), MeshBuilder.Cap.Polygon, Rgba.FromHex("#9fd26b"));
+        }, MeshBuilder.Cap.Fan, Rgba.FromHex("#9a9186"), MeshBuilder.Cap.Polygon, Rgba.FromHex("#9fd26b"));
         return mb.Build("island-base");
     }
 }

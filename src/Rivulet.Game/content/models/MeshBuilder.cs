@@ -45,6 +45,13 @@ public sealed class MeshBuilder
     public int VertexCount => _pos.Count;
     public int TriangleCount => _idx.Count / 3;
 
+    /// <summary>
+    /// For morph targets: when set, the vertex count and uvs never depend on positions (flat
+    /// quads always split into two facets, caps get index-based uvs), so meshes built by the
+    /// same calls with different shapes share vertex count, index buffer and uvs.
+    /// </summary>
+    public bool Morphable { get; init; }
+
     // ------------------------------------------------------------------ transforms
 
     /// <summary>
@@ -157,7 +164,7 @@ public sealed class MeshBuilder
     /// <summary>
     /// A faceted quad a-b-c-d (counter-clockwise from outside). Planar quads share one normal
     /// and four vertices; bent ones split along a-c into two facets. The vertex count of a
-    /// quad depends on its planarity, so morph targets must use <see cref="FlatQuadSplit"/>.
+    /// quad depends on its planarity unless the builder is <see cref="Morphable"/>.
     /// </summary>
     public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba col,
         Vector2 ua = default, Vector2 ub = default, Vector2 uc = default, Vector2 ud = default)
@@ -166,7 +173,7 @@ public sealed class MeshBuilder
         var n1 = Vector3.Cross(pb - pa, pc - pa);
         var n2 = Vector3.Cross(pc - pa, pd - pa);
         float l1 = n1.Length(), l2 = n2.Length();
-        if (l1 > 1e-12f && l2 > 1e-12f && Vector3.Dot(n1 / l1, n2 / l2) > 0.9999f)
+        if (!Morphable && l1 > 1e-12f && l2 > 1e-12f && Vector3.Dot(n1 / l1, n2 / l2) > 0.9999f)
         {
             var n = Norm(n1 + n2, Vector3.UnitY);
             if (_flip) n = -n;
@@ -226,18 +233,23 @@ public sealed class MeshBuilder
             throw new InvalidOperationException($"mesh '{name}' has {_pos.Count} vertices; 16-bit indices allow {MaxVertices}");
         var idx = new ushort[_idx.Count];
         for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)_idx[i];
-        return new MeshData(name, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _uv.ToArray(), idx);
+        var col = new Rgba[_col.Count];
+        for (int i = 0; i < col.Length; i++)
+        {
+            var c = _col[i];
+            col[i] = new Rgba(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+        }
+        return new MeshData(name, _pos.ToArray(), _nrm.ToArray(), col, _uv.ToArray(), idx);
     }
 
     // ------------------------------------------------------------------ lofts and caps
 
     /// <summary>
-    /// Joins consecutive rings (each the same number of points) with quads. Rings should run
-    /// counter-clockwise seen from where the profile comes from... concretely: a ring that runs
-    /// counter-clockwise seen from above (+Y) and a profile that walks around the solid's
-    /// cross-section with the solid on its left gives outward faces (e.g. bottom outward, up the
-    /// outside, inward over the top, down an inner hole). Caps close the first/last ring and are
-    /// always wound consistently with the side faces.
+    /// Joins consecutive rings (each the same number of points) with quads. With rings that run
+    /// counter-clockwise seen from above (+Y), a profile that walks around the solid's cross-section
+    /// the way "outward along the bottom, up the outside, inward over the top, down an inner hole"
+    /// does gives outward faces. Caps close the first/last ring and are always wound consistently
+    /// with the side faces.
     /// </summary>
     /// <param name="color">colour of the band between ring i and i+1 at segment j.</param>
     public void Loft(IReadOnlyList<Vector3[]> rings, Func<int, int, Rgba> color,
@@ -259,8 +271,7 @@ public sealed class MeshBuilder
         }
         else
         {
-            int cols = closedRing ? n : n;
-            var normals = new Vector3[rings.Count, cols];
+            var normals = new Vector3[rings.Count, n];
             for (int i = 0; i + 1 < rings.Count; i++)
                 for (int j = 0; j < segs; j++)
                 {
@@ -308,7 +319,7 @@ public sealed class MeshBuilder
         {
             int c = Vertex(centroid, faceN, col, new Vector2(0.5f, 0.5f));
             int first = _pos.Count;
-            for (int i = 0; i < n; i++) Vertex(ring[i], faceN, col, Planar(ring[i], centroid, nrm));
+            for (int i = 0; i < n; i++) Vertex(ring[i], faceN, col, CapUv(ring[i], centroid, nrm, i, n));
             for (int i = 0; i < n; i++)
             {
                 int a = first + i, b = first + (i + 1) % n;
@@ -326,12 +337,15 @@ public sealed class MeshBuilder
         }
         var tris = Shapes.EarClip(pts);
         int f0 = _pos.Count;
-        for (int i = 0; i < n; i++) Vertex(ring[i], faceN, col, Planar(ring[i], centroid, nrm));
+        for (int i = 0; i < n; i++) Vertex(ring[i], faceN, col, CapUv(ring[i], centroid, nrm, i, n));
         foreach (var (a, b, c) in tris)
         {
             if (reverse) Triangle(f0 + a, f0 + c, f0 + b); else Triangle(f0 + a, f0 + b, f0 + c);
         }
     }
+
+    private Vector2 CapUv(Vector3 p, Vector3 c, Vector3 n, int i, int count) =>
+        Morphable ? new Vector2(i / (float)count, 1f) : Planar(p, c, n);
 
     private static Vector2 Planar(Vector3 p, Vector3 c, Vector3 n)
     {

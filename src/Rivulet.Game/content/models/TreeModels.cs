@@ -42,14 +42,14 @@ public static partial class GameModels
     {
         t = Math.Clamp(t, 0f, 1f);
         variant = ((variant % TreeVariantCount) + TreeVariantCount) % TreeVariantCount;
-        var mb = new MeshBuilder();
+        var mb = new MeshBuilder { Morphable = true };
         var s = new TreeState(t);
         if (look == TreeLook.Round) RoundTree(mb, variant, s);
         else if (variant == 0) Pine(mb, s, Vector3.Zero, 1f, 4, 11, 0.2f);
         else
         {
             Pine(mb, s, new Vector3(-0.22f, 0f, 0.14f), 0.8f, 4, 12, 0.5f);
-            Pine(mb, s, new Vector3(0.5f, 0f, -0.4f), 0.46f, 3, 13, -0.9f);
+            Pine(mb, s, new Vector3(0.47f, 0f, -0.4f), 0.46f, 3, 13, -0.9f);
         }
         return mb.Build(name ?? $"tree-{look.ToString().ToLowerInvariant()}-{variant}");
     }
@@ -70,9 +70,10 @@ public static partial class GameModels
         public TreeState(float t)
         {
             T = t;
-            Grow = t <= 0.3f ? 0.12f * t / 0.3f : 0.12f + 0.88f * Tone.Smooth(0f, 1f, (t - 0.3f) / 0.7f);
+            float x = Math.Clamp((t - 0.3f) / 0.7f, 0f, 1f);
+            Grow = t <= 0.3f ? 0.12f * t / 0.3f : 0.12f + 0.88f * (1f - (1f - x) * (1f - x));
             Vigor = Tone.Smooth(0.3f, 0.88f, t);
-            Droop = 1f - Tone.Smooth(0.12f, 0.82f, t);
+            Droop = 1f - Tone.Smooth(0.3f, 0.85f, t);
             Fruit = Tone.Smooth(0.72f, 1f, t);
         }
     }
@@ -105,7 +106,7 @@ public static partial class GameModels
             };
         float leanDir = variant == 0 ? 0.7f : 3.9f;
         var leanVec = new Vector3(MathF.Cos(leanDir), 0, -MathF.Sin(leanDir));
-        float height = Tone.Lerp(0.85f, 1.12f, g);
+        float height = Tone.Lerp(0.85f, 1.22f, g);
         float lean = 0.26f * d;
         Vector3 TrunkAt(float u) =>
             new Vector3(0, height * u * (1f - 0.12f * d * u * u), 0) + leanVec * (height * MathF.Sin(lean) * u * u);
@@ -202,8 +203,8 @@ public static partial class GameModels
         var leanVec = new Vector3(MathF.Cos(leanDir), 0, -MathF.Sin(leanDir));
         float lean = 0.22f * d;
         // the trunk runs up to the top tier
-        float totalH = scale * Tone.Lerp(1.35f, 2.45f, g);
-        float firstBase = totalH * 0.2f;
+        float totalH = scale * Tone.Lerp(1.35f, 2.38f, g);
+        float firstBase = totalH * 0.2f + scale * 0.32f * d;
         float step = (totalH - firstBase) / (tiers + 0.35f);
         Vector3 TrunkAt(float y) => at + new Vector3(0, y, 0) + leanVec * (MathF.Sin(lean) * y * y / Math.Max(totalH, 0.1f));
         var bark = Tone.Mix(Palette.BarkDry, Palette.Bark.Scale(0.92f), s.Vigor);
