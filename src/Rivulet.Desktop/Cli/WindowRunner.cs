@@ -49,7 +49,10 @@ public static class WindowRunner
         });
         var stats = options.Stats;
         if (stats.FrameCount > 0)
-            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms");
+        {
+            using var me = System.Diagnostics.Process.GetCurrentProcess();
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB");
+        }
         return code;
     }
 }

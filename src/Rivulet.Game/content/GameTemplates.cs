@@ -78,7 +78,7 @@ public sealed class GameTemplates
         return n;
     }
 
-    private static MeshRenderer Render(SceneNode node, MeshData mesh, Material material, bool shadows = true)
+    internal static MeshRenderer Render(SceneNode node, MeshData mesh, Material material, bool shadows = true)
     {
         var r = node.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
@@ -190,12 +190,7 @@ public sealed class GameTemplates
         block.genre = genre;
         block.shape = shape;
 
-        var part = Node("Block", root, new Vector3(0, -PartDrop, 0));
-        part.Layer = GameLayers.Block;
-        part.Tag = GameLayers.GroundTag;
-        var box = part.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, PartDrop + 0.5f, 0);
-        box.Size = new Vector3(2 * BlockHalf, 1f, 2 * BlockHalf);
+        var part = PickablePart(root);
 
         var genreName = genre.ToString();
         var movableMesh = Cached($"block:{genreName}:movable", () => GameModels.BlockBody(genreName, movable: true));
@@ -239,6 +234,18 @@ public sealed class GameTemplates
         return root;
     }
 
+    /// <summary>The part a press picks up: its top counts as ground, so blocks stack on it.</summary>
+    private static SceneNode PickablePart(SceneNode root)
+    {
+        var part = Node("Block", root, new Vector3(0, -PartDrop, 0));
+        part.Layer = GameLayers.Block;
+        part.Tag = GameLayers.GroundTag;
+        var box = part.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, PartDrop + 0.5f, 0);
+        box.Size = new Vector3(2 * BlockHalf, 1f, 2 * BlockHalf);
+        return part;
+    }
+
     private void WaterPieceOn(SceneNode accepter, Vector3 offset, MeshData mesh)
     {
         var piece = Node("Water", accepter, offset);
@@ -256,12 +263,7 @@ public sealed class GameTemplates
         root.AddComponent<PhysicsBody>();
         block.IsAlwaysStaticBlock = true;
         block.genre = BlockGenre.Half;
-        var part = Node("Block", root, new Vector3(0, -PartDrop, 0));
-        part.Layer = GameLayers.Block;
-        part.Tag = GameLayers.GroundTag;
-        var box = part.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, PartDrop + 0.5f, 0);
-        box.Size = new Vector3(2 * BlockHalf, 1f, 2 * BlockHalf);
+        var part = PickablePart(root);
         block.meshRenderer = Render(Node("Body", part, new Vector3(0, PartDrop, 0)), Cached("block:rock", GameModels.RockBlock), _m.Rock);
         // Water that reaches a rock stops there.
         var stops = Node("Water Accepter", part, new Vector3(0, PartDrop, 0));

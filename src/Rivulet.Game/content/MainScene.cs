@@ -165,14 +165,8 @@ public static class MainScene
         return Quaternion.CreateFromRotationMatrix(world);
     }
 
-    private static MeshRenderer Render(SceneNode node, MeshData mesh, Material material, bool shadows = true)
-    {
-        var r = node.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        r.CastShadows = shadows;
-        return r;
-    }
+    private static MeshRenderer Render(SceneNode node, MeshData mesh, Material material, bool shadows = true) =>
+        GameTemplates.Render(node, mesh, material, shadows);
 
     private static Animator BuildFrog(World world, SceneNode board, GameMaterials materials)
     {
