@@ -25,7 +25,8 @@ internal static class TemplateCopier
         var pairs = new List<(Component From, Component To)>();
 
         var root = CopyNodes(world, original, nodeMap, compMap, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, nodeMap, compMap);
+        var maps = new CopyMaps(nodeMap, compMap);
+        foreach (var (from, to) in pairs) s_copiers.GetOrAdd(from.GetType(), BuildCopier)(from, to, maps);
 
         if (parent != null)
         {
@@ -85,11 +86,6 @@ internal static class TemplateCopier
             dst.AddChildInternal(childCopy);
         }
         return dst;
-    }
-
-    private static void CopyFields(Component from, Component to, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)
-    {
-        s_copiers.GetOrAdd(from.GetType(), BuildCopier)(from, to, new CopyMaps(nodeMap, compMap));
     }
 
     /// <summary>

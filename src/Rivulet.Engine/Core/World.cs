@@ -217,9 +217,12 @@ public sealed class World : IDisposable
     internal void RegisterComponent(Component c, bool runCreation)
     {
         c.RegistrationIndex = _registrationCounter++;
-        if (Overrides(c.GetType(), nameof(Component.OnUpdate))) _updates.Add(c);
-        if (Overrides(c.GetType(), nameof(Component.OnFixedUpdate))) _fixedUpdates.Add(c);
-        _pendingStart.Add(c);
+        var hooks = HooksOf(c.GetType());
+        if (hooks.Update) _updates.Add(c);
+        if (hooks.FixedUpdate) _fixedUpdates.Add(c);
+        // Starting does nothing for a component without a start step, so it need not wait for one.
+        if (hooks.Start) _pendingStart.Add(c);
+        else c.Started = true;
         if (c is AudioSource a) _audioSources.Add(a);
         if (runCreation) RunCreation(c);
     }
@@ -231,18 +234,18 @@ public sealed class World : IDisposable
         if (activate && !c.IsDestroyed && !c.Node.DestroyPending) c.RefreshEnabledState();
     }
 
-    private static readonly Dictionary<(Type, string), bool> s_overrides = new();
+    private readonly record struct Hooks(bool Update, bool FixedUpdate, bool Start);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> s_hooks = new();
+
+    /// <summary>Which frame hooks a component type overrides; others are never called for it.</summary>
+    private static Hooks HooksOf(Type type) => s_hooks.GetOrAdd(type, static t => new Hooks(
+        Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnFixedUpdate)), Overrides(t, nameof(Component.OnStart))));
 
     private static bool Overrides(Type type, string method)
     {
-        lock (s_overrides)
-        {
-            if (s_overrides.TryGetValue((type, method), out var yes)) return yes;
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            yes = m != null && m.DeclaringType != typeof(Component);
-            s_overrides[(type, method)] = yes;
-            return yes;
-        }
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     /// <summary>Runs a lifecycle call; a failure is logged and never escapes the frame.</summary>
