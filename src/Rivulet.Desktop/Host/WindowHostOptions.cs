@@ -17,7 +17,11 @@ public sealed class WindowHostOptions
     /// <summary>Frames per second to hold to; 0 is uncapped.</summary>
     public int TargetFps { get; init; }
     public bool VSync { get; init; }
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Off by default: on a software rasteriser 4x MSAA costs half the frame, and the soft-shaded
+    /// low-poly scene shows little aliasing without it.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>Drives the game instead of the mouse and keyboard (scripted runs, demos).</summary>
     public IInputSource? Input { get; init; }
     /// <summary>Fixed frame time fed to the world instead of the measured one (reproducible scripted runs).</summary>

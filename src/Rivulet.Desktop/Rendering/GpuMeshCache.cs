@@ -28,6 +28,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return entry.Mesh;
     }
 
+    /// <summary>Frees one mesh's GPU copy now (merged meshes are replaced, never drawn again).</summary>
+    public void Release(MeshData data)
+    {
+        if (!_meshes.Remove(data, out var e)) return;
+        Raylib.UnloadMesh(e.Mesh);
+    }
+
     private static Mesh Upload(MeshData d)
     {
         int n = d.VertexCount;

@@ -24,6 +24,8 @@ internal struct DrawItem
     public RenderQueue Queue;
     public Matrix4x4 LocalToWorld;
     public float DistanceSq;
+    /// <summary>A world-space mesh baked from several renderers (Renderer is only the first of them).</summary>
+    public bool Merged;
 }
 
 internal enum ShaderKind { Lit, Unlit, Water, WaterPiece, Plane }

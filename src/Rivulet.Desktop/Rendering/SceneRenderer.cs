@@ -23,9 +23,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GameLog? _log;
     private readonly List<DrawItem> _items = new();
     private readonly List<TextLabel> _labels = new();
+    private readonly List<UIText> _screenTexts = new();
+    private readonly StaticBatcher _batcher;
+    private static readonly Comparer<DrawItem> s_order = Comparer<DrawItem>.Create(static (a, b) => RenderOrder.Compare(a, b));
     private DrawItem[] _sorted = Array.Empty<DrawItem>();
+    private int _drawCount;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private int _shadowSignature;
+    private int _shadowFrame = -1000;
+    private bool _shadowMoving;
+    private const int ShadowRedrawInterval = 3;
     private bool _shadowReady;
     private int _frame;
     private bool _disposed;
@@ -46,6 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _font = LabelFont.Load(log);
+        _batcher = new StaticBatcher(_meshes.Release);
     }
 
     public RenderSettings Settings { get; }
@@ -90,6 +98,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         DrawLabels(cam, w, h);
+        // Screen text last, over everything, in scene order.
+        foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
         LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }
@@ -100,11 +110,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _items.Clear();
         _labels.Clear();
+        _screenTexts.Clear();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], eye);
-        if (_sorted.Length < _items.Count) _sorted = new DrawItem[Math.Max(_items.Count, _sorted.Length * 2)];
-        _items.CopyTo(_sorted);
-        Array.Sort(_sorted, 0, _items.Count, Comparer<DrawItem>.Create(static (a, b) => RenderOrder.Compare(a, b)));
+        var draw = _batcher.Apply(_items, _frame, eye);
+        _drawCount = draw.Count;
+        if (_sorted.Length < draw.Count) _sorted = new DrawItem[Math.Max(draw.Count, _sorted.Length * 2)];
+        draw.CopyTo(_sorted);
+        Array.Sort(_sorted, 0, draw.Count, s_order);
     }
 
     private void Walk(SceneNode node, Vector3 eye)
@@ -133,6 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 });
             }
             else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text)) _labels.Add(label);
+            else if (c is UIText ui && !string.IsNullOrEmpty(ui.Text)) _screenTexts.Add(ui);
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], eye);
@@ -149,7 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int casters = 0;
         for (int i = 0; i < _items.Count; i++)
         {
-            var it = _sorted[i];
+            var it = _items[i];
             if (it.Queue is not (RenderQueue.Opaque or RenderQueue.Water)) continue;
             WorldBounds(it.Mesh, it.LocalToWorld, ref min, ref max);
             if (!RenderOrder.CastsShadow(it)) continue;
@@ -164,6 +178,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         int signature = sig.ToHashCode();
         // Nothing moved: last frame's map is still right.
         if (_shadowReady && signature == _shadowSignature) return (false, 0);
+        // Something that keeps moving (the idle frog, a dragged block) redraws the map every few frames
+        // only: the map and its blur are a third of a frame on a software rasteriser, and a soft
+        // shadow trailing by a frame or two does not show.
+        if (_shadowReady && _frame - _shadowFrame < ShadowRedrawInterval && _frame - _shadowFrame > 0 && _shadowMoving) return (false, 0);
+        _shadowMoving = _shadowFrame == _frame - 1 || _frame - _shadowFrame <= ShadowRedrawInterval;
+        _shadowFrame = _frame;
 
         var centre = (min + max) * 0.5f;
         float radius = Math.Max((max - min).Length() * 0.5f, 1f);
@@ -182,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         depth.Set(depth.ShadowExponent, ShadowMap.Exponent);
         for (int i = 0; i < _items.Count; i++)
         {
-            var it = _sorted[i];
+            var it = _items[i];
             if (!RenderOrder.CastsShadow(it)) continue;
             Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), depth.Material, Matrix4x4.Transpose(it.LocalToWorld));
             draws++;
@@ -239,7 +259,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int draws = 0;
         RenderQueue? current = null;
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = 0; i < _drawCount; i++)
         {
             ref var it = ref _sorted[i];
             if (current != it.Queue)

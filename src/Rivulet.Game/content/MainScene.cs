@@ -38,7 +38,7 @@ public sealed class GameScene
 /// <summary>Builds the main scene the way an editor would have laid it out.</summary>
 public static class MainScene
 {
-    public static readonly Vector3 CameraOffset = new(0, 15.6f, 13.2f);
+    public static readonly Vector3 CameraOffset = new(0, 17.4f, 14.6f);
     public static readonly Vector3 InitialTile = new(-4, 0, 4);
 
     public static GameScene Build(World world, SceneOptions? options = null)

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rivulet.Engine;
+
+namespace Rivulet.Desktop.Rendering;
+
+/// <summary>
+/// Merges renderers that have stood still for a few frames into world-space meshes, one set per
+/// material. The board (tiles, their decorations, the water ring) only changes when a level loads,
+/// so it becomes a handful of draws instead of a hundred; a block being dragged drops out of its
+/// batch while it moves and rejoins once it has settled.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    /// <summary>Frames a renderer must keep its transform before it is merged.</summary>
+    public const int SettleFrames = 8;
+    /// <summary>
+    /// Something that keeps stopping and starting (an idle animation) would otherwise rebuild its
+    /// batch on every pause: each time a settled renderer moves again, its wait doubles up to this.
+    /// </summary>
+    public const int MaxSettleFrames = 900;
+    /// <summary>Vertices per merged mesh: the index buffers are 16-bit.</summary>
+    public const int MaxVertices = 65535;
+
+    private sealed class Track
+    {
+        public Matrix4x4 Matrix;
+        public MeshData Mesh = null!;
+        public int Since, Seen, Wait = SettleFrames;
+    }
+
+    private sealed class Batch
+    {
+        public int Signature;
+        public List<MeshData> Meshes = new();
+        public int Seen;
+    }
+
+    private readonly record struct Key(Material Material, ShaderKind Kind, RenderQueue Queue);
+
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Key, Batch> _batches = new();
+    private readonly Dictionary<Key, List<int>> _groups = new();
+    private readonly List<DrawItem> _out = new();
+    private readonly Action<MeshData> _release;
+
+    /// <param name="release">Called with a merged mesh that is no longer drawn (to free its GPU copy).</param>
+    public StaticBatcher(Action<MeshData> release) => _release = release;
+
+    /// <summary>Merged meshes currently held.</summary>
+    public int MeshCount => _batches.Values.Sum(b => b.Meshes.Count);
+
+    /// <summary>Only shaders that work from world-space positions and normals can be merged.</summary>
+    public static bool Batchable(in DrawItem it) =>
+        it.Kind is ShaderKind.Lit or ShaderKind.Water && it.Queue is RenderQueue.Opaque or RenderQueue.Water;
+
+    /// <summary>The items to draw this frame: <paramref name="items"/> with settled groups swapped for their merged meshes.</summary>
+    public List<DrawItem> Apply(List<DrawItem> items, int frame, Vector3 eye)
+    {
+        _out.Clear();
+        foreach (var g in _groups.Values) g.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!Batchable(it)) { _out.Add(it); continue; }
+            if (!_tracks.TryGetValue(it.Renderer, out var t))
+                _tracks[it.Renderer] = t = new Track { Matrix = it.LocalToWorld, Mesh = it.Mesh, Since = frame };
+            else if (t.Matrix != it.LocalToWorld || !ReferenceEquals(t.Mesh, it.Mesh))
+            {
+                if (frame - t.Since >= t.Wait) t.Wait = Math.Min(t.Wait * 2, MaxSettleFrames);
+                t.Matrix = it.LocalToWorld;
+                t.Mesh = it.Mesh;
+                t.Since = frame;
+            }
+            t.Seen = frame;
+            if (frame - t.Since < t.Wait) { _out.Add(it); continue; }
+            var key = new Key(it.Material, it.Kind, it.Queue);
+            if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<int>();
+            list.Add(i);
+        }
+
+        foreach (var (key, members) in _groups)
+        {
+            if (members.Count == 0) continue;
+            if (members.Count == 1) { _out.Add(items[members[0]]); continue; }
+            var sig = new HashCode();
+            foreach (int i in members)
+            {
+                var r = items[i].Renderer;
+                sig.Add(RuntimeHelpers.GetHashCode(r));
+                sig.Add(RuntimeHelpers.GetHashCode(items[i].Mesh));
+                sig.Add(_tracks[r].Since);
+            }
+            int signature = sig.ToHashCode();
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch { Signature = ~signature };
+            if (batch.Signature != signature)
+            {
+                foreach (var m in batch.Meshes) _release(m);
+                batch.Meshes = Merge(items, members, key.Material.Name);
+                batch.Signature = signature;
+            }
+            batch.Seen = frame;
+            var first = items[members[0]];
+            foreach (var mesh in batch.Meshes)
+            {
+                var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+                _out.Add(new DrawItem
+                {
+                    Renderer = first.Renderer, Material = key.Material, Mesh = mesh, Kind = key.Kind, Queue = key.Queue,
+                    LocalToWorld = Matrix4x4.Identity, DistanceSq = Vector3.DistanceSquared(centre, eye), Merged = true,
+                });
+            }
+        }
+
+        List<Key>? stale = null;
+        foreach (var (key, b) in _batches)
+            if (b.Seen != frame) (stale ??= new()).Add(key);
+        if (stale != null)
+            foreach (var key in stale)
+            {
+                foreach (var m in _batches[key].Meshes) _release(m);
+                _batches.Remove(key);
+            }
+        if (frame % 120 == 0) PruneTracks(frame);
+        return _out;
+    }
+
+    private void PruneTracks(int frame)
+    {
+        List<MeshRenderer>? gone = null;
+        foreach (var (r, t) in _tracks)
+            if (frame - t.Seen > 60) (gone ??= new()).Add(r);
+        if (gone != null) foreach (var r in gone) _tracks.Remove(r);
+    }
+
+    /// <summary>Bakes the members into world space, splitting wherever a mesh would pass the 16-bit index limit.</summary>
+    internal static List<MeshData> Merge(List<DrawItem> items, List<int> members, string name)
+    {
+        var result = new List<MeshData>();
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Rgba>(); var uv = new List<Vector2>();
+        var idx = new List<ushort>();
+        void Flush()
+        {
+            if (pos.Count == 0) return;
+            result.Add(new MeshData($"{name} (merged {result.Count})", pos.ToArray(), nrm.ToArray(), col.ToArray(), uv.ToArray(), idx.ToArray()));
+            pos.Clear(); nrm.Clear(); col.Clear(); uv.Clear(); idx.Clear();
+        }
+        foreach (int i in members)
+        {
+            var mesh = items[i].Mesh;
+            var m = items[i].LocalToWorld;
+            if (mesh.VertexCount > MaxVertices) continue; // cannot happen with 16-bit indices, but stay safe
+            if (pos.Count + mesh.VertexCount > MaxVertices) Flush();
+            // Normals go through the inverse transpose so squashed tiles still light right.
+            var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            int baseIndex = pos.Count;
+            for (int v = 0; v < mesh.VertexCount; v++)
+            {
+                pos.Add(Vector3.Transform(mesh.Positions[v], m));
+                var n = Vector3.TransformNormal(mesh.Normals[v], normalMatrix);
+                float len = n.Length();
+                nrm.Add(len > 1e-8f ? n / len : Vector3.UnitY);
+                col.Add(mesh.Colors[v]);
+                uv.Add(mesh.Uvs[v]);
+            }
+            // A mirroring transform turns the winding over; flip it back so culling keeps the outside.
+            bool flip = m.GetDeterminant() < 0f;
+            var src = mesh.Indices;
+            for (int k = 0; k + 2 < src.Length; k += 3)
+            {
+                idx.Add((ushort)(baseIndex + src[k]));
+                idx.Add((ushort)(baseIndex + (flip ? src[k + 2] : src[k + 1])));
+                idx.Add((ushort)(baseIndex + (flip ? src[k + 1] : src[k + 2])));
+            }
+        }
+        Flush();
+        return result;
+    }
+}

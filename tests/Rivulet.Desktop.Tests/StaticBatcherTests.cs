@@ -1,0 +1,114 @@
+using System.Numerics;
+using Rivulet.Desktop.Rendering;
+using Rivulet.Engine;
+
+public class StaticBatcherTests
+{
+    private static MeshData Tri(string name = "tri") => new(name,
+        new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ },
+        new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        new[] { Rgba.White, Rgba.White, Rgba.White },
+        new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY },
+        new ushort[] { 0, 1, 2 });
+
+    private static DrawItem Item(MeshRenderer r, Material m, MeshData mesh, Matrix4x4 at) => new()
+    {
+        Renderer = r, Material = m, Mesh = mesh, Kind = RenderOrder.KindOf(m.Shader),
+        Queue = RenderOrder.QueueOf(RenderOrder.KindOf(m.Shader), 1f), LocalToWorld = at,
+    };
+
+    [Fact]
+    public void Merge_bakes_world_space_and_keeps_the_outside_facing_out_under_a_mirror()
+    {
+        var mesh = Tri();
+        var mat = new Material("m", "lit", Rgba.White);
+        var items = new List<DrawItem>
+        {
+            Item(new MeshRenderer(), mat, mesh, Matrix4x4.CreateScale(2f, 1f, 1f) * Matrix4x4.CreateTranslation(5, 0, 0)),
+            Item(new MeshRenderer(), mat, mesh, Matrix4x4.CreateScale(-1f, 1f, 1f)),
+        };
+        var merged = Assert.Single(StaticBatcher.Merge(items, new List<int> { 0, 1 }, "m"));
+        Assert.Equal(new[] { new Vector3(5, 0, 0), new Vector3(7, 0, 0), new Vector3(5, 0, 1) }, merged.Positions.Take(3));
+        Assert.Equal(new ushort[] { 0, 1, 2, 3, 5, 4 }, merged.Indices);
+        Assert.All(merged.Normals, n => Assert.Equal(1f, n.Length(), 4));
+    }
+
+    [Fact]
+    public void Merge_splits_before_the_16_bit_index_limit()
+    {
+        int n = 30000;
+        var big = new MeshData("big", new Vector3[n], Enumerable.Repeat(Vector3.UnitY, n).ToArray(), new Rgba[n], new Vector2[n], new ushort[] { 0, 1, 2 });
+        var mat = new Material("m", "lit", Rgba.White);
+        var items = Enumerable.Range(0, 3).Select(_ => Item(new MeshRenderer(), mat, big, Matrix4x4.Identity)).ToList();
+        var merged = StaticBatcher.Merge(items, new List<int> { 0, 1, 2 }, "m");
+        Assert.Equal(new[] { 2 * n, n }, merged.Select(m => m.VertexCount));
+        Assert.Equal(new ushort[] { 0, 1, 2, 30000, 30001, 30002 }, merged[0].Indices);
+    }
+
+    [Fact]
+    public void Settled_renderers_merge_and_a_moving_one_leaves_its_batch_and_rejoins()
+    {
+        var released = new List<MeshData>();
+        var batcher = new StaticBatcher(released.Add);
+        var lit = new Material("lit", "lit", Rgba.White);
+        var plane = new Material("plane", "plane", Rgba.White);
+        var mesh = Tri();
+        var renderers = Enumerable.Range(0, 4).Select(_ => new MeshRenderer()).ToArray();
+        var groundRenderer = new MeshRenderer();
+        int moverX = 0;
+        List<DrawItem> Frame(int f)
+        {
+            var items = renderers.Select((r, i) => Item(r, lit, mesh, Matrix4x4.CreateTranslation(i == 3 ? moverX : i, 0, 0))).ToList();
+            items.Add(Item(groundRenderer, plane, mesh, Matrix4x4.Identity)); // its shader needs local coordinates
+            return batcher.Apply(items, f, Vector3.Zero);
+        }
+        (int Merged, int Loose) Count(List<DrawItem> d) => (d.Count(i => i.Merged), d.Count(i => !i.Merged));
+
+        int frame = 0;
+        Assert.Equal((0, 5), Count(Frame(frame++)));
+        while (frame < StaticBatcher.SettleFrames) Frame(frame++);
+        var settled = Frame(frame++);
+        Assert.Equal((1, 1), Count(settled));
+        Assert.Equal(12, settled.Single(i => i.Merged).Mesh.VertexCount);
+
+        moverX = 9;
+        var moving = Frame(frame++);
+        Assert.Equal((1, 2), Count(moving));
+        Assert.Equal(9, moving.Single(i => i.Merged).Mesh.VertexCount);
+        Assert.Single(released);
+
+        // The mover waits longer this time before it is merged again.
+        for (int k = 0; k < StaticBatcher.SettleFrames; k++) Assert.Equal((1, 2), Count(Frame(frame++)));
+        for (int k = 0; k < StaticBatcher.SettleFrames; k++) Frame(frame++);
+        Assert.Equal(12, Frame(frame++).Single(i => i.Merged).Mesh.VertexCount);
+    }
+}
+
+public class ScreenTextLayoutTests
+{
+    [Theory]
+    // anchor, offset, pivot, size -> x, y (y down) on a 1280 x 720 screen
+    [InlineData(0.5f, 1f, 0f, -44f, 0.5f, 0.5f, 200f, 40f, 540f, 24f)]   // top caption, centred, 44 px down
+    [InlineData(0.5f, 0.5f, 0f, 0f, 0.5f, 0.5f, 100f, 20f, 590f, 350f)]  // dead centre
+    [InlineData(0f, 0f, 10f, 10f, 0f, 0f, 50f, 20f, 10f, 690f)]          // bottom-left corner, pivot at its own bottom-left
+    [InlineData(1f, 1f, 0f, 0f, 1f, 1f, 50f, 20f, 1230f, 0f)]            // top-right corner, pivot at its own top-right
+    public void Anchor_offset_and_pivot_place_the_box(float ax, float ay, float ox, float oy, float px, float py, float w, float h, float x, float y)
+    {
+        var r = LabelFont.ScreenRect(new Vector2(ax, ay), new Vector2(ox, oy), new Vector2(px, py), new Vector2(w, h), 1280, 720);
+        Assert.Equal((x, y), (r.X, r.Y));
+    }
+
+    [Fact]
+    public void Offsets_scale_with_the_window_height()
+    {
+        var r = LabelFont.ScreenRect(new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(0.5f, 1f), new Vector2(0, 0), 2560, 1440);
+        Assert.Equal(88f, r.Y);
+    }
+
+    [Theory]
+    [InlineData("Level 3", "Level 3:f")]
+    [InlineData("★★☆", "★★☆:t")]
+    [InlineData("a★b", "a:f|★:t|b:f")]
+    public void Stars_are_split_into_their_own_runs(string text, string expected) =>
+        Assert.Equal(expected, string.Join("|", LabelFont.Runs(text).Select(r => $"{r.Text}:{(r.Symbol ? 't' : 'f')}")));
+}
