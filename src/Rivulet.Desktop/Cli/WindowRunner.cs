@@ -10,6 +10,9 @@ public static class WindowRunner
     public static int Run(CommandLine cl)
     {
         var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(File.ReadAllText(cl.ScriptFile))) : null;
+        // Without a length, a scripted run ends with its script; quitting from inside the frame
+        // lets that frame still be drawn and captured.
+        if (script != null && cl.Frames == null && cl.Seconds == null) script.Add(ScriptStep.Do(w => w.QuitRequested = true));
         GameSession? session = null;
         var options = new WindowHostOptions
         {
@@ -41,8 +44,6 @@ public static class WindowRunner
                 firstFrame = false;
                 world.Log.Info($"first frame drawn {startedAt.Elapsed.TotalMilliseconds:0} ms after start");
             }
-            // A script that has run out ends a timed-less scripted run shortly after.
-            if (script != null && script.IsFinished && cl.Frames == null && cl.Seconds == null) world.QuitRequested = true;
         }, beforeDispose: world =>
         {
             if (session != null) Program.WriteState(session, cl);

@@ -100,6 +100,7 @@ public sealed class RayCaster : Component
     {
         if (hit.Collider.Node.Tag == GameLayers.ExtraTag) return;
         if (hit.Node.ChildCount > 0) hit.Node.GetChild(0).SetActive(true);
+        else World.Log.ErrorOnce($"water:piece:{hit.HitNode.Name}:{hit.Node.Name}", $"water entry '{hit.Node.Name}' of '{hit.HitNode.Name}' has no water piece to show");
         var target = hit.HitNode.GetComponent<RayCaster>();
         if (target == null) return;
         manageBlockList(ref hit, target);
@@ -146,6 +147,7 @@ public sealed class RayCaster : Component
             var tree = treeList[i];
             var controller = tree.IsAlive ? tree.GetComponent<TreeController>() : null;
             if (controller != null) controller.IsActivated = false;
+            else World.Log.ErrorOnce($"water:treegone:{Node.Name}", $"block '{Node.Name}' watered a tree that is gone");
         }
         treeList.Clear();
     }

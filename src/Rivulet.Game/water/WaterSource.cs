@@ -53,6 +53,7 @@ public sealed class WaterSource : Component
         if (block.isInControl) return;
         caster.isActivated = true;
         if (hitInfo.Node.ChildCount > 0) hitInfo.Node.GetChild(0).SetActive(true);
+        else World.Log.ErrorOnce($"tank:piece:{hitInfo.HitNode.Name}:{hitInfo.Node.Name}", $"water entry '{hitInfo.Node.Name}' of '{hitInfo.HitNode.Name}' has no water piece to show");
     }
 
     private bool Cast(SceneNode? point)
