@@ -19,8 +19,6 @@ public sealed class GameTemplates
     public const float AccepterInset = 0.84f;
     public const float CasterOffset = 0.97f;
     public const float WaterLevel = 0.84f;
-    /// <summary>The pickable part sits 0.06 below the root, so a block resting on a tile has it at the tile's height.</summary>
-    public const float PartDrop = 0.06f;
 
     public const string TankId = "WaterTank";
     public static readonly string[] TreeIds = { "RoundTree", "PineTree" };
@@ -195,13 +193,13 @@ public sealed class GameTemplates
         var genreName = genre.ToString();
         var movableMesh = Cached($"block:{genreName}:movable", () => GameModels.BlockBody(genreName, movable: true));
         var staticMesh = Cached($"block:{genreName}:static", () => GameModels.BlockBody(genreName, movable: false));
-        var body = Node("Body", part, new Vector3(0, PartDrop, 0));
+        var body = Node("Body", part, Vector3.Zero);
         block.meshRenderer = Render(body, movableMesh, _m.MovableTemplate);
         block.movableMesh = movableMesh;
         block.staticMesh = staticMesh;
 
-        var accepters = Node("Water Accepter", part, new Vector3(0, PartDrop, 0));
-        var casters = Node("Water Caster", part, new Vector3(0, PartDrop, 0));
+        var accepters = Node("Water Accepter", part, Vector3.Zero);
+        var casters = Node("Water Caster", part, Vector3.Zero);
         foreach (var (side, yaw) in new[] { ("Forward", 0f), ("Back", 180f), ("Left", 90f), ("Right", -90f) })
         {
             bool has = sides.Contains(side[0]);
@@ -237,11 +235,12 @@ public sealed class GameTemplates
     /// <summary>The part a press picks up: its top counts as ground, so blocks stack on it.</summary>
     private static SceneNode PickablePart(SceneNode root)
     {
-        var part = Node("Block", root, new Vector3(0, -PartDrop, 0));
+        // The part sits at the root: a tap drops a block at the part's position, which must be where it stood.
+        var part = Node("Block", root, Vector3.Zero);
         part.Layer = GameLayers.Block;
         part.Tag = GameLayers.GroundTag;
         var box = part.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, PartDrop + 0.5f, 0);
+        box.Center = new Vector3(0, 0.5f, 0);
         box.Size = new Vector3(2 * BlockHalf, 1f, 2 * BlockHalf);
         return part;
     }
@@ -264,9 +263,9 @@ public sealed class GameTemplates
         block.IsAlwaysStaticBlock = true;
         block.genre = BlockGenre.Half;
         var part = PickablePart(root);
-        block.meshRenderer = Render(Node("Body", part, new Vector3(0, PartDrop, 0)), Cached("block:rock", GameModels.RockBlock), _m.Rock);
+        block.meshRenderer = Render(Node("Body", part, Vector3.Zero), Cached("block:rock", GameModels.RockBlock), _m.Rock);
         // Water that reaches a rock stops there.
-        var stops = Node("Water Accepter", part, new Vector3(0, PartDrop, 0));
+        var stops = Node("Water Accepter", part, Vector3.Zero);
         foreach (var (side, yaw) in new[] { ("Forward", 0f), ("Back", 180f), ("Left", 90f), ("Right", -90f) })
         {
             var rot = new Vector3(0, yaw, 0);

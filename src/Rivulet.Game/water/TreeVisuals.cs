@@ -18,6 +18,8 @@ public sealed class TreeController : Component
     public bool isShrinking;
     public SceneNode? water;
 
+    private Routine? _grow, _shrink;
+
     protected override void OnCreate()
     {
         currentTree = World.Random.Range(0, Trees.Length);
@@ -30,7 +32,10 @@ public sealed class TreeController : Component
         if (currentTree < Trees.Length && Trees[currentTree] != null) Trees[currentTree].progress = progress;
         if (IsActivated && !isGrowing)
         {
-            StartRoutine(GrowTree());
+            // The other routine stops: left running, a withering started with the level would
+            // finish last and leave a tree that is watered early looking dry.
+            StopRoutine(_shrink);
+            _grow = StartRoutine(GrowTree());
             isGrowing = true;
             isShrinking = false;
             World.Log.Info("Grow");
@@ -39,7 +44,8 @@ public sealed class TreeController : Component
         }
         if (!IsActivated && !isShrinking)
         {
-            StartRoutine(ShrinkTree());
+            StopRoutine(_grow);
+            _shrink = StartRoutine(ShrinkTree());
             isGrowing = false;
             isShrinking = true;
             World.Log.Info("Shrink");

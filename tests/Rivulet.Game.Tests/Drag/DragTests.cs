@@ -35,10 +35,11 @@ public class DragTests
         Assert.False(moving.isInControl);
         var p = moving.Node.Position;
         Assert.Equal(BoardKit.Name(A), TestGame.TileOf(p));
-        Assert.Equal(LevelLoader.StackHeight, p.Y, 3);
+        var under = game.Blocks.Single(b => b != moving && TestGame.TileOf(b.Node.Position) == BoardKit.Name(A));
+        // On the top of the block below (its part's height + 1) plus the marker's 0.06.
+        Assert.Equal(under.Node.Position.Y + 1.06f, p.Y, 3);
         Assert.Equal(GameLayers.Block, moving.Node.Find("Block")!.Layer);
         // The block underneath cannot be lifted while something stands on it.
-        var under = game.Blocks.Single(b => b != moving && TestGame.TileOf(b.Node.Position) == BoardKit.Name(A));
         game.Drag(A, B);
         Assert.Equal(BoardKit.Name(B), TestGame.TileOf(moving.Node.Position));
         Assert.Equal(BoardKit.Rest(A), under.Node.Position);
@@ -81,9 +82,9 @@ public class DragTests
         Assert.False(block.isInControl);
         Assert.Equal(at.X, block.Node.Position.X, 3);
         Assert.Equal(at.Z, block.Node.Position.Z, 3);
-        // No drag step ran, so the marker stands where the picked part is: the root lands there,
-        // the part's 0.06 below the resting height.
-        Assert.Equal(at.Y - Rivulet.Game.Content.GameTemplates.PartDrop, block.Node.Position.Y, 3);
+        // No drag step ran, so the marker stands where the picked part is, which is the root:
+        // a tap never sinks a block.
+        Assert.Equal(at.Y, block.Node.Position.Y, 3);
         Assert.Equal(GameLayers.Block, block.Node.Find("Block")!.Layer);
     }
 
