@@ -43,6 +43,9 @@ public static class WindowRunner
             {
                 firstFrame = false;
                 world.Log.Info($"first frame drawn {startedAt.Elapsed.TotalMilliseconds:0} ms after start");
+                // Building the sounds and meshes leaves a lot of garbage; hand it back once, up front,
+                // rather than carrying it for the whole session.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }, beforeDispose: world =>
         {
@@ -52,7 +55,7 @@ public static class WindowRunner
         if (stats.FrameCount > 0)
         {
             using var me = System.Diagnostics.Process.GetCurrentProcess();
-            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB");
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB)");
         }
         return code;
     }
