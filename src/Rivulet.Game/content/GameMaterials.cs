@@ -19,7 +19,7 @@ public sealed class GameMaterials
     public Material WaterPiece { get; } = new("Channel Water", "waterPiece", Rgba.FromHex("#4fc9e8"));
     public Material Plane { get; } = new("Plane", "plane", Rgba.FromHex("#bfe7c4"));
     public Material Marker { get; } = new("Landing Marker", "unlit", Rgba.FromHex("#ffffffd0"));
-    public Material Hand { get; } = new("Hand", "unlit", Rgba.White);
+    public Material Hand { get; } = new("Hand", "lit", Rgba.FromHex("#fff4e6"));
 
     public GameMaterials()
     {

@@ -86,7 +86,9 @@ public static class MainScene
         var sphere = world.CreateNode("Pick Point");
         var spherical = world.CreateNode("Stack Check Point");
         var hand = world.CreateNode("Tutorial Hand");
-        Render(world.CreateNode("Glove", hand), GameTemplates.Cached("hand", GameModels.PointerHand), materials.Hand, shadows: false);
+        var glove = world.CreateNode("Glove", hand);
+        glove.LocalScale = new Vector3(2.2f);
+        Render(glove, GameTemplates.Cached("hand", GameModels.PointerHand), materials.Hand, shadows: true);
         hand.AddComponent<HandBob>();
         hand.SetActive(false);
 
