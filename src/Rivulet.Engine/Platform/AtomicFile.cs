@@ -11,7 +11,9 @@ public class AtomicFileWriter
 {
     public static readonly AtomicFileWriter Default = new();
 
-    public void WriteAllText(string path, string text)
+    /// <param name="durable">Also wait until the new content is on the disk, so even a power cut
+    /// keeps it; without, a crash of the game still leaves the old or the new file whole.</param>
+    public void WriteAllText(string path, string text, bool durable = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -22,7 +24,7 @@ public class AtomicFileWriter
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 WriteContent(fs, bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: durable);
             }
             BeforeReplace(temp, path);
             File.Move(temp, path, overwrite: true);

@@ -72,7 +72,8 @@ public sealed class SettingsStore
         foreach (var (k, v) in _values) obj[k] = v.DeepClone();
         try
         {
-            _world.Platform.FileWriter.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // Switches and counters change often and matter less than progress: atomic, not synced.
+            _world.Platform.FileWriter.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -82,8 +82,25 @@ public sealed class ResourceStore
         return list;
     }
 
-    /// <summary>The names in a folder, without reading the texts.</summary>
-    public int CountIn(string folder) => LoadAll(folder).Count;
+    /// <summary>The names directly inside a folder, in listing order, without reading the texts.</summary>
+    public IReadOnlyList<string> NamesIn(string folder)
+    {
+        folder = folder.TrimEnd('/');
+        var names = new List<string>();
+        if (_folderOverrides.TryGetValue(folder, out var dir))
+            names.AddRange(FilesIn(dir).Select(f => StripExtension(Path.GetFileName(f))));
+        else
+        {
+            var prefix = folder + "/";
+            foreach (var path in _texts.Keys)
+                if (path.StartsWith(prefix, StringComparison.Ordinal) && !path.AsSpan(prefix.Length).Contains('/'))
+                    names.Add(path[prefix.Length..]);
+        }
+        names.Sort(CompareNames);
+        return names;
+    }
+
+    public int CountIn(string folder) => NamesIn(folder).Count;
 
     public static int CompareNames(string a, string b)
     {

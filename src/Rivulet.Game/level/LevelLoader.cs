@@ -136,19 +136,22 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         var result = new Core.Level();
         bool found = false;
         var wanted = levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var asset in World.Resources.LoadAll("Levels"))
+        // Only the texts named like the level are read; the rest of the folder is just listed.
+        foreach (var name in World.Resources.NamesIn("Levels"))
         {
-            if (asset.Name != wanted) continue;
+            if (name != wanted) continue;
+            var text = World.Resources.LoadText("Levels/" + name);
+            if (text == null) continue;
             try
             {
-                FieldSerializer.Populate(result, asset.Text);
+                FieldSerializer.Populate(result, text);
             }
             catch (FieldSerializerException e)
             {
-                World.Log.Error($"level text '{asset.Name}' cannot be read: {e.Message}");
+                World.Log.Error($"level text '{name}' cannot be read: {e.Message}");
                 continue;
             }
-            result.levelNumber = int.Parse(asset.Name, System.Globalization.CultureInfo.InvariantCulture);
+            result.levelNumber = int.Parse(name, System.Globalization.CultureInfo.InvariantCulture);
             found = true;
         }
         if (!found) return null;
