@@ -24,6 +24,9 @@ public static class WindowRunner
             FixedDeltaTime = script != null ? GameSession.HeadlessFrame : null,
         };
         var startedAt = System.Diagnostics.Stopwatch.StartNew();
+        // Synthesising the sounds takes a good part of the start-up: do it while the window and
+        // the GL context come up. The scene's .Value then waits only for what is left.
+        _ = Task.Run(() => SoundClips.Real.Value);
         bool firstFrame = true;
         int code = WindowHost.Run(options, () =>
         {

@@ -28,7 +28,12 @@ internal struct DrawItem
     public bool Merged;
 }
 
-internal enum ShaderKind { Lit, Unlit, Water, WaterPiece, Plane }
+internal enum ShaderKind
+{
+    Lit, Unlit, Water, WaterPiece, Plane,
+    /// <summary>Lit, shaded per vertex: what opaque lit draws use (never a material's own kind).</summary>
+    VertexLit,
+}
 
 internal static class RenderOrder
 {

@@ -71,9 +71,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var top = SkyGradient.Top(bg);
         var horizon = SkyGradient.Horizon(bg);
         Raylib.ClearBackground(ToColor(horizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(horizon));
         if (cam == null || w <= 0 || h <= 0)
         {
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(horizon));
             LastFrame = new RenderFrameInfo(0, 0, false, 0, _meshes.Count);
             return;
         }
@@ -94,7 +94,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Honour the camera's own clip planes (raylib's default near plane wastes depth precision).
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect,
             Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f)));
-        int draws = DrawItems();
+        int draws = DrawItems(top, horizon);
         Raylib.EndMode3D();
 
         DrawLabels(cam, w, h);
@@ -255,20 +255,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private int DrawItems()
+    private int DrawItems(Vector3 skyTop, Vector3 skyHorizon)
     {
         int draws = 0;
         RenderQueue? current = null;
+        bool skyDrawn = false;
         for (int i = 0; i < _drawCount; i++)
         {
             ref var it = ref _sorted[i];
+            if (!skyDrawn && it.Queue != RenderQueue.Opaque) { DrawSky(skyTop, skyHorizon); skyDrawn = true; }
             if (current != it.Queue)
             {
                 current = it.Queue;
                 if (it.Queue is RenderQueue.Opaque or RenderQueue.Water) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            var p = _shaders.Get(it.Kind);
+            // Opaque lit surfaces are culled, so always front-facing: per-vertex lighting suits them.
+            var p = _shaders.Get(it.Kind == ShaderKind.Lit && it.Queue == RenderQueue.Opaque ? ShaderKind.VertexLit : it.Kind);
             var mat = it.Material;
             var baseColor = mat.GetVector("_BaseColor", Vector4.One);
             RlMaterial rl = p.Material;
@@ -302,8 +305,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (twoSided) Rlgl.EnableBackfaceCulling();
             draws++;
         }
+        if (!skyDrawn) DrawSky(skyTop, skyHorizon);
         Rlgl.EnableDepthMask();
         return draws;
+    }
+
+    /// <summary>
+    /// The backdrop goes in after the opaque geometry, on the far plane, so the depth test leaves
+    /// it only the pixels nothing covers; it replaces the colour outright, no blending.
+    /// </summary>
+    private static void DrawSky(Vector3 top, Vector3 horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Straight to clip space; the matrices go back afterwards (rlgl's push stack is shared between modes).
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        var t = ToColor(top);
+        var hz = ToColor(horizon);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(-1f, 1f, 0.99999f);
+        Rlgl.Color4ub(hz.R, hz.G, hz.B, 255); Rlgl.Vertex3f(-1f, -1f, 0.99999f);
+        Rlgl.Color4ub(hz.R, hz.G, hz.B, 255); Rlgl.Vertex3f(1f, -1f, 0.99999f);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(1f, 1f, 0.99999f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     // ---- labels ----

@@ -55,6 +55,9 @@ internal sealed class ShaderLibrary : IDisposable
             var fs = "#version 330\n" + common + "\n#line 1\n" + Read(file);
             _programs[kind] = Load(vs, fs, file, log);
         }
+        // Opaque lit draws take the per-vertex variant; the lighting helpers are shared with it.
+        _programs[ShaderKind.VertexLit] = Load("#version 330\n" + common + "\n#line 1\n" + Read("litVertex.vs"),
+            "#version 330\n" + common + "\n#line 1\n" + Read("litVertex.fs"), "litVertex", log);
         Depth = Load(Read("depth.vs"), Read("depth.fs"), "depth", log);
         Blur = Load(Read("blur.vs"), Read("blur.fs"), "blur", log);
     }
