@@ -27,7 +27,8 @@ public class ShippedLevelTests
         Assert.All(game.Trees, t => Assert.True(t.IsActivated));
         game.Seconds(5.2f);
         Assert.True(game.Scene.UI.winLevelPanel!.ActiveSelf);
-        Assert.Equal(3, Rivulet.Game.Progress.PlayerData.GetLevelStar(1) is var _ ? game.GM.star : 0);
+        // A fresh save records the first win as its first entry, with all three stars.
+        Assert.Equal(3, Rivulet.Game.Progress.PlayerData.GetLevelStar(1));
     }
 
     [Theory]
