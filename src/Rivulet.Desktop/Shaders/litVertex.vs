@@ -36,10 +36,10 @@ void main()
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
     vec3 rimColor = mix(skyAmbient, lightColor, 0.5);
     vec3 h = normalize(lightDir + v);
-    vec3 spec = lightColor * pow(max(dot(n, h), 0.0), 48.0) * 0.08;
+    vec3 highlight = lightColor * pow(max(dot(n, h), 0.0), 48.0) * 0.08;
 
     // Both ends of the shadow term; it is linear in visibility apart from the shoulder.
-    vec3 lit = albedo * (sky + diffuse) + rim * (0.10 + 0.12 * ndl) * rimColor + spec;
+    vec3 lit = albedo * (sky + diffuse) + rim * (0.10 + 0.12 * ndl) * rimColor + highlight;
     vec3 shade = albedo * sky * vec3(0.92, 0.97, 1.08) + rim * 0.10 * rimColor;
     fragLit = finish(lit, world);
     fragShade = finish(shade, world);

@@ -54,8 +54,8 @@ void main()
 
     // Sun glints on the ripples.
     vec3 h = normalize(lightDir + v);
-    float spec = pow(max(dot(n, h), 0.0), 180.0) * 1.6 + pow(max(dot(n, h), 0.0), 24.0) * 0.12;
-    color += lightColor * spec * vis;
+    float highlight = pow(max(dot(n, h), 0.0), 180.0) * 1.6 + pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+    color += lightColor * highlight * vis;
 
     // Caustic-like bands that move with the waves.
     float band = sin(dot(fragWorld.xz, vec2(1.7, 2.3)) + slope.x * 9.0 - time * 0.8);
