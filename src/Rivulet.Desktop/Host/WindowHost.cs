@@ -8,6 +8,9 @@ namespace Rivulet.Desktop.Host;
 /// <summary>The native window: owns raylib, steps the world, draws it and mirrors its sound. Main thread only.</summary>
 public static class WindowHost
 {
+    /// <summary>Set to 0 to draw without the anti-aliasing pass, whatever the options say.</summary>
+    public const string AntialiasingVariable = "RIVULET_AA";
+
     /// <summary>Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.</summary>
     public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null)
     {
@@ -32,7 +35,10 @@ public static class WindowHost
         try
         {
             world = createWorld();
-            renderer = new SceneRenderer(options.Render, log: world.Log);
+            renderer = new SceneRenderer(options.Render, log: world.Log)
+            {
+                Antialiasing = options.Antialiasing && Environment.GetEnvironmentVariable(AntialiasingVariable) != "0",
+            };
             audio = new RaylibAudioDevice(world.Log);
             var live = new LiveInput();
             var clock = Stopwatch.StartNew();
@@ -74,7 +80,10 @@ public static class WindowHost
         }
     }
 
-    /// <summary>Reads the frame just drawn (before the swap, while the back buffer still holds it).</summary>
+    /// <summary>
+    /// Reads the frame just drawn (before the swap, while the back buffer still holds it): the
+    /// smoothed scene with the screen text on top, as the player sees it.
+    /// </summary>
     private static void Screenshot(string path, GameLog log)
     {
         Rlgl.DrawRenderBatchActive();

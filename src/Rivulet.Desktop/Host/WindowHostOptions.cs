@@ -22,6 +22,11 @@ public sealed class WindowHostOptions
     /// low-poly scene shows little aliasing without it.
     /// </summary>
     public bool Msaa { get; init; }
+    /// <summary>
+    /// Edge smoothing of the 3D scene as one post pass (the cheap stand-in for MSAA). On by default;
+    /// the environment variable <c>RIVULET_AA=0</c> turns it off for comparisons.
+    /// </summary>
+    public bool Antialiasing { get; init; } = true;
     /// <summary>Drives the game instead of the mouse and keyboard (scripted runs, demos).</summary>
     public IInputSource? Input { get; init; }
     /// <summary>Fixed frame time fed to the world instead of the measured one (reproducible scripted runs).</summary>

@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextLabel> _labels = new();
     private readonly List<UIText> _screenTexts = new();
     private readonly StaticBatcher _batcher;
+    private readonly SceneTarget _target = new();
     private static readonly Comparer<DrawItem> s_order = Comparer<DrawItem>.Create(static (a, b) => RenderOrder.Compare(a, b));
     private DrawItem[] _sorted = Array.Empty<DrawItem>();
     private int _drawCount;
@@ -57,6 +58,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderSettings Settings { get; }
+    /// <summary>
+    /// Draws the 3D scene offscreen and smooths its edges on the way to the screen; screen text
+    /// goes on afterwards, untouched. Off draws straight to the screen.
+    /// </summary>
+    public bool Antialiasing { get; set; } = true;
     public RenderFrameInfo LastFrame { get; private set; }
     /// <summary>The TTF the labels use, or null for raylib's built-in font.</summary>
     public string? FontPath => _font.Path;
@@ -70,9 +76,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bg = cam?.Background ?? new Rgba(0.6f, 0.8f, 0.95f);
         var top = SkyGradient.Top(bg);
         var horizon = SkyGradient.Horizon(bg);
-        Raylib.ClearBackground(ToColor(horizon));
         if (cam == null || w <= 0 || h <= 0)
         {
+            Raylib.ClearBackground(ToColor(horizon));
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(horizon));
             LastFrame = new RenderFrameInfo(0, 0, false, 0, _meshes.Count);
             return;
@@ -86,6 +92,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool shadowRan = false;
         if (_shadow != null) (shadowRan, shadowDraws) = RenderShadows(world, toLight);
 
+        // After the shadow pass: its EndTextureMode would drop back to the screen.
+        // The resolve covers the whole screen, so only one of the two needs clearing.
+        bool offscreen = Antialiasing && _target.Ensure(w, h, _log);
+        if (offscreen) _target.Begin();
+        Raylib.ClearBackground(ToColor(horizon));
+
         float aspect = w / (float)h;
         SetFrameUniforms(eye, toLight, horizon, (float)(world.Time.TimeExact % 3600.0));
 
@@ -97,8 +109,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         int draws = DrawItems(top, horizon);
         Raylib.EndMode3D();
 
+        // Labels stand in the scene, so they are smoothed with it.
         DrawLabels(cam, w, h);
-        // Screen text last, over everything, in scene order.
+        if (offscreen)
+        {
+            _target.End();
+            _target.Resolve(_shaders.Fxaa);
+        }
+        // Screen text last, over everything, in scene order; the font is already smooth.
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
         LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
@@ -370,6 +388,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _shaders.Dispose();
         _shadow?.Dispose();
+        _target.Dispose();
         _font.Dispose();
     }
 }

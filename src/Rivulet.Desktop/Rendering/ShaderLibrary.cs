@@ -13,7 +13,7 @@ internal sealed class ShaderProgram
 
     public int BaseColor = -1, LightViewProj = -1, ShadowNormalOffset = -1, LightDir = -1, LightColor = -1;
     public int SkyAmbient = -1, GroundAmbient = -1, CameraPos = -1, FogColor = -1, FogParams = -1, Time = -1;
-    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1;
+    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1, TexelSize = -1;
 
     internal void Bind()
     {
@@ -23,6 +23,7 @@ internal sealed class ShaderProgram
         CameraPos = L("cameraPos"); FogColor = L("fogColor"); FogParams = L("fogParams"); Time = L("time");
         ShadowExponent = L("shadowExponent"); BlurStep = L("blurStep"); ShadowStrength = L("shadowStrength"); ShoreRect = L("shoreRect");
         EdgeFoam = L("edgeFoam"); Section = L("section"); Speed = L("speed"); MeshExtent = L("meshExtent");
+        TexelSize = L("texelSize");
     }
 
     public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
@@ -39,6 +40,8 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderProgram Depth { get; }
     public ShaderProgram Blur { get; }
+    /// <summary>Edge smoothing of the finished 3D frame.</summary>
+    public ShaderProgram Fxaa { get; }
 
     public ShaderLibrary(string directory, GameLog? log)
     {
@@ -60,6 +63,8 @@ internal sealed class ShaderLibrary : IDisposable
             "#version 330\n" + common + "\n#line 1\n" + Read("litVertex.fs"), "litVertex", log);
         Depth = Load(Read("depth.vs"), Read("depth.fs"), "depth", log);
         Blur = Load(Read("blur.vs"), Read("blur.fs"), "blur", log);
+        // blur.vs is a plain textured-quad pass-through; the resolve needs nothing more.
+        Fxaa = Load(Read("blur.vs"), Read("fxaa.fs"), "fxaa", log);
     }
 
     private static ShaderProgram Load(string vs, string fs, string what, GameLog? log)
@@ -79,7 +84,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Append(Depth).Append(Blur))
+        foreach (var p in _programs.Values.Append(Depth).Append(Blur).Append(Fxaa))
         {
             if (p.Valid) Raylib.UnloadShader(p.Shader);
             // The material's maps are ours; its shader was unloaded above (or is raylib's own).
