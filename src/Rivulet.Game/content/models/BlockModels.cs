@@ -161,7 +161,7 @@ public static partial class GameModels
         };
         // from (w, -zc) around the back to (-w, -zc)
         float a0 = MathF.Atan2(-zc, w), a1 = MathF.Atan2(-zc, -w) + MathF.Tau;
-        const int segs = 12;
+        const int segs = 9;
         for (int s = 0; s <= segs; s++)
         {
             float a = a0 + (a1 - a0) * s / segs;
@@ -177,8 +177,11 @@ public static partial class GameModels
     private static void WoodenBlock(MeshBuilder mb, ChannelSides open, bool half, bool hole)
     {
         const float corner = 0.26f;
-        var outline = Shapes.RoundedRect(0.9f, 0.9f, corner, 4, 4);
-        var baseProfile = new List<Vector2>(Shapes.RoundBevel(0.07f, 0f, 3, bottom: true));
+        // straight sides need no splits, except around the inner hole, whose ring follows the
+        // outline's points: a midpoint per side keeps it round to half a pixel
+        var outline = Shapes.RoundedRect(0.9f, 0.9f, corner, 3, hole ? 2 : 1);
+        // the foot rests on the grass: a single chamfer reads the same as a rounded one
+        var baseProfile = new List<Vector2>(Shapes.RoundBevel(0.07f, 0f, 1, bottom: true));
         foreach (float g in new[] { 0.25f, 0.47f })
         {
             baseProfile.Add(new Vector2(0f, g - 0.016f));
@@ -191,7 +194,7 @@ public static partial class GameModels
             var a = baseProfile[band]; var b = baseProfile[band + 1];
             float y = (a.Y + b.Y) * 0.5f;
             if (a.X > 0.001f || b.X > 0.001f)
-                return band < 3 ? Palette.WoodBodyAlt : Palette.WoodGroove;
+                return band < 1 ? Palette.WoodBodyAlt : Palette.WoodGroove;
             return y < 0.25f ? Palette.WoodBody : y < 0.47f ? Palette.WoodBodyAlt : Palette.WoodBody;
         }
         if (hole)
@@ -201,26 +204,26 @@ public static partial class GameModels
             mb.Extrude(outline, baseProfile, BaseColor, bottomColor: Palette.WoodGroove, topColor: Palette.WoodChannel);
 
         var wallProfile = new List<Vector2> { new(0f, ChannelFloorY) };
-        wallProfile.AddRange(Shapes.RoundBevel(0.1f, BlockTopY, 3, bottom: false));
+        wallProfile.AddRange(Shapes.RoundBevel(0.1f, BlockTopY, 2, bottom: false));
         var walls = half ? new List<Vector2[]> { HalfWallOutline() } : WallOutlines(open);
         foreach (var w in walls)
         {
-            var poly = RoundOuterCorners(w, corner, 4);
+            var poly = RoundOuterCorners(w, corner, 3);
             mb.Extrude(poly, wallProfile, (band, mid) =>
             {
                 bool outer = OnOuterEdge(mid);
                 if (band == 0) return outer ? Palette.WoodBody : Palette.WoodChannelWall;
-                return outer ? Palette.WoodTop.Scale(0.985f) : Tone.Mix(Palette.WoodChannelWall, Palette.WoodTop, band / 3f);
+                return outer ? Palette.WoodTop.Scale(0.985f) : Tone.Mix(Palette.WoodChannelWall, Palette.WoodTop, band / 2f);
             }, bottomColor: Palette.WoodChannel, topColor: Palette.WoodTop);
         }
-        // corner dowels on top
+        // corner dowels on top: a few pixels across, so a six-sided stud with one chamfer band
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
         {
             var c = new Vector2(x * 0.6f, z * 0.6f);
-            var circle = Shapes.Circle(0.075f, 10);
+            var circle = Shapes.Circle(0.075f, 6);
             for (int i = 0; i < circle.Length; i++) circle[i] += c;
-            mb.Extrude(circle, new[] { new Vector2(0f, 0.97f), new Vector2(0f, 1.005f), new Vector2(0.03f, 1.02f) },
-                (_, _) => Palette.WoodStud, MeshBuilder.Cap.Fan, Palette.WoodStud, MeshBuilder.Cap.Fan, Palette.WoodStud.Scale(1.04f));
+            mb.Extrude(circle, new[] { new Vector2(0f, 0.985f), new Vector2(0.03f, 1.02f) },
+                (_, _) => Palette.WoodStud, MeshBuilder.Cap.Polygon, Palette.WoodStud, MeshBuilder.Cap.Polygon, Palette.WoodStud.Scale(1.04f));
         }
         // grip notches: a small dark slot high on the middle of every closed outer side
         foreach (var side in new[] { ChannelSides.Forward, ChannelSides.Back, ChannelSides.Right, ChannelSides.Left })

@@ -21,8 +21,9 @@ public static partial class GameModels
             var c = n.Y < -0.35f ? Palette.FrogBelly : Tone.Jitter(Palette.Frog, Rng.Hash01(f, salt), 0.035f);
             return Tone.Shade(c, n, 0.08f, 0.1f);
         }
+        // the frog is ~30 px tall in play: the head keeps its finer facets, the rest goes coarser
         // body: a pear leaning back, belly toward the front
-        mb.Icosphere(new Vector3(0, 0.17f, 0.05f), new Vector3(0.2f, 0.16f, 0.23f), 2, (f, n) => Skin(f, n, 1),
+        mb.Icosphere(new Vector3(0, 0.17f, 0.05f), new Vector3(0.2f, 0.16f, 0.23f), 1, (f, n) => Skin(f, n, 1),
             warp: p => p.Y < 0.05f ? p with { Y = 0.05f + (p.Y - 0.05f) * 0.4f } : p);
         // head, wide and flat
         mb.Icosphere(new Vector3(0, 0.255f, -0.12f), new Vector3(0.21f, 0.13f, 0.17f), 2, (f, n) =>
@@ -34,17 +35,17 @@ public static partial class GameModels
         foreach (int sx in new[] { -1, 1 })
         {
             var eye = new Vector3(sx * 0.105f, 0.36f, -0.16f);
-            mb.Icosphere(eye, new Vector3(0.072f), 1, (f, n) => Skin(f, n, 3));
-            mb.Icosphere(eye + new Vector3(sx * 0.004f, 0.008f, -0.035f), new Vector3(0.056f), 2, (f, n) => Tone.Shade(Palette.Eye, n, 0.05f, 0.08f), smooth: true);
-            mb.Icosphere(eye + new Vector3(sx * 0.008f, 0.014f, -0.075f), new Vector3(0.03f, 0.034f, 0.02f), 1, (f, n) => Palette.Pupil, smooth: true);
+            mb.Icosphere(eye, new Vector3(0.072f), 0, (f, n) => Skin(f, n, 3));
+            mb.Icosphere(eye + new Vector3(sx * 0.004f, 0.008f, -0.035f), new Vector3(0.056f), 1, (f, n) => Tone.Shade(Palette.Eye, n, 0.05f, 0.08f), smooth: true);
+            mb.Icosphere(eye + new Vector3(sx * 0.008f, 0.014f, -0.075f), new Vector3(0.03f, 0.034f, 0.02f), 0, (f, n) => Palette.Pupil, smooth: true);
             mb.Icosphere(eye + new Vector3(0f, 0.03f, -0.088f), new Vector3(0.009f, 0.009f, 0.005f), 0, (f, n) => Rgba.White, smooth: true);
             // cheeks
-            mb.Icosphere(new Vector3(sx * 0.15f, 0.225f, -0.22f), new Vector3(0.04f, 0.026f, 0.02f), 1, (f, n) => Palette.FrogCheek, smooth: true);
+            mb.Icosphere(new Vector3(sx * 0.15f, 0.225f, -0.22f), new Vector3(0.04f, 0.026f, 0.02f), 0, (f, n) => Palette.FrogCheek, smooth: true);
             // folded back leg: thigh and a long flat foot pointing forward
-            mb.Icosphere(new Vector3(sx * 0.17f, 0.1f, 0.12f), new Vector3(0.085f, 0.085f, 0.15f), 1, (f, n) => Skin(f, n, 4));
+            mb.Icosphere(new Vector3(sx * 0.17f, 0.1f, 0.12f), new Vector3(0.085f, 0.085f, 0.15f), 0, (f, n) => Skin(f, n, 4));
             mb.Icosphere(new Vector3(sx * 0.2f, 0.02f, -0.02f), new Vector3(0.06f, 0.022f, 0.12f), 0, (f, n) => Skin(f, n, 5));
             // front leg and foot
-            mb.Icosphere(new Vector3(sx * 0.1f, 0.08f, -0.2f), new Vector3(0.04f, 0.075f, 0.04f), 1, (f, n) => Skin(f, n, 6));
+            mb.Icosphere(new Vector3(sx * 0.1f, 0.08f, -0.2f), new Vector3(0.04f, 0.075f, 0.04f), 0, (f, n) => Skin(f, n, 6));
             mb.Icosphere(new Vector3(sx * 0.11f, 0.018f, -0.245f), new Vector3(0.055f, 0.018f, 0.05f), 0, (f, n) => Skin(f, n, 7));
         }
         // a small smile
@@ -54,7 +55,7 @@ public static partial class GameModels
             float a = -0.75f + 1.5f * i / 6f;
             smile.Add(new Vector3(MathF.Sin(a) * 0.08f, 0.215f + (1 - MathF.Cos(a)) * 0.03f, -0.12f - MathF.Cos(a) * 0.165f));
         }
-        mb.Tube(smile, Enumerable.Repeat(0.007f, smile.Count).ToArray(), 4, (_, _) => Rgba.FromHex("#3d5a36"));
+        mb.Tube(smile, Enumerable.Repeat(0.007f, smile.Count).ToArray(), 3, (_, _) => Rgba.FromHex("#3d5a36"));
         return mb.Build("frog");
     }
 

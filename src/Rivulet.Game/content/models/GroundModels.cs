@@ -35,7 +35,9 @@ public static partial class GameModels
         var top = GrassOf(look);
         var edgeGrass = look == 2 ? Palette.Clover.Scale(0.97f) : top.Scale(0.94f);
         const float h = TileSize / 2;
-        var ys = new[] { -0.43f, -0.31f, -0.2f, -0.12f, -0.07f };
+        // below the grass band the sides are only ever seen through water or down a 0.04 gap
+        // between tiles, so the soil is a single band
+        var ys = new[] { -0.43f, -0.12f, -0.07f };
         Vector3 Displace(Vector3 p)
         {
             // the soil below the grass lip is pulled in a little and roughened
@@ -65,8 +67,9 @@ public static partial class GameModels
             var soil = c.Y > -0.31f ? Palette.SoilLight : c.Y > -0.43f ? Palette.Soil : Palette.SoilDark;
             return Tone.Jitter(soil, hsh, 0.04f);
         }
-        mb.ChamferBox(new Vector3(-h, -0.5f, -h), new Vector3(h, 0f, h), 0.07f, Color, nx: 6, nz: 6, ys: ys,
-            displace: Displace, splitFaces: true);
+        // four cells a side: at ~90 px a tile, finer facets and band teeth don't read
+        mb.ChamferBox(new Vector3(-h, -0.5f, -h), new Vector3(h, 0f, h), 0.07f, Color, nx: 4, nz: 4, ys: ys,
+            displace: Displace);
         return mb.Build($"ground-tile-{look}");
     }
 
@@ -175,7 +178,8 @@ public static partial class GameModels
     public static MeshData WaterTile()
     {
         var mb = new MeshBuilder();
-        var outline = Shapes.RoundedRect(1f, 1f, 0f, 1, 4);
+        // one segment a side: the bank lies under the water, per-segment tone changes don't show
+        var outline = Shapes.RoundedRect(1f, 1f, 0f, 1, 1);
         var profile = new[]
         {
             new Vector2(0.05f, -0.5f), new Vector2(0f, -0.45f), new Vector2(0f, -0.19f),
@@ -252,7 +256,8 @@ public static partial class GameModels
     public static MeshData IslandBase()
     {
         var mb = new MeshBuilder();
-        var outline = Shapes.RoundedRect(7.3f, 7.3f, 1.6f, 5, 6);
+        // the straight sides only carry the noise wobble; three spans each keep it
+        var outline = Shapes.RoundedRect(7.3f, 7.3f, 1.6f, 5, 3);
         // bottom to top: (y, scale, roughness)
         var levels = new (float Y, float S, float R)[]
         {

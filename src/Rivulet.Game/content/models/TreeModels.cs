@@ -113,7 +113,7 @@ public static partial class GameModels
 
         var bark = Tone.Mix(Palette.BarkDry, Palette.Bark, s.Vigor);
         // trunk
-        const int tseg = 6;
+        const int tseg = 4;
         var path = new Vector3[tseg + 1];
         var radii = new float[tseg + 1];
         for (int i = 0; i <= tseg; i++)
@@ -123,7 +123,7 @@ public static partial class GameModels
             radii[i] = Tone.Lerp(0.8f, 1f, g) * (i == 0 ? 0.17f : Tone.Lerp(0.13f, 0.07f, u));
         }
         path[0] = path[0] with { Y = -0.02f };
-        mb.Tube(path, radii, 7, (i, j) => Tone.Jitter(bark, Rng.Hash01(i, j, 9), 0.05f));
+        mb.Tube(path, radii, 5, (i, j) => Tone.Jitter(bark, Rng.Hash01(i, j, 9), 0.05f));
 
         // branches and their clumps
         var centres = new List<(Vector3 C, float R, float Sy)>();
@@ -135,7 +135,7 @@ public static partial class GameModels
             float len = c.Length * Tone.Lerp(0.75f, 1f, g);
             var tip = root + (dir * MathF.Cos(elev) + Vector3.UnitY * MathF.Sin(elev)) * len;
             var mid = Vector3.Lerp(root, tip, 0.5f) + new Vector3(0, 0.05f * (1 - d), 0);
-            mb.Tube(new[] { root, mid, tip }, new[] { 0.055f * Tone.Lerp(0.8f, 1f, g), 0.042f, 0.03f }, 5, (_, _) => bark.Scale(0.95f));
+            mb.Tube(new[] { root, mid, tip }, new[] { 0.055f * Tone.Lerp(0.8f, 1f, g), 0.042f, 0.03f }, 4, (_, _) => bark.Scale(0.95f));
             float r = c.Radius * Tone.Lerp(0.3f, 1f, g);
             var centre = tip + dir * r * 0.25f + new Vector3(0, r * (0.35f - 1.05f * d), 0);
             centres.Add((centre, r, 1f + 0.3f * d));
@@ -182,14 +182,13 @@ public static partial class GameModels
             var pos = centre + new Vector3(dir.X * r, dir.Y * r * sy * 0.92f, dir.Z * r) * 1.02f;
             float k = 0.003f + s.Fruit;
             if (variant == 0)
-                mb.Icosphere(pos, new Vector3(0.085f * k), 0, (f, n) => Tone.Shade(Palette.Apple, n, 0.18f, 0.15f));
+                Decor.Nub(mb, pos, new Vector3(0.085f * k), n => Tone.Shade(Palette.Apple, n, 0.18f, 0.15f));
             else
             {
                 var (bu, bw) = MeshBuilder.Basis(dir);
                 var m = new Matrix4x4(bu.X, bu.Y, bu.Z, 0, bw.X, bw.Y, bw.Z, 0, dir.X, dir.Y, dir.Z, 0, pos.X, pos.Y, pos.Z, 1);
                 using (mb.Push(m))
-                    mb.Icosphere(Vector3.Zero, new Vector3(0.085f * k, 0.085f * k, 0.035f * k), 0,
-                        (f, n) => f % 5 == 0 ? Rgba.FromHex("#fff3f7") : Tone.Jitter(Palette.Blossom, Rng.Hash01(f, i), 0.05f));
+                    Decor.Nub(mb, Vector3.Zero, new Vector3(0.085f * k, 0.085f * k, 0.035f * k), n => n.Z > 0.9f ? Rgba.FromHex("#fff3f7") : Palette.Blossom);
             }
         }
     }
@@ -218,7 +217,7 @@ public static partial class GameModels
             radii[i] = scale * Tone.Lerp(0.85f, 1f, g) * (i == 0 ? 0.14f : Tone.Lerp(0.1f, 0.04f, i / 4f));
         }
         path[0] = path[0] with { Y = at.Y - 0.02f };
-        mb.Tube(path, radii, 6, (i, j) => Tone.Jitter(bark, Rng.Hash01(i, j, salt), 0.05f));
+        mb.Tube(path, radii, 5, (i, j) => Tone.Jitter(bark, Rng.Hash01(i, j, salt), 0.05f));
 
         const int points = 7;
         for (int k = 0; k < tiers; k++)
@@ -257,7 +256,8 @@ public static partial class GameModels
             float a = rng.Range(0, MathF.Tau);
             var pos = TrunkAt(baseY) + new Vector3(MathF.Cos(a) * r, -0.02f, MathF.Sin(a) * r);
             float kk = 0.004f + s.Fruit;
-            mb.Icosphere(pos, new Vector3(0.045f, 0.07f, 0.045f) * kk * scale * 1.2f, 0, (f, n) => Tone.Shade(Tone.Jitter(Palette.PineCone, Rng.Hash01(f, i), 0.08f), n));
+            var cone = Tone.Jitter(Palette.PineCone, Rng.Hash01(i, 17), 0.08f);
+            Decor.Nub(mb, pos, new Vector3(0.045f, 0.07f, 0.045f) * kk * scale * 1.2f, n => Tone.Shade(cone, n));
         }
     }
 
