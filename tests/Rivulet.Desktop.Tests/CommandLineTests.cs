@@ -78,7 +78,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         var s = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("home", (string)s["screen"]!);
-        Assert.Contains(s["log"]!["errors"]!.AsArray(), e => ((string)e!).Contains("level 99 has no level text"));
+        Assert.Contains(s["log"]!["errors"]!.AsArray(), e => ((string)e!).Contains("level 99 has no readable level text"));
     }
 
     [Fact]

@@ -28,6 +28,28 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     public List<BlocksPoint> blockList = new();
 
     public int CurrentLevel => level?.levelNumber ?? 0;
+
+    /// <summary>
+    /// The number of playable level texts. Only plain decimal names are levels; anything else in the
+    /// folder is skipped with a warning instead of breaking the level list.
+    /// </summary>
+    public static int LevelCount
+    {
+        get
+        {
+            var world = World.Current;
+            int count = 0;
+            foreach (var name in world.Resources.NamesIn("Levels"))
+            {
+                if (IsLevelName(name)) count++;
+                else world.Log.WarningOnce($"level-name:{name}", $"'{name}' in the level folder is not a level number; it is skipped");
+            }
+            return count;
+        }
+    }
+
+    public static bool IsLevelName(string name) =>
+        name.Length > 0 && name.All(char.IsAsciiDigit) && int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
     public Core.Level? GetCurrentLevel => level;
 
     private static UIManager UI => UIManager.Instance;
@@ -39,7 +61,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         if (found == null)
         {
             // Nothing to build: stay on (or go back to) the menu rather than show an empty board.
-            World.Log.Error($"level {levelNumber} has no level text; staying on the menu");
+            World.Log.Error($"level {levelNumber} has no readable level text; staying on the menu");
             // Coming from a level (next level past the last text): take its board and clock down as the menu button does.
             if (level != null) DestroyLevel();
             UI.mainMenuUI?.SetActive(true);
@@ -148,7 +170,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             }
             catch (FieldSerializerException e)
             {
-                World.Log.Error($"level text '{name}' cannot be read: {e.Message}");
+                World.Log.Error($"level text '{name}' cannot be read, so the level is not played: {e.Message}");
                 continue;
             }
             result.levelNumber = int.Parse(name, System.Globalization.CultureInfo.InvariantCulture);

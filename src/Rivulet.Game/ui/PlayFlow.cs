@@ -18,7 +18,7 @@ public sealed class PlayFlow : Component
         {
             ui.winLevelPanel.SetActive(false);
             SoundManager.Instance?.PlaySound(Sounds.touchSound);
-            bool last = loader.CurrentLevel >= World.Resources.CountIn("Levels");
+            bool last = loader.CurrentLevel >= Rivulet.Game.LevelPlay.LevelLoader.LevelCount;
             if (last) loader.OnReloadLevel();
             else loader.OnNextLevel();
         }

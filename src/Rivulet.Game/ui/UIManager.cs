@@ -52,7 +52,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The next-level button cannot be used on the last level.</summary>
     public void OnNextButtonVisiblity()
     {
-        int levels = World.Resources.CountIn("Levels");
+        int levels = Rivulet.Game.LevelPlay.LevelLoader.LevelCount;
         bool last = LevelLoader.Instance.level != null && LevelLoader.Instance.CurrentLevel >= levels;
         if (btnNextLevel != null) btnNextLevel.Interactable = !last;
         var skip = skipLevelButton?.GetComponent<Toggle>();
