@@ -220,9 +220,9 @@ public sealed class World : IDisposable
         var hooks = HooksOf(c.GetType());
         if (hooks.Update) _updates.Add(c);
         if (hooks.FixedUpdate) _fixedUpdates.Add(c);
-        // Starting does nothing for a component without a start step, so it need not wait for one.
-        if (hooks.Start) _pendingStart.Add(c);
-        else c.Started = true;
+        // Every component waits for the next start pass, start step or not, so nothing made
+        // mid-frame gets a frame step in the frame it was made in.
+        _pendingStart.Add(c);
         if (c is AudioSource a) _audioSources.Add(a);
         if (runCreation) RunCreation(c);
     }
@@ -234,13 +234,13 @@ public sealed class World : IDisposable
         if (activate && !c.IsDestroyed && !c.Node.DestroyPending) c.RefreshEnabledState();
     }
 
-    private readonly record struct Hooks(bool Update, bool FixedUpdate, bool Start);
+    private readonly record struct Hooks(bool Update, bool FixedUpdate);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> s_hooks = new();
 
     /// <summary>Which frame hooks a component type overrides; others are never called for it.</summary>
     private static Hooks HooksOf(Type type) => s_hooks.GetOrAdd(type, static t => new Hooks(
-        Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnFixedUpdate)), Overrides(t, nameof(Component.OnStart))));
+        Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnFixedUpdate))));
 
     private static bool Overrides(Type type, string method)
     {
