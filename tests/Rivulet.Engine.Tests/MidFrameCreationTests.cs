@@ -23,7 +23,6 @@ public class MidFrameCreationTests
         using var world = new World(new WorldOptions { DataDirectory = dir });
         var spawner = world.CreateNode("spawner").AddComponent<Spawner>();
         world.Step(0.02f);
-        world.Step(0.02f);
         Assert.NotNull(spawner.Made);
         Assert.Equal(0, spawner.Made!.Updates);
         world.Step(0.02f);
