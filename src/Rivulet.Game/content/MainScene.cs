@@ -241,8 +241,8 @@ public static class MainScene
         ui.swipeButton = Panel("Swipe Hint", ui.gameWindow);
         Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 22f, Rgba.White, 0f, 34f, Rgba.FromHex("#2f6d7daa"));
         ui.winLevelPanel = Panel("Win Panel", ui.gameWindow);
-        Text(ui.winLevelPanel, "Win Title", "Well done!", 68f, Rgba.White, 0.5f, 120f, Rgba.FromHex("#2f7d6bd8"));
-        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 36f, Rgba.FromHex("#fffbe8"), 0.5f, 40f, Rgba.FromHex("#2f7d6bb0"));
+        Text(ui.winLevelPanel, "Win Title", "Well done!", 68f, Rgba.White, 0.5f, 135f, Rgba.FromHex("#2f7d6bd8"));
+        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 36f, Rgba.FromHex("#fffbe8"), 0.5f, 42f, Rgba.FromHex("#2f7d6bb0"));
         ui.starsText = Text(ui.winLevelPanel, "Stars", "", 84f, Rgba.FromHex("#ffd94a"), 0.5f, -40f);
         Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 28f, Rgba.White, 0.5f, -130f, Rgba.FromHex("#2f6d7dcc"));
         ui.loseLevelPanel = Panel("Lose Panel", ui.gameWindow);
