@@ -26,6 +26,11 @@ internal struct DrawItem
     public float DistanceSq;
     /// <summary>A world-space mesh baked from several renderers (Renderer is only the first of them).</summary>
     public bool Merged;
+    /// <summary>
+    /// Set by the batcher: settled (or never moved). Only these go into the cast shadow map;
+    /// moving casters get a blob on the ground instead, so they never force a redraw.
+    /// </summary>
+    public bool Static;
 }
 
 internal enum ShaderKind

@@ -8,7 +8,7 @@ using Camera = Rivulet.Engine.Camera;
 namespace Rivulet.Desktop.Rendering;
 
 /// <summary>What the last frame cost.</summary>
-public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes);
+public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes, int Blobs = 0);
 
 /// <summary>
 /// Draws a <see cref="World"/> as it stands: sky, shadow-casting key light, meshes by material and
@@ -31,10 +31,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _drawCount;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private int _shadowSignature;
-    private int _shadowFrame = -1000;
-    private bool _shadowMoving;
-    private const int ShadowRedrawInterval = 3;
     private bool _shadowReady;
+    // Tops of the static surfaces, for placing blob shadows; rebuilt when the static set changes.
+    private readonly List<(Vector3 Min, Vector3 Max)> _ground = new();
+    private int _groundSignature;
+    private bool _groundReady;
+    private readonly List<Blob> _blobs = new();
+    private static readonly Vector4 s_blobColor = new(0.04f, 0.06f, 0.09f, 1f);
+    private readonly MeshData _blobQuad = new("blob shadow",
+        new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) },
+        new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        new[] { Rgba.White, Rgba.White, Rgba.White, Rgba.White },
+        new[] { Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY },
+        new ushort[] { 0, 2, 1, 0, 3, 2 });
     private int _frame;
     private bool _disposed;
 
@@ -90,7 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int shadowDraws = 0;
         bool shadowRan = false;
-        if (_shadow != null) (shadowRan, shadowDraws) = RenderShadows(world, toLight);
+        if (_shadow != null) (shadowRan, shadowDraws) = RenderShadows(toLight);
+        CollectBlobs(toLight);
 
         // After the shadow pass: its EndTextureMode would drop back to the screen.
         // The resolve covers the whole screen, so only one of the two needs clearing.
@@ -118,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Screen text last, over everything, in scene order; the font is already smooth.
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
-        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count);
+        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }
 
@@ -172,36 +182,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- shadows ----
 
-    private (bool Ran, int Draws) RenderShadows(World world, Vector3 toLight)
+    private (bool Ran, int Draws) RenderShadows(Vector3 toLight)
     {
-        // The light box wraps everything that receives shadow, so the map's texels go to the board.
+        // Only static casters go in: the map is redrawn when the board changes (a level load, a
+        // block landing or being picked up), never for the frog, the hand or a block in the air.
+        int signature = HashCode.Combine(_batcher.StaticSignature, toLight);
+        if (_shadowReady && signature == _shadowSignature) return (false, 0);
+
+        // The light box wraps the static receivers, so the map's texels go to the board.
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var sig = new HashCode();
-        int casters = 0;
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (it.Queue is not (RenderQueue.Opaque or RenderQueue.Water)) continue;
+            if (!it.Static || it.Queue is not (RenderQueue.Opaque or RenderQueue.Water)) continue;
             WorldBounds(it.Mesh, it.LocalToWorld, ref min, ref max);
-            if (!RenderOrder.CastsShadow(it)) continue;
-            casters++;
-            sig.Add(RuntimeHelpers.GetHashCode(it.Renderer));
-            sig.Add(RuntimeHelpers.GetHashCode(it.Mesh));
         }
         if (min.X > max.X) { _shadowReady = false; return (false, 0); }
-        sig.Add(world.TransformEpoch);
-        sig.Add(casters);
-        sig.Add(toLight);
-        int signature = sig.ToHashCode();
-        // Nothing moved: last frame's map is still right.
-        if (_shadowReady && signature == _shadowSignature) return (false, 0);
-        // Something that keeps moving (the idle frog, a dragged block) redraws the map every few frames
-        // only: the map and its blur are a third of a frame on a software rasteriser, and a soft
-        // shadow trailing by a frame or two does not show.
-        if (_shadowReady && _frame - _shadowFrame < ShadowRedrawInterval && _frame - _shadowFrame > 0 && _shadowMoving) return (false, 0);
-        _shadowMoving = _shadowFrame == _frame - 1 || _frame - _shadowFrame <= ShadowRedrawInterval;
-        _shadowFrame = _frame;
 
         var centre = (min + max) * 0.5f;
         float radius = Math.Max((max - min).Length() * 0.5f, 1f);
@@ -221,7 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (!RenderOrder.CastsShadow(it)) continue;
+            if (!it.Static || !RenderOrder.CastsShadow(it)) continue;
             Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), depth.Material, Matrix4x4.Transpose(it.LocalToWorld));
             draws++;
         }
@@ -244,6 +241,60 @@ public sealed unsafe class SceneRenderer : IDisposable
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
+    }
+
+    // ---- blob shadows ----
+
+    private void CollectBlobs(Vector3 toLight)
+    {
+        _blobs.Clear();
+        if (_shadow == null || Settings.ShadowStrength <= 0f) return;
+        if (!_groundReady || _groundSignature != _batcher.StaticSignature)
+        {
+            _ground.Clear();
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var it = _items[i];
+                if (!it.Static || it.Queue is not (RenderQueue.Opaque or RenderQueue.Water)) continue;
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
+                WorldBounds(it.Mesh, it.LocalToWorld, ref lo, ref hi);
+                _ground.Add((lo, hi));
+            }
+            _groundSignature = _batcher.StaticSignature;
+            _groundReady = true;
+        }
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Static || !RenderOrder.CastsShadow(it)) continue;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            WorldBounds(it.Mesh, it.LocalToWorld, ref lo, ref hi);
+            if (BlobShadow.Cast(_ground, lo, hi, toLight) is { } blob) _blobs.Add(blob);
+        }
+    }
+
+    /// <summary>With the other ground discs: after the opaque pass, blended, no depth writes.</summary>
+    private void DrawBlobs()
+    {
+        if (_blobs.Count == 0) return;
+        var p = _shaders.Get(ShaderKind.Plane);
+        p.Set(p.MeshExtent, new Vector4(0f, 0f, 1f, 1f));
+        var mesh = _meshes.Get(_blobQuad, _frame);
+        RlMaterial rl = p.Material;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var b in _blobs)
+        {
+            var color = s_blobColor with { W = b.Alpha * Settings.ShadowStrength };
+            if (!p.Valid) rl.Maps[0].Color = ToColor(new Vector3(color.X, color.Y, color.Z), color.W);
+            p.Set(p.BaseColor, color);
+            var m = Matrix4x4.CreateScale(b.Radius, 1f, b.Radius) * Matrix4x4.CreateTranslation(b.Centre);
+            Raylib.DrawMesh(mesh, rl, Matrix4x4.Transpose(m));
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     // ---- main pass ----
@@ -281,7 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _drawCount; i++)
         {
             ref var it = ref _sorted[i];
-            if (!skyDrawn && it.Queue != RenderQueue.Opaque) { DrawSky(skyTop, skyHorizon); skyDrawn = true; }
+            if (!skyDrawn && it.Queue != RenderQueue.Opaque) { DrawSky(skyTop, skyHorizon); DrawBlobs(); skyDrawn = true; current = null; }
             if (current != it.Queue)
             {
                 current = it.Queue;
@@ -323,7 +374,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (twoSided) Rlgl.EnableBackfaceCulling();
             draws++;
         }
-        if (!skyDrawn) DrawSky(skyTop, skyHorizon);
+        if (!skyDrawn) { DrawSky(skyTop, skyHorizon); DrawBlobs(); }
         Rlgl.EnableDepthMask();
         return draws;
     }

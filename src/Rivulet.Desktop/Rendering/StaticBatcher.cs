@@ -27,6 +27,7 @@ internal sealed class StaticBatcher
         public Matrix4x4 Matrix;
         public MeshData Mesh = null!;
         public int Since, Seen, Wait = SettleFrames;
+        public bool Moved;
     }
 
     private sealed class Batch
@@ -47,6 +48,18 @@ internal sealed class StaticBatcher
     /// <param name="release">Called with a merged mesh that is no longer drawn (to free its GPU copy).</param>
     public StaticBatcher(Action<MeshData> release) => _release = release;
 
+    /// <summary>
+    /// Changes whenever a static renderer appears, goes or changes mesh, and never while only
+    /// moving ones move: the cast shadow map and the ground under blob shadows key on it.
+    /// </summary>
+    public int StaticSignature { get; private set; }
+
+    /// <summary>
+    /// Static: settled, or untouched since it first showed up. Counting the untouched ones keeps
+    /// the board shadowed from a level's first frame instead of after the settle wait.
+    /// </summary>
+    public static bool IsStatic(int frame, int since, int wait, bool moved) => !moved || frame - since >= wait;
+
     /// <summary>Merged meshes currently held.</summary>
     public int MeshCount => _batches.Values.Sum(b => b.Meshes.Count);
 
@@ -59,6 +72,7 @@ internal sealed class StaticBatcher
     {
         _out.Clear();
         foreach (var g in _groups.Values) g.Clear();
+        var statics = new HashCode();
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -71,8 +85,18 @@ internal sealed class StaticBatcher
                 t.Matrix = it.LocalToWorld;
                 t.Mesh = it.Mesh;
                 t.Since = frame;
+                t.Moved = true;
             }
             t.Seen = frame;
+            if (IsStatic(frame, t.Since, t.Wait, t.Moved))
+            {
+                it.Static = true;
+                items[i] = it;
+                statics.Add(RuntimeHelpers.GetHashCode(it.Renderer));
+                statics.Add(RuntimeHelpers.GetHashCode(it.Mesh));
+                statics.Add(t.Since);
+                statics.Add(it.Renderer.CastShadows);
+            }
             if (frame - t.Since < t.Wait) { _out.Add(it); continue; }
             var key = new Key(it.Material, it.Kind, it.Queue);
             if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<int>();
@@ -107,7 +131,7 @@ internal sealed class StaticBatcher
                 _out.Add(new DrawItem
                 {
                     Renderer = first.Renderer, Material = key.Material, Mesh = mesh, Kind = key.Kind, Queue = key.Queue,
-                    LocalToWorld = Matrix4x4.Identity, DistanceSq = Vector3.DistanceSquared(centre, eye), Merged = true,
+                    LocalToWorld = Matrix4x4.Identity, DistanceSq = Vector3.DistanceSquared(centre, eye), Merged = true, Static = true,
                 });
             }
         }
@@ -122,6 +146,7 @@ internal sealed class StaticBatcher
                 _batches.Remove(key);
             }
         if (frame % 120 == 0) PruneTracks(frame);
+        StaticSignature = statics.ToHashCode();
         return _out;
     }
 
