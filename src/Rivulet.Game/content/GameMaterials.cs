@@ -14,6 +14,10 @@ public sealed class GameMaterials
     /// <summary>What a movable block template wears before anything marks it: the same wood tone as <see cref="Dynamic"/>.</summary>
     public Material MovableTemplate { get; } = new("Movable Block (template)", "lit", Rgba.FromHex("#f3c98b"));
     public Material Rock { get; } = new("Rock", "lit", Rgba.White);
+    // Things that animate get materials of their own, so a renderer that merges what stands still
+    // never has to rebuild the whole board's batch when one of them stops or starts.
+    public Material Tree { get; } = new("Tree", "lit", Rgba.White);
+    public Material Frog { get; } = new("Frog", "lit", Rgba.White);
     public Material Water { get; } = new("Water", "water", Rgba.FromHex("#56d0d6"));
     public Material TankWater { get; } = new("Tank Water", "water", Rgba.FromHex("#5ad4e0"));
     public Material WaterPiece { get; } = new("Channel Water", "waterPiece", Rgba.FromHex("#4fc9e8"));

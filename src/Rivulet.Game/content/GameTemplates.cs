@@ -160,7 +160,7 @@ public sealed class GameTemplates
             int v = variant;
             var lookNode = Node($"Look {variant + 1}", tree);
             var frames = Cached($"tree:{look}:{v}", () => GameModels.TreeSequence(look, v));
-            var renderer = Render(lookNode, frames[^1], _m.Lit);
+            var renderer = Render(lookNode, frames[^1], _m.Tree);
             var va = lookNode.AddComponent<VertexAnimationPlayer>();
             va.Frames = frames;
             va.target = renderer;

@@ -176,7 +176,7 @@ public static class MainScene
         frog.LocalPosition = new Vector3(-7.2f, -0.08f, -5.4f);
         Render(world.CreateNode("Lily Pad", frog), GameTemplates.Cached("lilypad", GameModels.LilyPad), materials.Lit, shadows: false);
         var root = world.CreateNode("root", frog);
-        Render(world.CreateNode("Body", root), GameTemplates.Cached("frog", GameModels.FrogBody), materials.Lit);
+        Render(world.CreateNode("Body", root), GameTemplates.Cached("frog", GameModels.FrogBody), materials.Frog);
         var animator = frog.AddComponent<Animator>();
         frog.AddComponent<FrogHop>();
         return animator;
