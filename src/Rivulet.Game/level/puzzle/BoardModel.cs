@@ -139,17 +139,8 @@ public sealed class BoardModel
 
     // ---- genre tables, in the block's own frame ----
 
-    /// <summary>Sides with a water entry, as a Side mask.</summary>
-    private static int LocalAccepters(Genre g) => g switch
-    {
-        Genre.State => Mask(Side.Right, Side.Left),
-        Genre.L => Mask(Side.Forward, Side.Right),
-        Genre.X => 0b1111,
-        Genre.T => Mask(Side.Forward, Side.Right, Side.Left),
-        Genre.Half => Mask(Side.Forward),
-        Genre.InnerHole => Mask(Side.Back, Side.Right, Side.Left),
-        _ => 0,
-    };
+    /// <summary>Sides with a water entry, as a Side mask: every block has an entry on each side its channel opens.</summary>
+    private static int LocalAccepters(Genre g) => LocalOpen(g);
 
     private static int LocalOpen(Genre g) => g switch
     {
