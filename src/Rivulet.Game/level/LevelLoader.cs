@@ -353,6 +353,9 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         return grounds[index].Position;
     }
 
+    // Asked every frame; one list serves every ask.
+    private readonly List<TreeController> _treeScratch = new();
+
     public bool LevelStatus
     {
         get
@@ -361,7 +364,9 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             {
                 if (treeParent == null || treeParent.ChildCount == 0) return false;
                 // Trees being cleared away are switched off but still children until the frame ends: they must not count as a won board.
-                var trees = treeParent.GetComponentsInChildren<TreeController>();
+                var trees = _treeScratch;
+                trees.Clear();
+                treeParent.CollectComponents(trees, includeInactive: false);
                 if (trees.Count == 0) return false;
                 foreach (var tree in trees)
                     if (!tree.IsActivated) return false;
