@@ -33,7 +33,7 @@ public static class Program
     public static void StartLevel(GameSession session, CommandLine cl)
     {
         int level = cl.Level ?? Math.Max(1, PlayerData.LastLoadedLevel);
-        int count = Rivulet.Game.LevelPlay.LevelLoader.LevelCount;
+        int count = Rivulet.Game.Levels.LevelLoader.LevelCount;
         if (cl.Level == null && level > count) level = Math.Max(1, count);
         session.LoadLevel(level);
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rivulet.Desktop.Rendering;
 
+namespace Rivulet.Desktop.Tests;
+
 public class BlobShadowTests
 {
     private static (Vector3, Vector3) Box(float x0, float y0, float z0, float x1, float y1, float z1) =>

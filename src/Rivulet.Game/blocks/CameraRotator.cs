@@ -1,6 +1,6 @@
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Blocks;
 

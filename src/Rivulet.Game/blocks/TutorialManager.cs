@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Blocks;
 

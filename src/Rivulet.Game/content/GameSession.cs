@@ -1,21 +1,7 @@
 using Rivulet.Engine;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Content;
-
-public sealed class SessionOptions
-{
-    public string? DataDirectory { get; init; }
-    public int? Seed { get; init; }
-    /// <summary>A folder whose level texts replace the packed "Levels".</summary>
-    public string? LevelsDirectory { get; init; }
-    public IInputSource? Input { get; init; }
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-    public bool LogToConsole { get; init; }
-    public bool SynthesizeAudio { get; init; } = true;
-    public IPlatformServices? Services { get; init; }
-}
 
 /// <summary>One running game: a world with the main scene. The window host and the headless runner both start here.</summary>
 public sealed class GameSession : IDisposable

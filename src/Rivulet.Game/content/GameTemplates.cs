@@ -3,7 +3,7 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Content.Models;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Water;
 
 namespace Rivulet.Game.Content;
@@ -23,14 +23,15 @@ public sealed class GameTemplates
     public const string TankId = "WaterTank";
     public static readonly string[] TreeIds = { "RoundTree", "PineTree" };
 
-    public static readonly (string Id, BlockGenre Genre, BlockShape Shape, string Sides)[] BlockKinds =
+    /// <summary>One template per channel family; where each one opens comes from <see cref="BlockChannels"/>.</summary>
+    public static readonly (string Id, BlockGenre Genre, BlockShape Shape)[] BlockKinds =
     {
-        ("StraightBlock", BlockGenre.State, BlockShape.Horizontal, "RL"),
-        ("CornerBlock", BlockGenre.L, BlockShape.L, "FR"),
-        ("CrossBlock", BlockGenre.X, BlockShape.X, "FBRL"),
-        ("JunctionBlock", BlockGenre.T, BlockShape.T, "FRL"),
-        ("HalfBlock", BlockGenre.Half, BlockShape.Hole, "FC"),
-        ("HoleBlock", BlockGenre.InnerHole, BlockShape.InnerHole, "BRLC"),
+        ("StraightBlock", BlockGenre.State, BlockShape.Horizontal),
+        ("CornerBlock", BlockGenre.L, BlockShape.L),
+        ("CrossBlock", BlockGenre.X, BlockShape.X),
+        ("JunctionBlock", BlockGenre.T, BlockShape.T),
+        ("HalfBlock", BlockGenre.Half, BlockShape.Hole),
+        ("HoleBlock", BlockGenre.InnerHole, BlockShape.InnerHole),
     };
 
     public const string RockId = "RockBlock";
@@ -50,7 +51,7 @@ public sealed class GameTemplates
         WaterTile = BuildWaterTile();
         Tank = BuildTank();
         Trees = TreeIds.Select((id, i) => BuildTree(id, (TreeLook)i)).ToArray();
-        Blocks = BlockKinds.Select(k => BuildBlock(k.Id, k.Genre, k.Shape, k.Sides)).ToArray();
+        Blocks = BlockKinds.Select(k => BuildBlock(k.Id, k.Genre, k.Shape)).ToArray();
         Rock = BuildRock();
         Catalogue = new ObjectContainer { Name = "Catalogue" };
         var entries = new List<Prefab> { new() { Object = Tank, Object_type = ObjectType.WaterTank } };
@@ -178,8 +179,10 @@ public sealed class GameTemplates
         return tree;
     }
 
-    private SceneNode BuildBlock(string id, BlockGenre genre, BlockShape shape, string sides)
+    private SceneNode BuildBlock(string id, BlockGenre genre, BlockShape shape)
     {
+        var open = BlockChannels.Open(genre);
+        bool hasCentre = BlockChannels.HasCentre(genre);
         var root = Node(id, null);
         var block = root.AddComponent<Block>();
         root.AddComponent<RayCaster>();
@@ -190,9 +193,8 @@ public sealed class GameTemplates
 
         var part = PickablePart(root);
 
-        var genreName = genre.ToString();
-        var movableMesh = Cached($"block:{genreName}:movable", () => GameModels.BlockBody(genreName, movable: true));
-        var staticMesh = Cached($"block:{genreName}:static", () => GameModels.BlockBody(genreName, movable: false));
+        var movableMesh = Cached($"block:{genre}:movable", () => GameModels.BlockBody(genre, movable: true));
+        var staticMesh = Cached($"block:{genre}:static", () => GameModels.BlockBody(genre, movable: false));
         var body = Node("Body", part, Vector3.Zero);
         block.meshRenderer = Render(body, movableMesh, _m.MovableTemplate);
         block.movableMesh = movableMesh;
@@ -200,9 +202,9 @@ public sealed class GameTemplates
 
         var accepters = Node("Water Accepter", part, Vector3.Zero);
         var casters = Node("Water Caster", part, Vector3.Zero);
-        foreach (var (side, yaw) in new[] { ("Forward", 0f), ("Back", 180f), ("Left", 90f), ("Right", -90f) })
+        foreach (var (side, flag, yaw) in new[] { ("Forward", ChannelSides.Forward, 0f), ("Back", ChannelSides.Back, 180f), ("Left", ChannelSides.Left, 90f), ("Right", ChannelSides.Right, -90f) })
         {
-            bool has = sides.Contains(side[0]);
+            bool has = open.HasFlag(flag);
             var rot = new Vector3(0, yaw, 0);
             var outward = Vector3.Transform(-Vector3.UnitZ, Euler.ToQuaternion(rot));
             var caster = Node(side, casters, outward * CasterOffset + new Vector3(0, WaterLevel, 0), rot);
@@ -216,7 +218,7 @@ public sealed class GameTemplates
             WaterPieceOn(accepter, new Vector3(0, 0.02f, -(BlockHalf - AccepterInset)), Cached("water:piece", GameModels.WaterPiece));
         }
         Node("Center", casters, new Vector3(0, WaterLevel + 0.1f, 0));
-        if (sides.Contains('C'))
+        if (hasCentre)
         {
             var center = Node("Center", accepters, new Vector3(0, WaterLevel, 0));
             center.Layer = GameLayers.Accepter;
@@ -224,11 +226,11 @@ public sealed class GameTemplates
             col.Size = new Vector3(0.5f, 0.3f, 0.5f);
             WaterPieceOn(center, new Vector3(0, 0.02f, 0), Cached("water:center", GameModels.WaterPieceCenter));
         }
-        water.canGoForward = sides.Contains('F');
-        water.canGoBack = sides.Contains('B');
-        water.canGoLeft = sides.Contains('L');
-        water.canGoRight = sides.Contains('R');
-        water.canGoCenter = sides.Contains('C');
+        water.canGoForward = open.HasFlag(ChannelSides.Forward);
+        water.canGoBack = open.HasFlag(ChannelSides.Back);
+        water.canGoLeft = open.HasFlag(ChannelSides.Left);
+        water.canGoRight = open.HasFlag(ChannelSides.Right);
+        water.canGoCenter = hasCentre;
         return root;
     }
 

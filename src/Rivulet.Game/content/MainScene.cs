@@ -4,36 +4,10 @@ using Rivulet.Game.Blocks;
 using Rivulet.Game.Content.Audio;
 using Rivulet.Game.Content.Models;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Content;
-
-public sealed class SceneOptions
-{
-    /// <summary>Build the real sound clips (a third of a second of synthesis); tests may use short silent ones.</summary>
-    public bool SynthesizeAudio { get; init; } = true;
-    public bool LevelAuthoring { get; init; }
-}
-
-/// <summary>Handles to what the main scene holds, for the host, tools and tests.</summary>
-public sealed class GameScene
-{
-    public required World World { get; init; }
-    public required GameMaterials Materials { get; init; }
-    public required GameTemplates Templates { get; init; }
-    public required SceneNode CameraRig { get; init; }
-    public required Camera Camera { get; init; }
-    public required SceneNode Board { get; init; }
-    public required GameManager GameManager { get; init; }
-    public required LevelLoader Loader { get; init; }
-    public required GroundGenerator Ground { get; init; }
-    public required Movement Movement { get; init; }
-    public required TutorialManager Tutorial { get; init; }
-    public required CameraRotator Rotator { get; init; }
-    public required SoundManager Sounds { get; init; }
-    public required UIManager UI { get; init; }
-}
 
 /// <summary>Builds the main scene the way an editor would have laid it out.</summary>
 public static class MainScene
@@ -255,20 +229,4 @@ public static class MainScene
         ui.btnNextLevel = world.CreateNode("Next Level Button", ui.winLevelPanel).AddComponent<Toggle>();
         return canvas;
     }
-}
-
-/// <summary>The clips of the sound manager, built once per process.</summary>
-public sealed record SoundClips(AudioClip Music, AudioClip Water, AudioClip Tree, AudioClip Click, AudioClip Error, AudioClip Win, AudioClip Lose, AudioClip Pop)
-{
-    public static readonly Lazy<SoundClips> Real = new(() => new SoundClips(
-        SoundLibrary.MusicLoop(), SoundLibrary.WaterLoop(), SoundLibrary.TreeChime(), SoundLibrary.Click(),
-        SoundLibrary.ErrorBuzz(), SoundLibrary.WinJingle(), SoundLibrary.LosePhrase(), SoundLibrary.Pop()));
-
-    /// <summary>Silent clips of the real lengths' order, for tests that do not listen.</summary>
-    public static readonly Lazy<SoundClips> Silent = new(() =>
-    {
-        AudioClip Quiet(string name, float seconds) => new(name, new float[(int)(seconds * 8000)], 8000);
-        return new SoundClips(Quiet("music", 21f), Quiet("water", 6f), Quiet("tree", 1.2f), Quiet("click", 0.08f),
-            Quiet("error", 0.3f), Quiet("win", 2f), Quiet("lose", 1.5f), Quiet("pop", 0.2f));
-    });
 }

@@ -1,30 +1,8 @@
 using System.Numerics;
 using Rivulet.Engine;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Core;
-
-public enum BlockGenre
-{
-    State = 0,
-    L = 1,
-    X = 2,
-    T = 3,
-    Half = 4,
-    InnerHole = 5,
-}
-
-public enum BlockShape
-{
-    Vertical = 0,
-    Horizontal = 1,
-    Hole = 2,
-    L = 3,
-    X = 4,
-    T = 5,
-    Inner = 6,
-    InnerHole = 7,
-}
 
 /// <summary>Every block carries one: whether it is held, static or locked, where it belongs, its channel family.</summary>
 public sealed class Block : Component

@@ -4,7 +4,7 @@ using Rivulet.Game.Core;
 using Rivulet.Game.Progress;
 using Rivulet.Game.UI;
 
-namespace Rivulet.Game.LevelPlay;
+namespace Rivulet.Game.Levels;
 
 public delegate void TimerEvent(float time);
 public delegate void OnGameOver(bool isOver);

@@ -6,7 +6,7 @@ using Rivulet.Game.Progress;
 using Rivulet.Game.UI;
 using Rivulet.Game.Water;
 
-namespace Rivulet.Game.LevelPlay;
+namespace Rivulet.Game.Levels;
 
 /// <summary>
 /// Turns a level number into a playable board and tears it down again; answers each frame whether

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Water;
 

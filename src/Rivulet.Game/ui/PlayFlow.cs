@@ -1,5 +1,5 @@
 using Rivulet.Engine;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.UI;
 
@@ -18,7 +18,7 @@ public sealed class PlayFlow : Component
         {
             ui.winLevelPanel.SetActive(false);
             SoundManager.Instance?.PlaySound(Sounds.touchSound);
-            bool last = loader.CurrentLevel >= Rivulet.Game.LevelPlay.LevelLoader.LevelCount;
+            bool last = loader.CurrentLevel >= Rivulet.Game.Levels.LevelLoader.LevelCount;
             if (last) loader.OnReloadLevel();
             else loader.OnNextLevel();
         }

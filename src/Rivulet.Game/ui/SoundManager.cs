@@ -3,16 +3,6 @@ using Rivulet.Game.Progress;
 
 namespace Rivulet.Game.UI;
 
-/// <summary>Short sounds of the screens.</summary>
-public enum Sounds
-{
-    touchSound = 0,
-    winAudio = 1,
-    loseAudio = 2,
-    errorSound = 3,
-    popupSound = 4,
-}
-
 /// <summary>
 /// The game's eight audio sources. Short sounds follow the sound switch; the music, the water
 /// ambience and the tree sound follow the music switch. Long sources start once and are then only

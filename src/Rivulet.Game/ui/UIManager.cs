@@ -1,7 +1,7 @@
 using Rivulet.Engine;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.UI;
 
@@ -52,7 +52,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The next-level button cannot be used on the last level.</summary>
     public void OnNextButtonVisiblity()
     {
-        int levels = Rivulet.Game.LevelPlay.LevelLoader.LevelCount;
+        int levels = Rivulet.Game.Levels.LevelLoader.LevelCount;
         bool last = LevelLoader.Instance.level != null && LevelLoader.Instance.CurrentLevel >= levels;
         if (btnNextLevel != null) btnNextLevel.Interactable = !last;
         var skip = skipLevelButton?.GetComponent<Toggle>();

@@ -22,17 +22,6 @@ public sealed class ActivateWater : Component
     public SceneNode? forwardWaterChild, backWaterChild, leftWaterChild, rightWaterChild, centerWaterChild;
     public int forward, back, right, left;
 
-    // Genre rows: forward, back, right, left.
-    private static readonly int[,] GenreRows =
-    {
-        { 0, 0, 1, 1 }, // State
-        { 1, 0, 1, 0 }, // L
-        { 1, 1, 1, 1 }, // X
-        { 1, 0, 1, 1 }, // T
-        { 1, 0, 0, 0 }, // Half
-        { 0, 1, 1, 1 }, // InnerHole
-    };
-
     protected override void OnCreate()
     {
         blockController = GetComponent<Block>();
@@ -100,10 +89,11 @@ public sealed class ActivateWater : Component
     public void setBlockFlow(int i)
     {
         if (i < 0 || i > 5) return;
-        forward = GenreRows[i, 0];
-        back = GenreRows[i, 1];
-        right = GenreRows[i, 2];
-        left = GenreRows[i, 3];
+        var open = BlockChannels.Open((BlockGenre)i);
+        forward = open.HasFlag(ChannelSides.Forward) ? 1 : 0;
+        back = open.HasFlag(ChannelSides.Back) ? 1 : 0;
+        right = open.HasFlag(ChannelSides.Right) ? 1 : 0;
+        left = open.HasFlag(ChannelSides.Left) ? 1 : 0;
     }
 
     public void waterEnable()

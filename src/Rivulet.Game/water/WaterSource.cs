@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Water;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Tests.Support;
 

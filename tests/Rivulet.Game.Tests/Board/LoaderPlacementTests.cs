@@ -188,7 +188,7 @@ public class LoaderPlacementTests
         using var levels = new LevelFolder().AddShipped(3, 3);
         using var game = TestGame.Start(1, levels.Path);
         int ticks = 0;
-        Rivulet.Game.LevelPlay.GameManager.onTimerEvent += _ => ticks++;
+        Rivulet.Game.Levels.GameManager.onTimerEvent += _ => ticks++;
         game.Load(3);
         game.Loader.OnNextLevel();
         game.Step();
@@ -198,30 +198,5 @@ public class LoaderPlacementTests
         int before = ticks;
         game.Seconds(3);
         Assert.Equal(before, ticks);
-    }
-}
-
-public class LevelFolderNameTests
-{
-    [Fact]
-    public void Texts_whose_names_are_not_level_numbers_are_skipped_with_a_warning()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "rivulet-levelnames-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            foreach (var n in new[] { "1", "2" })
-                File.WriteAllText(Path.Combine(dir, n + ".json"), """{"levelNumber": 0, "levelTime": 30, "startPoint": [], "endPoint": [], "blocks": []}""");
-            File.WriteAllText(Path.Combine(dir, "notes.txt"), "draft ideas");
-            File.WriteAllText(Path.Combine(dir, "-3.json"), "{}");
-            using var game = Rivulet.Game.Tests.Support.TestGame.Start(levelsDirectory: dir);
-            Assert.Equal(2, Rivulet.Game.LevelPlay.LevelLoader.LevelCount);
-            Assert.Equal(new[] { 0, 0 }, Rivulet.Game.Progress.PlayerData.GetLevelStarList());
-            Assert.Contains(game.World.Log.Warnings, w => w.Contains("'notes' in the level folder is not a level number"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
     }
 }

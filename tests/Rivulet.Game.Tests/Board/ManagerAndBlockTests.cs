@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Tests.Support;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Tests.Board;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.Tests.Water;

@@ -1,3 +1,4 @@
+using Rivulet.Game.Core;
 using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Content.Models;
@@ -67,7 +68,7 @@ public class ModelFactoryTests
         }
         Same(GameModels.GroundTile(2), GameModels.GroundTile(2));
         Same(GameModels.TileDecoration(1, 4), GameModels.TileDecoration(1, 4));
-        Same(GameModels.BlockBody("T", false), GameModels.BlockBody("T", false));
+        Same(GameModels.BlockBody(BlockGenre.T, false), GameModels.BlockBody(BlockGenre.T, false));
         Same(GameModels.TreeSequence(TreeLook.Round, 1, 4)[2], GameModels.TreeSequence(TreeLook.Round, 1, 4)[2]);
     }
 
@@ -110,13 +111,13 @@ public class ModelFactoryTests
     }
 
     [Theory]
-    [InlineData("State")]
-    [InlineData("L")]
-    [InlineData("X")]
-    [InlineData("T")]
-    [InlineData("Half")]
-    [InlineData("InnerHole")]
-    public void Block_channels_open_exactly_on_the_genre_sides(string genre)
+    [InlineData(BlockGenre.State)]
+    [InlineData(BlockGenre.L)]
+    [InlineData(BlockGenre.X)]
+    [InlineData(BlockGenre.T)]
+    [InlineData(BlockGenre.Half)]
+    [InlineData(BlockGenre.InnerHole)]
+    public void Block_channels_open_exactly_on_the_genre_sides(BlockGenre genre)
     {
         var open = GameModels.BlockOpenSides(genre);
         var probes = new (ChannelSides Side, float X, float Z)[]
@@ -139,8 +140,8 @@ public class ModelFactoryTests
             // corner walls always stand; the centre is always low enough to hold water
             Assert.True(MeshChecks.TopAt(m, 0.6f, -0.6f)!.Value > 0.95f);
             Assert.True(MeshChecks.TopAt(m, 0f, 0f)!.Value < GameModels.ChannelFloorY + 0.02f);
-            if (genre == "InnerHole") Assert.True(MeshChecks.TopAt(m, 0f, 0f)!.Value < 0.5f, "the centre hole is missing");
-            if (genre == "Half" && movable) Assert.InRange(MeshChecks.TopAt(m, 0f, 0.33f)!.Value, 0.7f, 0.74f);
+            if (genre == BlockGenre.InnerHole) Assert.True(MeshChecks.TopAt(m, 0f, 0f)!.Value < 0.5f, "the centre hole is missing");
+            if (genre == BlockGenre.Half && movable) Assert.InRange(MeshChecks.TopAt(m, 0f, 0.33f)!.Value, 0.7f, 0.74f);
         }
     }
 
@@ -157,7 +158,7 @@ public class ModelFactoryTests
             Assert.True(MeshChecks.TopAt(sta, 0.85f, 0.85f) > 0.8f, $"{g}: static corner should be square");
             Assert.NotEqual(mov.VertexCount, sta.VertexCount);
         }
-        Assert.Throws<ArgumentException>(() => GameModels.BlockBody("Spiral", true));
+        Assert.Throws<ArgumentException>(() => GameModels.BlockBody(BlockGenre.Rock, true));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class PlayFlowTests
     {
         using var game = TestGame.Start(seed: 2);
         game.Load(5);
-        Rivulet.Game.LevelPlay.GameManager.onGameOver?.Invoke(true);
+        Rivulet.Game.Levels.GameManager.onGameOver?.Invoke(true);
         Assert.True(game.Scene.UI.loseLevelPanel!.ActiveSelf);
         Assert.True(game.GM.isGamePaused);
         game.Input.Press(640, 360).Release(640, 360);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Core;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Water;
 
 namespace Rivulet.Game.Tests.Support;

@@ -1,19 +1,6 @@
 namespace Rivulet.Game.Content.Audio;
 
 /// <summary>
-/// Where notes are written. With <see cref="Wrap"/> a note ringing past the end carries on from
-/// the start, which is what makes a music loop seamless without any crossfade.
-/// </summary>
-internal readonly struct Track(float[] buffer, int sampleRate, bool wrap = false)
-{
-    public float[] Buffer { get; } = buffer;
-    public int SampleRate { get; } = sampleRate;
-    public bool Wrap { get; } = wrap;
-
-    public int ToSample(double seconds) => (int)Math.Round(seconds * SampleRate);
-}
-
-/// <summary>
 /// The few instruments the game's clips are made of. Each adds one note into a track; all are
 /// built from sines and triangles with falling brightness so nothing is shrill.
 /// </summary>

@@ -1,24 +1,13 @@
 using System.Numerics;
 using Rivulet.Engine;
+using Rivulet.Game.Core;
 
 namespace Rivulet.Game.Content.Models;
-
-/// <summary>Sides of a block, in the block's own frame (forward = -Z, back = +Z, right = +X, left = -X).</summary>
-[Flags]
-public enum ChannelSides
-{
-    None = 0,
-    Forward = 1,
-    Back = 2,
-    Right = 4,
-    Left = 8,
-    All = Forward | Back | Right | Left,
-}
 
 public static partial class GameModels
 {
     /// <summary>The block genres <see cref="BlockBody"/> knows.</summary>
-    public static readonly IReadOnlyList<string> BlockGenres = new[] { "State", "L", "X", "T", "Half", "InnerHole" };
+    public static IReadOnlyList<BlockGenre> BlockGenres => BlockChannels.Genres;
 
     /// <summary>Half the block footprint (1.8 x 1.8).</summary>
     public const float BlockHalfSize = 0.9f;
@@ -35,17 +24,10 @@ public static partial class GameModels
     public const float InnerHoleRadius = 0.24f;
     public const float InnerHoleFloorY = 0.36f;
 
-    /// <summary>The open channel sides of a genre (case-insensitive); throws for an unknown genre.</summary>
-    public static ChannelSides BlockOpenSides(string genre) => genre.ToLowerInvariant() switch
-    {
-        "state" => ChannelSides.Left | ChannelSides.Right,
-        "l" => ChannelSides.Forward | ChannelSides.Right,
-        "x" => ChannelSides.All,
-        "t" => ChannelSides.Forward | ChannelSides.Right | ChannelSides.Left,
-        "half" => ChannelSides.Forward,
-        "innerhole" => ChannelSides.Back | ChannelSides.Right | ChannelSides.Left,
-        _ => throw new ArgumentException($"unknown block genre '{genre}'", nameof(genre)),
-    };
+    /// <summary>The open channel sides of a channel family; throws for one without a channel.</summary>
+    public static ChannelSides BlockOpenSides(BlockGenre genre) =>
+        BlockChannels.Genres.Contains(genre) ? BlockChannels.Open(genre)
+        : throw new ArgumentException($"block genre '{genre}' has no channel", nameof(genre));
 
     /// <summary>
     /// A block body: footprint 1.8 x 1.8 centred on the origin, bottom y = 0, top y = 1.0, with
@@ -56,11 +38,11 @@ public static partial class GameModels
     /// dowels on top). static: chunky square stone masonry (stones with chamfered joints).
     /// Vertex colours are light neutrals (channel interiors darker) so the material tint shows.
     /// </summary>
-    public static MeshData BlockBody(string genre, bool movable)
+    public static MeshData BlockBody(BlockGenre genre, bool movable)
     {
         var open = BlockOpenSides(genre);
-        string key = genre.ToLowerInvariant();
-        bool half = key == "half", hole = key == "innerhole";
+        string key = genre.ToString().ToLowerInvariant();
+        bool half = genre == BlockGenre.Half, hole = genre == BlockGenre.InnerHole;
         var mb = new MeshBuilder();
         if (movable) WoodenBlock(mb, open, half, hole);
         else StoneBlock(mb, open, half, hole, key);

@@ -3,15 +3,6 @@ using Rivulet.Engine;
 
 namespace Rivulet.Game.Content.Models;
 
-/// <summary>The two tree looks.</summary>
-public enum TreeLook
-{
-    /// <summary>Round foliage clumps on a branching trunk (apple or blossom tree).</summary>
-    Round,
-    /// <summary>Stacked jagged cones (pine).</summary>
-    Pine,
-}
-
 public static partial class GameModels
 {
     /// <summary>Variants per tree look (variant arguments wrap modulo this).</summary>
@@ -87,7 +78,7 @@ public static partial class GameModels
 
     // ------------------------------------------------------------------ round look
 
-    private sealed record ClumpSpec(float Azimuth, float TrunkAt, float Length, float Elevation, float Radius, int Salt);
+    private sealed record Clump(float Azimuth, float TrunkAt, float Length, float Elevation, float Radius, int Salt);
 
     private static void RoundTree(MeshBuilder mb, int variant, TreeState s)
     {
@@ -96,13 +87,13 @@ public static partial class GameModels
         var clumps = variant == 0
             ? new[]
             {
-                new ClumpSpec(0.5f, 0.76f, 0.3f, 0.45f, 0.4f, 1), new ClumpSpec(2.6f, 0.68f, 0.3f, 0.4f, 0.38f, 2),
-                new ClumpSpec(4.4f, 0.84f, 0.28f, 0.5f, 0.37f, 3), new ClumpSpec(1.6f, 0.98f, 0.2f, 0.9f, 0.32f, 4),
+                new Clump(0.5f, 0.76f, 0.3f, 0.45f, 0.4f, 1), new Clump(2.6f, 0.68f, 0.3f, 0.4f, 0.38f, 2),
+                new Clump(4.4f, 0.84f, 0.28f, 0.5f, 0.37f, 3), new Clump(1.6f, 0.98f, 0.2f, 0.9f, 0.32f, 4),
             }
             : new[]
             {
-                new ClumpSpec(0.2f, 0.64f, 0.34f, 0.3f, 0.4f, 1), new ClumpSpec(3.3f, 0.74f, 0.28f, 0.5f, 0.36f, 2),
-                new ClumpSpec(1.9f, 0.9f, 0.2f, 0.8f, 0.3f, 3), new ClumpSpec(5.0f, 0.92f, 0.18f, 0.9f, 0.27f, 4),
+                new Clump(0.2f, 0.64f, 0.34f, 0.3f, 0.4f, 1), new Clump(3.3f, 0.74f, 0.28f, 0.5f, 0.36f, 2),
+                new Clump(1.9f, 0.9f, 0.2f, 0.8f, 0.3f, 3), new Clump(5.0f, 0.92f, 0.18f, 0.9f, 0.27f, 4),
             };
         float leanDir = variant == 0 ? 0.7f : 3.9f;
         var leanVec = new Vector3(MathF.Cos(leanDir), 0, -MathF.Sin(leanDir));

@@ -1,70 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Rivulet.Game.Core;
 
-namespace Rivulet.Game.Puzzle;
-
-/// <summary>World directions on the board, clockwise seen from above. N is -Z (row + 1), E is +X.</summary>
-public enum Dir { N = 0, E = 1, S = 2, W = 3 }
-
-/// <summary>A block's own sides, in the same clockwise order as <see cref="Dir"/> so rotation is index arithmetic.</summary>
-public enum Side { Forward = 0, Right = 1, Back = 2, Left = 3 }
-
-public enum Genre { State, L, X, T, Half, InnerHole, Rock }
-
-/// <summary>A ground tile: column 0..4 along +X, row 0..4 along -Z. Index and name follow the scene's tile order.</summary>
-public readonly record struct Tile(int Column, int Row)
-{
-    public const int Count = 25;
-
-    public int Index => 5 * Column + Row;
-    public string Name => (Index + 1).ToString();
-    public float X => -4 + 2 * Column;
-    public float Z => 4 - 2 * Row;
-    public bool OnBoard => Column is >= 0 and <= 4 && Row is >= 0 and <= 4;
-
-    public static Tile FromIndex(int index) => new(index / 5, index % 5);
-
-    /// <summary>Null unless (x, z) is exactly a tile centre.</summary>
-    public static Tile? FromWorld(double x, double z)
-    {
-        double c = (x + 4) / 2, r = (4 - z) / 2;
-        if (c != Math.Round(c) || r != Math.Round(r)) return null;
-        var t = new Tile((int)c, (int)r);
-        return t.OnBoard ? t : null;
-    }
-
-    public Tile Step(Dir d) => d switch
-    {
-        Dir.N => new(Column, Row + 1),
-        Dir.S => new(Column, Row - 1),
-        Dir.E => new(Column + 1, Row),
-        _ => new(Column - 1, Row),
-    };
-
-    public override string ToString() => Name;
-}
-
-/// <summary>A tank on the ring. It feeds <see cref="Feeds"/>, entering the block there on its side facing <see cref="Towards"/>.</summary>
-public sealed record Tank(Tile Feeds, Dir Towards);
-
-public sealed record Tree(string Id, Tile Tile);
-
-public sealed record Block(string Id, Genre Genre, Tile Tile, int Rotation, bool IsStatic);
-
-/// <summary>The result of letting water run through one placement.</summary>
-/// <param name="Entries">Per block, the entries that show water once the board settles: Dir bits, plus <see cref="BoardModel.Centre"/> for above.</param>
-public sealed record FlowResult(IReadOnlyList<bool> WetBlocks, IReadOnlyList<bool> WateredTrees, IReadOnlyList<byte> Entries)
-{
-    public bool Won => WateredTrees.All(w => w);
-
-    /// <summary>How many sides of the block water came in by.</summary>
-    public int EntryCount(int block) => System.Numerics.BitOperations.PopCount(Entries[block]);
-}
-
-public readonly record struct PlacementCount(long Winning, long Possible)
-{
-    public double Fraction => Possible == 0 ? 0 : (double)Winning / Possible;
-}
+namespace Rivulet.Game.Levels.Puzzle;
 
 /// <summary>
 /// Pure model of one level: what stands where, and where the water gets to. Knows nothing about scenes,
@@ -80,7 +18,7 @@ public sealed class BoardModel
     public int LevelTime { get; }
     public IReadOnlyList<Tank> Tanks { get; }
     public IReadOnlyList<Tree> Trees { get; }
-    public IReadOnlyList<Block> Blocks { get; }
+    public IReadOnlyList<BoardBlock> Blocks { get; }
     /// <summary>Indices into <see cref="Blocks"/> of the blocks the player can drag.</summary>
     public IReadOnlyList<int> Movable { get; }
 
@@ -94,7 +32,7 @@ public sealed class BoardModel
     private readonly int[] _freeTiles;   // tiles a movable block may stand on
     private readonly int[] _solvedCell;  // tile index of each block as the level text places it
 
-    public BoardModel(int levelNumber, int levelTime, IEnumerable<Tank> tanks, IEnumerable<Tree> trees, IEnumerable<Block> blocks)
+    public BoardModel(int levelNumber, int levelTime, IEnumerable<Tank> tanks, IEnumerable<Tree> trees, IEnumerable<BoardBlock> blocks)
     {
         LevelNumber = levelNumber;
         LevelTime = levelTime;
@@ -118,7 +56,7 @@ public sealed class BoardModel
             if (AcceptsCentre(b.Genre)) _accepts[i] |= 1 << Centre;
             _outlets[i, Centre] = CentreOutlets(b.Genre, b.Rotation);
             _open[i] = LocalToWorld(LocalOpen(b.Genre), b.Rotation);
-            if (b.Genre == Genre.InnerHole) _alwaysOut[i] = LocalToWorld(Mask(Side.Back), b.Rotation);
+            _alwaysOut[i] = LocalToWorld(ToSideMask(BlockChannels.AlwaysOut(b.Genre)), b.Rotation);
         }
 
         _fixedCell = Enumerable.Repeat(-1, Tile.Count).ToArray();
@@ -140,51 +78,31 @@ public sealed class BoardModel
     // ---- genre tables, in the block's own frame ----
 
     /// <summary>Sides with a water entry, as a Side mask: every block has an entry on each side its channel opens.</summary>
-    private static int LocalAccepters(Genre g) => LocalOpen(g);
+    private static int LocalAccepters(BlockGenre g) => LocalOpen(g);
 
-    private static int LocalOpen(Genre g) => g switch
-    {
-        Genre.State => Mask(Side.Right, Side.Left),
-        Genre.L => Mask(Side.Forward, Side.Right),
-        Genre.X => 0b1111,
-        Genre.T => Mask(Side.Forward, Side.Right, Side.Left),
-        Genre.Half => Mask(Side.Forward),
-        Genre.InnerHole => Mask(Side.Back, Side.Right, Side.Left),
-        _ => 0,
-    };
+    private static int LocalOpen(BlockGenre g) => ToSideMask(BlockChannels.Open(g));
 
-    public static bool AcceptsCentre(Genre g) => g is Genre.Half or Genre.InnerHole;
+    public static bool AcceptsCentre(BlockGenre g) => BlockChannels.HasCentre(g);
 
     /// <summary>Which sides pass water on after entering at <paramref name="entry"/>, as a Side mask.</summary>
-    private static int LocalFlow(Genre g, Side entry) => (g, entry) switch
+    private static int LocalFlow(BlockGenre g, Side entry) => ToSideMask(BlockChannels.Exits(g, ToChannel(entry)));
+
+    private static ChannelSides ToChannel(Side s) => s switch
     {
-        (Genre.State, Side.Right) => Mask(Side.Left),
-        (Genre.State, Side.Left) => Mask(Side.Right),
-        (Genre.State, _) => Mask(Side.Right, Side.Left),
-
-        (Genre.L, Side.Forward) => Mask(Side.Right),
-        (Genre.L, Side.Right) => Mask(Side.Forward),
-        (Genre.L, _) => Mask(Side.Forward, Side.Right),
-
-        (Genre.X, _) => 0b1111 & ~Mask(entry),
-
-        (Genre.T, Side.Forward) => Mask(Side.Right, Side.Left),
-        (Genre.T, Side.Back) => Mask(Side.Forward, Side.Right, Side.Left),
-        (Genre.T, Side.Right) => Mask(Side.Forward, Side.Left),
-        (Genre.T, Side.Left) => Mask(Side.Forward, Side.Right),
-
-        (Genre.Half, Side.Forward) => 0,
-        (Genre.Half, _) => Mask(Side.Forward),
-
-        // The hole always drains out of its back as well, whichever way the water came in.
-        (Genre.InnerHole, Side.Right) => Mask(Side.Back, Side.Left),
-        (Genre.InnerHole, Side.Left) => Mask(Side.Back, Side.Right),
-        (Genre.InnerHole, _) => Mask(Side.Back, Side.Right, Side.Left),
-
-        _ => 0,
+        Side.Forward => ChannelSides.Forward,
+        Side.Right => ChannelSides.Right,
+        Side.Back => ChannelSides.Back,
+        _ => ChannelSides.Left,
     };
 
-    private static int Mask(params Side[] sides) => sides.Aggregate(0, (m, s) => m | 1 << (int)s);
+    private static int ToSideMask(ChannelSides sides)
+    {
+        int m = 0;
+        for (int s = 0; s < 4; s++)
+            if ((sides & ToChannel((Side)s)) != 0) m |= 1 << s;
+        return m;
+    }
+
 
     // ---- rotation: +90 about Y turns every side one step N -> W -> S -> E ----
 
@@ -203,10 +121,10 @@ public sealed class BoardModel
     }
 
     /// <summary>Whether water can come in on the block's side facing <paramref name="from"/>.</summary>
-    public static bool Accepts(Genre g, int rotation, Dir from) => (LocalAccepters(g) & 1 << (int)ToLocal(from, rotation)) != 0;
+    public static bool Accepts(BlockGenre g, int rotation, Dir from) => (LocalAccepters(g) & 1 << (int)ToLocal(from, rotation)) != 0;
 
     /// <summary>World directions water leaves by after entering on the side facing <paramref name="from"/> (a Dir mask; 0 if not accepted).</summary>
-    public static byte Outlets(Genre g, int rotation, Dir from)
+    public static byte Outlets(BlockGenre g, int rotation, Dir from)
     {
         var side = ToLocal(from, rotation);
         if ((LocalAccepters(g) & 1 << (int)side) == 0) return 0;
@@ -214,7 +132,7 @@ public sealed class BoardModel
     }
 
     /// <summary>World directions water leaves by after entering from above (a Dir mask; 0 if not accepted).</summary>
-    public static byte CentreOutlets(Genre g, int rotation) =>
+    public static byte CentreOutlets(BlockGenre g, int rotation) =>
         AcceptsCentre(g) ? LocalToWorld(LocalAccepters(g) | LocalOpen(g), rotation) : (byte)0;
 
     // ---- water ----
@@ -467,7 +385,7 @@ public sealed class BoardModel
         foreach (var b in Blocks)
         {
             if (b.Rotation is not (0 or 90 or 180 or 270)) problems.Add($"{b.Id} on {b.Tile} has rotation {b.Rotation}");
-            if (b.Genre == Genre.Rock && !b.IsStatic) problems.Add($"rock on {b.Tile} is not static");
+            if (b.Genre == BlockGenre.Rock && !b.IsStatic) problems.Add($"rock on {b.Tile} is not static");
         }
         if (problems.Count > 0) return problems;
 
@@ -482,17 +400,8 @@ public sealed class BoardModel
 
     // ---- level text ----
 
-    public static Genre GenreOf(string id) => id switch
-    {
-        "StraightBlock" => Genre.State,
-        "CornerBlock" => Genre.L,
-        "CrossBlock" => Genre.X,
-        "JunctionBlock" => Genre.T,
-        "HalfBlock" => Genre.Half,
-        "HoleBlock" => Genre.InnerHole,
-        "RockBlock" => Genre.Rock,
-        _ => throw new FormatException($"unknown block id '{id}'"),
-    };
+    public static BlockGenre GenreOf(string id) =>
+        BlockChannels.GenreOf(id) ?? throw new FormatException($"unknown block id '{id}'");
 
     public static BoardModel Parse(string json)
     {
@@ -508,7 +417,7 @@ public sealed class BoardModel
             var genre = GenreOf(p.Id);
             int rotation = ((int)Math.Round(p.ObjectRotation.Y) % 360 + 360) % 360;
             // Rocks are scenery: never draggable whatever the text says.
-            return new Block(p.Id, genre, TileAt(p, p.Id), rotation, p.IsStatic || genre == Genre.Rock);
+            return new BoardBlock(p.Id, genre, TileAt(p, p.Id), rotation, p.IsStatic || genre == BlockGenre.Rock);
         });
         return new BoardModel(text.LevelNumber, text.LevelTime, tanks, trees, blocks);
     }

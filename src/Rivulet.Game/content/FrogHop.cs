@@ -30,14 +30,3 @@ public sealed class FrogHop : Component
         _root.LocalScale = new Vector3(1, squash, 1);
     }
 }
-
-/// <summary>The tutorial hand bobs gently so it reads as "press here".</summary>
-public sealed class HandBob : Component
-{
-    protected override void OnUpdate()
-    {
-        if (Node.ChildCount == 0) return;
-        var glove = Node.GetChild(0);
-        glove.LocalPosition = new Vector3(0, 0.15f * MathF.Sin(World.Time.Time * 5f), 0);
-    }
-}

@@ -1,28 +1,5 @@
 namespace Rivulet.Game.Content.Audio;
 
-/// <summary>One-pole low-pass: cheap 6 dB/octave softening of anything too bright.</summary>
-internal struct OnePoleLowPass
-{
-    private float _a, _y;
-
-    public OnePoleLowPass(float cutoffHz, int sampleRate) : this() => SetCutoff(cutoffHz, sampleRate);
-
-    public void SetCutoff(float cutoffHz, int sampleRate) =>
-        _a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / sampleRate);
-
-    public float Process(float x) => _y += _a * (x - _y);
-}
-
-/// <summary>One-pole high-pass, built as input minus its low-passed self.</summary>
-internal struct OnePoleHighPass
-{
-    private OnePoleLowPass _lp;
-
-    public OnePoleHighPass(float cutoffHz, int sampleRate) => _lp = new OnePoleLowPass(cutoffHz, sampleRate);
-
-    public float Process(float x) => x - _lp.Process(x);
-}
-
 /// <summary>
 /// Trapezoidal state-variable filter. Stays stable while its cutoff is swept, which the one-pole
 /// cannot give us for resonant band-pass sounds like running water.

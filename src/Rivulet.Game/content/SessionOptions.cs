@@ -1,0 +1,18 @@
+using Rivulet.Engine;
+using Rivulet.Game.Levels;
+
+namespace Rivulet.Game.Content;
+
+public sealed class SessionOptions
+{
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>A folder whose level texts replace the packed "Levels".</summary>
+    public string? LevelsDirectory { get; init; }
+    public IInputSource? Input { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public bool LogToConsole { get; init; }
+    public bool SynthesizeAudio { get; init; } = true;
+    public IPlatformServices? Services { get; init; }
+}

@@ -1,0 +1,3 @@
+namespace Rivulet.Game.Levels.Puzzle;
+
+public sealed record Tree(string Id, Tile Tile);

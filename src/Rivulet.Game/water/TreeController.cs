@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.Water;
+
+/// <summary>Grows a watered tree over 3 s and withers a dry one over 4 s, with water at its foot.</summary>
+public sealed class TreeController : Component
+{
+    public const float Withered = 0.3f;
+
+    public bool IsActivated;
+    public float progress;
+    public MeshPlayer[] Trees = Array.Empty<MeshPlayer>();
+    public int currentTree;
+    public bool isGrowing;
+    public bool isShrinking;
+    public SceneNode? water;
+
+    private Routine? _grow, _shrink;
+
+    protected override void OnCreate()
+    {
+        currentTree = World.Random.Range(0, Trees.Length);
+        if (Trees.Length > 0) Trees[currentTree]?.Node.SetActive(true);
+        progress = Withered;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (currentTree < Trees.Length && Trees[currentTree] != null) Trees[currentTree].progress = progress;
+        if (IsActivated && !isGrowing)
+        {
+            // The other routine stops: left running, a withering started with the level would
+            // finish last and leave a tree that is watered early looking dry.
+            StopRoutine(_shrink);
+            _grow = StartRoutine(GrowTree());
+            isGrowing = true;
+            isShrinking = false;
+            World.Log.Info("Grow");
+            water?.SetActive(true);
+            SoundManager.Instance?.PlayTreeSound();
+        }
+        if (!IsActivated && !isShrinking)
+        {
+            StopRoutine(_grow);
+            _shrink = StartRoutine(ShrinkTree());
+            isGrowing = false;
+            isShrinking = true;
+            World.Log.Info("Shrink");
+            water?.SetActive(false);
+        }
+    }
+
+    public IEnumerator GrowTree()
+    {
+        float i = 0;
+        do
+        {
+            i += World.Time.DeltaTime / 3f;
+            progress = Withered + (1f - Withered) * Math.Clamp(i, 0f, 1f);
+            yield return null;
+        } while (i < 1f);
+    }
+
+    public IEnumerator ShrinkTree()
+    {
+        float i = 0;
+        do
+        {
+            i += World.Time.DeltaTime * 0.25f;
+            progress = 1f + (Withered - 1f) * Math.Clamp(i, 0f, 1f);
+            yield return null;
+        } while (i < 1f);
+    }
+}
