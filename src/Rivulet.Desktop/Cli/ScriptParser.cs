@@ -67,7 +67,7 @@ public static class ScriptParser
                 {
                     if (parts.Length < 2) throw new ScriptException(line, "'click' needs the name of a UI element");
                     var name = raw["click".Length..].Trim();
-                    steps.Add(ScriptStep.Do(world => world.Log.Warning($"script line {line}: click '{name}': the screens' buttons are not available in this build yet"), line));
+                    steps.Add(ScriptStep.Later(world => UiClicks.Steps(world, name, line), line));
                     break;
                 }
                 default:

@@ -1,11 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Raylib_cs;
 using Rivulet.Engine;
 
 namespace Rivulet.Desktop.Rendering;
 
 /// <summary>A rounded TTF rasterised large and mipmapped, so labels stay smooth at any size.</summary>
-internal sealed class LabelFont : IDisposable
+internal sealed unsafe class LabelFont : IDisposable
 {
     // Rounded faces first: they suit the game; the plain ones are fallbacks found on most Linux desktops.
     internal static readonly string[] Candidates =
@@ -167,6 +169,126 @@ internal sealed class LabelFont : IDisposable
         Raylib.DrawTextEx(_font, text, at + new Vector2(o, o), px, spacing, shadow);
         var c = new Color((byte)Math.Clamp(color.R * 255f, 0, 255), (byte)Math.Clamp(color.G * 255f, 0, 255), (byte)Math.Clamp(color.B * 255f, 0, 255), a);
         Raylib.DrawTextEx(_font, text, at, px, spacing, c);
+    }
+
+    // ---- UI text: every string the UI toolkit shows goes through here ----
+
+    private sealed class Piece
+    {
+        public byte[] Utf8 = Array.Empty<byte>();
+        public float X;
+        public int Line;
+        public Rgba? Color;
+    }
+
+    private sealed class UiLayout
+    {
+        public int Version = -1;
+        public float Width = -1, Px = -1;
+        public readonly List<Piece> Pieces = new();
+        public readonly List<float> LineWidths = new();
+    }
+
+    private readonly ConditionalWeakTable<UiLabel, UiLayout> _uiLayouts = new();
+
+    private static byte[] Utf8Z(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+
+    /// <summary>Width in pixels of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
+    public float MeasureWidth(string text, float px) => text.Length == 0 ? 0 : MeasureLine(text, px).X;
+
+    private void DrawUtf8(byte[] text, Vector2 at, float px, Color c)
+    {
+        fixed (byte* p = text) Raylib.DrawTextEx(_font, (sbyte*)p, at, px, px * 0.04f, c);
+    }
+
+    /// <summary>
+    /// Draws a UI label into <paramref name="box"/> (raylib pixels, y down) at a letter height of
+    /// <paramref name="px"/>: colour runs kept, lines broken at spaces to fit when the label wraps,
+    /// aligned as it asks and centred vertically. Line breaks are worked out only when the text,
+    /// the width or the size change.
+    /// </summary>
+    public void DrawUiLabel(UiLabel label, Rectangle box, float px, float shade, float alpha)
+    {
+        if (label.PlainText.Length == 0 || px < 1f) return;
+        var layout = _uiLayouts.GetOrCreateValue(label);
+        if (layout.Version != label.Version || MathF.Abs(layout.Width - box.Width) > 0.5f || MathF.Abs(layout.Px - px) > 0.05f)
+            BuildLayout(label, layout, box.Width, px);
+        float lineStep = px * 1.2f;
+        int lines = layout.LineWidths.Count;
+        float blockH = px + lineStep * (lines - 1);
+        float top = box.Y + (box.Height - blockH) * 0.5f;
+        float o = MathF.Max(1f, px * 0.06f);
+        var baseColor = label.Color;
+        foreach (var piece in layout.Pieces)
+        {
+            float lw = layout.LineWidths[piece.Line];
+            float x0 = label.Align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - lw,
+                _ => box.X + (box.Width - lw) * 0.5f,
+            };
+            var at = new Vector2(MathF.Round(x0 + piece.X), MathF.Round(top + piece.Line * lineStep));
+            var c = piece.Color ?? baseColor;
+            var col = ToColor(new Rgba(c.R * shade, c.G * shade, c.B * shade, c.A), alpha);
+            if (label.Shadow) DrawUtf8(piece.Utf8, at + new Vector2(0, o), px, new Color((byte)20, (byte)40, (byte)30, (byte)(col.A * 0.35f)));
+            DrawUtf8(piece.Utf8, at, px, col);
+        }
+    }
+
+    private void BuildLayout(UiLabel label, UiLayout layout, float width, float px)
+    {
+        layout.Version = label.Version;
+        layout.Width = width;
+        layout.Px = px;
+        layout.Pieces.Clear();
+        layout.LineWidths.Clear();
+        var text = label.PlainText;
+        // Lines as spans of the plain text: hard breaks first, then greedy breaks at spaces.
+        var spans = new List<(int Start, int End)>();
+        int lineStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            Wrap(text, lineStart, i, label.Wrap ? width : float.MaxValue, px, spans);
+            lineStart = i + 1;
+        }
+        float spacing = px * 0.04f;
+        for (int li = 0; li < spans.Count; li++)
+        {
+            var (start, end) = spans[li];
+            float lineWidth = MeasureWidth(text[start..end], px);
+            layout.LineWidths.Add(lineWidth);
+            foreach (var run in label.Runs)
+            {
+                int a = Math.Max(start, run.Start), b = Math.Min(end, run.Start + run.Length);
+                if (b <= a) continue;
+                float x = a > start ? MeasureWidth(text[start..a], px) + spacing : 0f;
+                layout.Pieces.Add(new Piece { Utf8 = Utf8Z(text[a..b]), X = x, Line = li, Color = run.Color });
+            }
+        }
+    }
+
+    private void Wrap(string text, int start, int end, float width, float px, List<(int, int)> spans)
+    {
+        int lineStart = start, lastBreak = -1;
+        for (int i = start; i <= end; i++)
+        {
+            if (i < end && text[i] != ' ') continue;
+            // text[lineStart..i] is the line so far up to a space or the end.
+            if (i > lineStart && MeasureWidth(text[lineStart..i], px) > width && lastBreak > lineStart)
+            {
+                spans.Add((lineStart, lastBreak));
+                lineStart = lastBreak + 1;
+            }
+            lastBreak = i;
+        }
+        spans.Add((lineStart, end));
     }
 
     public void Dispose()

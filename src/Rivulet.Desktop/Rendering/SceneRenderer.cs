@@ -20,6 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly ShadowMap? _shadow;
     private readonly LabelFont _font;
+    private readonly UiPainter _ui;
     private readonly GameLog? _log;
     private readonly List<DrawItem> _items = new();
     private readonly List<TextLabel> _labels = new();
@@ -63,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _font = LabelFont.Load(log);
+        _ui = new UiPainter(_font);
         _batcher = new StaticBatcher(_meshes.Release);
     }
 
@@ -89,6 +91,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(ToColor(horizon));
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(horizon));
+            _ui.Draw(world, w, h);
             LastFrame = new RenderFrameInfo(0, 0, false, 0, _meshes.Count);
             return;
         }
@@ -128,6 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Screen text last, over everything, in scene order; the font is already smooth.
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
+        _ui.Draw(world, w, h);
         LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }

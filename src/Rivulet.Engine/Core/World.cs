@@ -56,6 +56,7 @@ public sealed class World : IDisposable
         Resources = options.Resources ?? new ResourceStore();
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"), this);
+        Ui = new UiSystem(this);
     }
 
     /// <summary>The world of this thread: the one last created, stepped or entered here.</summary>
@@ -77,6 +78,8 @@ public sealed class World : IDisposable
     public ResourceStore Resources { get; }
     public ScreenInfo Screen { get; }
     public SettingsStore Settings { get; }
+    /// <summary>Canvases, their layout, tweens and the UI's input stage.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Set when something asked the game to quit; the host ends the loop.</summary>
     public bool QuitRequested { get; set; }
@@ -268,7 +271,9 @@ public sealed class World : IDisposable
     {
         t_current = this;
         Time.BeginFrame(deltaTime);
+        Ui.Unmask(Input);
         InputSource.Poll(Input, Time.DeltaTime, this);
+        Ui.Process(Input, Time.DeltaTime);
         RunStarts();
         DispatchPointer();
 

@@ -1,7 +1,7 @@
 namespace Rivulet.Engine;
 
-/// <summary>An on/off switch of the UI model. Setting <see cref="IsOn"/> from code notifies listeners too.</summary>
-public sealed class Toggle : Component
+/// <summary>An on/off switch of the UI model. A click flips it; setting <see cref="IsOn"/> from code notifies listeners too.</summary>
+public sealed class Toggle : UiSelectable
 {
     private bool _isOn;
 
@@ -21,5 +21,8 @@ public sealed class Toggle : Component
     /// <summary>Shows a stored value without running the listeners, as screens do when they open.</summary>
     public void SetIsOnWithoutNotify(bool value) => _isOn = value;
 
-    public bool Interactable = true;
+    /// <summary>Drawn over the switch while it is off (a strike through its icon); optional.</summary>
+    public SceneNode? OffMark;
+
+    protected internal override void OnClick() => IsOn = !IsOn;
 }

@@ -20,7 +20,8 @@ public static class StateReport
         var gm = scene.GameManager;
         var loader = scene.Loader;
         var ui = scene.UI;
-        string screen = ui.gameWindow is { ActiveInHierarchy: true } ? "game" : ui.mainMenuUI is { ActiveInHierarchy: true } ? "home" : "levelSelect";
+        string screen = ScreenName(session);
+        var (popups, buttons, texts) = UiSummary(world);
 
         var tanks = new JsonArray();
         foreach (var t in Live<WaterSource>(loader.waterTankParent))
@@ -68,6 +69,10 @@ public static class StateReport
             ["level"] = loader.level?.levelNumber ?? 0,
             ["time"] = Math.Round(world.Time.TimeExact, 4),
             ["frames"] = world.Time.FrameCount - session.StartFrame,
+            ["language"] = Rivulet.Game.UI.Localization.CurrentLanguage,
+            ["popups"] = popups,
+            ["buttons"] = buttons,
+            ["texts"] = texts,
             ["flags"] = new JsonObject
             {
                 ["isGamePaused"] = gm.isGamePaused,
@@ -82,6 +87,38 @@ public static class StateReport
             ["save"] = new JsonObject { ["stars"] = stars, ["hints"] = hints },
             ["log"] = new JsonObject { ["warnings"] = warnings, ["errors"] = errors },
         };
+    }
+
+    /// <summary>"game" or "hint" in play; otherwise the topmost showing screen's <see cref="Rivulet.Game.UI.ScreenTag"/> ("home" for a bare menu root).</summary>
+    public static string ScreenName(GameSession session)
+    {
+        var ui = session.Scene.UI;
+        if (ui.gameWindow is { ActiveInHierarchy: true }) return session.Scene.GameManager.InHintMode ? "hint" : "game";
+        var world = session.World;
+        world.Ui.Layout();
+        string? tagged = null;
+        foreach (var r in world.Ui.Elements)
+            if (r.GetComponent<Rivulet.Game.UI.ScreenTag>() is { IsActiveAndEnabled: true } tag) tagged = tag.screenName;
+        if (tagged != null) return tagged;
+        return ui.mainMenuUI is { ActiveInHierarchy: true } ? "home" : "opening";
+    }
+
+    /// <summary>What the UI shows: popups (topmost last), the controls a click can reach, and the visible labels' texts.</summary>
+    public static (JsonArray Popups, JsonArray Buttons, JsonArray Texts) UiSummary(World world)
+    {
+        world.Ui.Layout();
+        var popups = new JsonArray();
+        var buttons = new JsonArray();
+        var texts = new JsonArray();
+        foreach (var r in world.Ui.Elements)
+        {
+            if (r.GetComponent<Rivulet.Game.UI.PopupTag>() is { IsActiveAndEnabled: true } tag)
+                popups.Add(new JsonObject { ["name"] = tag.popupName, ["text"] = tag.message?.PlainText ?? "" });
+            if (r.Selectable is { IsActiveAndEnabled: true } sel && world.Ui.Reachable(r))
+                buttons.Add(new JsonObject { ["name"] = r.Node.Name, ["interactable"] = sel.Interactable });
+            if (r.Label is { IsActiveAndEnabled: true } label && label.PlainText.Length > 0) texts.Add(label.PlainText);
+        }
+        return (popups, buttons, texts);
     }
 
     public static string ToJson(GameSession session) => Build(session).ToJsonString(new JsonSerializerOptions { WriteIndented = true });

@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Rivulet.Engine;
+
+namespace Rivulet.Game.UI;
+
+/// <summary>
+/// The localised texts: one flat JSON object of key to text per language, in
+/// "Resources/Languages/&lt;Name&gt;.json". A lookup gives the current language's text, else the
+/// English one, else the key itself. Adding a language is adding its file.
+/// </summary>
+public static class Localization
+{
+    public const string Fallback = "English";
+
+    /// <summary>The language names the game knows, as the language choice gives them.</summary>
+    public static readonly string[] LanguageNames =
+    {
+        "English", "Arabic", "German", "Greek", "Spanish", "French", "Indonesian", "Italian", "Hebrew",
+        "Japanese", "Korean", "Dutch", "Portuguese", "Russian", "Swedish", "Turkish", "Ukrainian", "Chinese",
+    };
+
+    private sealed class State
+    {
+        public string Current = Fallback;
+        public readonly Dictionary<string, Dictionary<string, string>?> Tables = new(StringComparer.Ordinal);
+        public Action? LanguageChanged;
+    }
+
+    private static State Here => World.Current.State<State>();
+
+    public static string CurrentLanguage => Here.Current;
+
+    /// <summary>Raised after the current language changed; visible bindings re-localise.</summary>
+    public static event Action? LanguageChanged
+    {
+        add => Here.LanguageChanged += value;
+        remove => Here.LanguageChanged -= value;
+    }
+
+    /// <summary>Sets the current language by name; an unknown name is logged and leaves it as it was.</summary>
+    public static bool SetLanguage(string language)
+    {
+        var match = LanguageNames.FirstOrDefault(n => string.Equals(n, language, StringComparison.OrdinalIgnoreCase));
+        if (match == null)
+        {
+            World.Current.Log.Warning($"unknown language '{language}'; keeping {Here.Current}");
+            return false;
+        }
+        var s = Here;
+        if (s.Current == match) return true;
+        s.Current = match;
+        s.LanguageChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the current language, else in English, else the key.</summary>
+    public static string Get(string key)
+    {
+        if (string.IsNullOrEmpty(key)) return key ?? "";
+        var s = Here;
+        if (Table(s, s.Current) is { } t && t.TryGetValue(key, out var text)) return text;
+        if (Table(s, Fallback) is { } en && en.TryGetValue(key, out var english)) return english;
+        return key;
+    }
+
+    /// <summary>Whether the current language or English has a text for the key.</summary>
+    public static bool Has(string key) => Get(key) != key;
+
+    private static Dictionary<string, string>? Table(State s, string language)
+    {
+        if (s.Tables.TryGetValue(language, out var table)) return table;
+        table = null;
+        var world = World.Current;
+        var text = world.Resources.LoadText("Languages/" + language);
+        if (text != null)
+        {
+            try
+            {
+                table = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            }
+            catch (JsonException e)
+            {
+                world.Log.Error($"language file {language}.json cannot be read: {e.Message}");
+            }
+        }
+        s.Tables[language] = table;
+        return table;
+    }
+}
+
+/// <summary>
+/// Binds a label to a localisation key: whenever the label becomes visible, and whenever the
+/// language changes while it is, its text becomes the key's text. An empty key leaves the text alone.
+/// </summary>
+public sealed class LocalizedText : Component
+{
+    public string key = "";
+    /// <summary>Put after the key's text (a caption's number).</summary>
+    public string suffix = "";
+
+    protected override void OnEnable()
+    {
+        Localization.LanguageChanged += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable() => Localization.LanguageChanged -= Apply;
+
+    public void Apply()
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        var label = GetComponent<UiLabel>();
+        if (label != null) label.Text = Localization.Get(key) + suffix;
+    }
+}
