@@ -106,6 +106,9 @@ public sealed class Movement : Singleton<Movement>
 
     public void OnTouchDown()
     {
+        // A press while a block is held means its release was lost: let that block land first,
+        // or it would hang in the air for good.
+        if (isMouseDragging) OnTouchUp();
         shadow?.SetActive(true);
         getTarget = GetObject(out _);
         if (getTarget == null) return;
