@@ -43,6 +43,9 @@ public static partial class PlayerData
         // again at the next save, so a full disk or a lost folder costs no star.
         public JsonObject? Unsaved;
         public bool FailureShown;
+        // The document last read or written: when the folder itself goes away mid-run, this is
+        // the progress, not the seed.
+        public JsonObject? LastKnown;
     }
 
     /// <summary>Shown to the player when progress could not be written; the reason follows.</summary>
@@ -286,6 +289,7 @@ public static partial class PlayerData
             var plain = Decrypt(stored, encryptionKey);
             var doc = ParseObject(plain);
             if (doc["Level"] is not (null or JsonArray)) throw new JsonException("\"Level\" is not an array");
+            world.State<SaveState>().LastKnown = doc;
             return new Save { Document = doc, Text = plain };
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or JsonException or InvalidOperationException)
@@ -313,8 +317,17 @@ public static partial class PlayerData
     private static Save CreateFromSeed(World world, string path)
     {
         var seed = SeedText(world);
+        var state = world.State<SaveState>();
+        if (state.LastKnown != null && !Directory.Exists(Path.GetDirectoryName(path)))
+        {
+            // The whole folder vanished under a running game: keep this run's progress for the next save.
+            world.Log.WarningOnce("save-folder-gone", $"the data folder of {path} is gone; this run's progress is written again at the next save");
+            state.Unsaved = state.LastKnown;
+            return new Save { Document = (JsonObject)state.LastKnown.DeepClone(), Text = state.LastKnown.ToJsonString(s_compact) };
+        }
         var doc = ParseObject(seed);
         TryWrite(world, path, seed, "create the save", doc);
+        state.LastKnown ??= doc;
         return new Save { Document = doc, Text = seed };
     }
 
@@ -340,6 +353,7 @@ public static partial class PlayerData
             world.Platform.FileWriter.WriteAllText(path, cipherText);
             state.Unsaved = null;
             state.FailureShown = false;
+            state.LastKnown = document;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -347,8 +361,16 @@ public static partial class PlayerData
             // progress waits in memory for the next save.
             world.Log.Error($"cannot {what} to {path}: {e.Message}");
             state.Unsaved = (JsonObject)document.DeepClone();
-            TellPlayer(world, e.Message);
+            TellPlayer(world, Reason(e));
         }
+    }
+
+    // "No space left on device : '/path/.GameData.json.123.abc.tmp'": the player needs the first half.
+    private static string Reason(Exception e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
+        return (cut > 0 ? m[..cut] : m).Trim().TrimEnd('.');
     }
 
     // Once per run of failures: every later save tries again, and a success lets the next failure be told.

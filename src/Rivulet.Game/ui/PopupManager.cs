@@ -35,7 +35,7 @@ public sealed class PopupManager : Singleton<PopupManager>
     public void ShowAlert(string message, string key)
     {
         LastAlertMessage = message;
-        World.Log.Warning($"alert: {message}");
+        World.Log.Info($"alert: {message}");
         alertWindow?.SetActive(true);
     }
 }
