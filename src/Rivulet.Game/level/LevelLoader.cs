@@ -191,6 +191,10 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         result.startPoint ??= Array.Empty<StartingPoint>();
         result.endPoint ??= Array.Empty<EndingPoint>();
         result.blocks ??= Array.Empty<BlocksPoint>();
+        // A null entry names nothing to build.
+        result.startPoint = Array.FindAll(result.startPoint, e => e != null);
+        result.endPoint = Array.FindAll(result.endPoint, e => e != null);
+        result.blocks = Array.FindAll(result.blocks, e => e != null);
         return result;
     }
 

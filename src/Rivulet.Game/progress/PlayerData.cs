@@ -289,6 +289,8 @@ public static partial class PlayerData
             var plain = Decrypt(stored, encryptionKey);
             var doc = ParseObject(plain);
             if (doc["Level"] is not (null or JsonArray)) throw new JsonException("\"Level\" is not an array");
+            // Objects are read lazily: a repeated key would only throw at the first look inside.
+            Materialize(doc);
             world.State<SaveState>().LastKnown = doc;
             return new Save { Document = doc, Text = plain };
         }
@@ -402,6 +404,12 @@ public static partial class PlayerData
         }
         else world.Log.ErrorOnce("save-seed", "no packed GameData seed; using the built-in one");
         return FallbackSeed;
+    }
+
+    private static void Materialize(JsonNode? node)
+    {
+        if (node is JsonObject o) foreach (var (_, v) in o) Materialize(v);
+        else if (node is JsonArray a) foreach (var v in a) Materialize(v);
     }
 
     private static JsonObject ParseObject(string text) =>
