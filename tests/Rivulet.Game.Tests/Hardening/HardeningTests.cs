@@ -150,5 +150,5 @@ public class HardeningTests
 
 internal static class LevelLoaderLimit
 {
-    public const int Max = Rivulet.Game.LevelPlay.LevelLoader.MaxObjects;
+    public const int Max = Rivulet.Game.Levels.LevelLoader.MaxObjects;
 }
