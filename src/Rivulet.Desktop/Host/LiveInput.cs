@@ -16,6 +16,7 @@ public sealed class LiveInput : IInputSource
     // Set when focus went away with the button down: the release may never be reported, so the
     // button counts as up until the device shows it up again.
     private bool _waitForUp;
+    private bool _wasFocused;
 
     public void Poll(InputState state, float deltaTime, World world)
     {
@@ -36,7 +37,9 @@ public sealed class LiveInput : IInputSource
     internal void Apply(InputState state, DeviceSnapshot d)
     {
         // Losing focus releases the pointer, so a held block lands on its marker instead of hanging.
-        if (!d.Focused && d.PrimaryDown) _waitForUp = true;
+        // Only a change counts: some window systems never report focus at all.
+        if (_wasFocused && !d.Focused && d.PrimaryDown) _waitForUp = true;
+        _wasFocused = d.Focused;
         if (_waitForUp && !d.PrimaryDown) _waitForUp = false;
         if (_waitForUp) d = d with { PrimaryDown = false };
         // Raylib counts from the top; the game counts pixels from the bottom.
