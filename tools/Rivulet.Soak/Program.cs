@@ -74,7 +74,7 @@ public static class Soak
         var stepTicks = new long[perWindow];
         var clock = new Stopwatch();
         output.WriteLine($"soak: {frames} frames, seed {seed}, {levelCount} levels, data in {dataDir}");
-        output.WriteLine("window  frames      mean µs  p99 µs   max µs   managed MB  resident MB  escaped  game time s");
+        output.WriteLine("window  frames      mean µs  p99 µs   max µs   managed MB  resident MB  escaped  game time s  play");
         var started = Stopwatch.StartNew();
         for (int w = 0; w < windows; w++)
         {
@@ -112,7 +112,7 @@ public static class Soak
             double mean = stepTicks.Average() * us;
             using var me = Process.GetCurrentProcess();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{w + 1,6}  {(w + 1) * perWindow,10}  {mean,8:0.0}  {stepTicks[(int)(perWindow * 0.99)] * us,7:0.0}  {stepTicks[^1] * us,8:0}  {GC.GetTotalMemory(false) / 1048576.0,10:0.0}  {me.WorkingSet64 / 1048576.0,11:0.0}  {escaped,7}  {world.Time.TimeExact,11:0}"));
+                $"{w + 1,6}  {(w + 1) * perWindow,10}  {mean,8:0.0}  {stepTicks[(int)(perWindow * 0.99)] * us,7:0.0}  {stepTicks[^1] * us,8:0}  {GC.GetTotalMemory(false) / 1048576.0,10:0.0}  {me.WorkingSet64 / 1048576.0,11:0.0}  {escaped,7}  {world.Time.TimeExact,11:0}  {Describe(session)}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"done: {windows * perWindow} frames in {started.Elapsed.TotalSeconds:0.0} s, {levels} levels loaded, {clicks} clicks, {escaped} escaped exceptions, {world.Log.Errors.Count} recent errors"));
@@ -122,6 +122,15 @@ public static class Soak
         foreach (var e in world.Log.Errors.Distinct().Take(5)) output.WriteLine($"  error: {e}");
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return new SoakResult(windows * perWindow, escaped, levels, clicks);
+    }
+
+    // Where play stands at the end of a window: level, blocks wet of all, trees watered of all.
+    private static string Describe(GameSession session)
+    {
+        var s = StateReport.Build(session);
+        var blocks = s["blocks"]!.AsArray();
+        var trees = s["trees"]!.AsArray();
+        return $"level {s["level"]}: {blocks.Count(b => (bool)b!["wet"]!)}/{blocks.Count} wet, {trees.Count(t => (bool)t!["watered"]!)}/{trees.Count} trees";
     }
 
     /// <summary>The ground tiles (1 to 25) that movable blocks stand on.</summary>
