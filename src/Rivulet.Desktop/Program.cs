@@ -67,7 +67,7 @@ public static class Program
             if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllText(cl.StateFile, StateReport.ToJson(session));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"rivulet: cannot write the state summary to {cl.StateFile}: {e.Message}");
         }

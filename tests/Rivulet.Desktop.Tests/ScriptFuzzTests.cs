@@ -101,3 +101,43 @@ public class ScriptFuzzTests
         }
     }
 }
+
+/// <summary>Random command lines against the real program: it ends with 0 or 2, never with a stack trace.</summary>
+public sealed class CommandLineFuzzTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rivulet-cli-fuzz", Guid.NewGuid().ToString("N"));
+
+    public CommandLineFuzzTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Random_command_lines_end_with_0_or_2_and_no_stack_trace()
+    {
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        string[] options = ["--headless", "--frames", "--seconds", "--level", "--levels", "--data-dir", "--seed", "--script", "--state", "--screenshot", "--help", "--bogus"];
+        string[] values =
+        [
+            "0", "1", "3", "-1", "99", "1e39", "NaN", "2147483648", "", " ", "x", "/proc/nope", "/dev/zero", "/dev/null",
+            Path.Combine(_dir, "file"), Path.Combine(_dir, "data"), Path.Combine(_dir, "state.json"), _dir, "a\u0000b",
+        ];
+        Gen.Int.Sample(seed =>
+        {
+            var r = new Random(seed);
+            // Always headless with a short length, so a run that is accepted ends quickly.
+            var args = new List<string> { "--headless", "--frames", "2" };
+            for (int i = 0, n = r.Next(1, 5); i < n; i++)
+            {
+                args.Add(options[r.Next(options.Length)]);
+                if (r.Next(4) != 0) args.Add(values[r.Next(values.Length)]);
+            }
+            if (!args.Contains("--data-dir")) args.AddRange(["--data-dir", Path.Combine(_dir, "data")]);
+            var run = GameProcess.Run(window: false, args.ToArray());
+            Assert.True(run.ExitCode is 0 or 2, $"exit {run.ExitCode} for {string.Join(' ', args)}:\n{run.Output}");
+            Assert.DoesNotContain("   at ", run.Output);
+        }, seed: "0000000000000", iter: 40, threads: 1, print: _ => "");
+    }
+}
