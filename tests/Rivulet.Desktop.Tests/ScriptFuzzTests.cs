@@ -140,4 +140,26 @@ public sealed class CommandLineFuzzTests : IDisposable
             Assert.DoesNotContain("   at ", run.Output);
         }, seed: "0000000000000", iter: 40, threads: 1, print: _ => "");
     }
+
+    [Fact]
+    public void Mutated_level_texts_through_the_real_program_end_with_0_and_leave_the_save_alone()
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        var save = Path.Combine(data, Rivulet.Game.Progress.PlayerData.FileName);
+        File.WriteAllText(save, Rivulet.Game.Progress.PlayerData.Encrypt("""{"Level":[{"name":1,"Star":2}],"Hint":3}""", "kqzt-7vmd-pwxe52"));
+        var before = File.ReadAllBytes(save);
+        var packed = GameSession.PackedResources().LoadText("Levels/7")!;
+        Gen.Int.Sample(seed =>
+        {
+            var text = Rivulet.Game.Tests.Hardening.Mutator.Mutate(packed, new Random(seed), 2);
+            File.WriteAllText(Path.Combine(levels, "1.json"), text);
+            var state = Path.Combine(_dir, "state.json");
+            var run = GameProcess.Run(window: false, "--headless", "--frames", "30", "--level", "1", "--levels", levels, "--data-dir", data, "--state", state);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+            Assert.DoesNotContain("   at ", run.Output);
+            Assert.Equal(before, File.ReadAllBytes(save));
+            System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(state));
+        }, seed: "0000000000000", iter: 25, threads: 1);
+    }
 }
