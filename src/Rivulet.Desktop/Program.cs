@@ -18,15 +18,35 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
-            if (cl.ScriptFile != null) ScriptParser.Parse(File.ReadAllText(cl.ScriptFile));
+            if (cl.ScriptFile != null) ScriptParser.Parse(ReadScript(cl.ScriptFile));
+            var dataDir = cl.DataDirectory ?? Rivulet.Engine.PlatformInfo.DefaultDataDirectory();
+            if (Rivulet.Engine.PlatformInfo.CheckDataDirectory(dataDir) is { } problem) throw new DataFolderException(problem);
         }
-        catch (Exception e) when (e is UsageException or ScriptException)
+        catch (Exception e) when (e is UsageException or ScriptException or DataFolderException)
         {
             Console.Error.WriteLine($"rivulet: {e.Message}");
             if (e is UsageException) Console.Error.WriteLine("try --help");
             return 2;
         }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            // A path the system cannot even hold (a NUL in it, far too long).
+            Console.Error.WriteLine($"rivulet: {ScriptParser.Printable(e.Message)}");
+            return 2;
+        }
         return cl.Headless ? HeadlessRunner.Run(cl, Console.Out) : WindowRunner.Run(cl);
+    }
+
+    private sealed class DataFolderException(string message) : Exception(message);
+
+    /// <summary>The script's text; a file that cannot be read is a usage error naming it.</summary>
+    public static string ReadScript(string path)
+    {
+        try { return Rivulet.Engine.SafeFile.ReadText(path, CommandLine.ScriptLimit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--script: cannot read '{ScriptParser.Printable(path)}': {e.Message}");
+        }
     }
 
     /// <summary>Opens the level asked for, or the one the player was last on.</summary>
@@ -47,7 +67,7 @@ public static class Program
             if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllText(cl.StateFile, StateReport.ToJson(session));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"rivulet: cannot write the state summary to {cl.StateFile}: {e.Message}");
         }

@@ -22,6 +22,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds -1", "option --seconds takes a number of seconds")]
     [InlineData("--frames 3 --seconds 1", "give --frames or --seconds, not both")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--headless --state", "option --state needs a value")]
     public void Bad_options_exit_with_2_and_name_the_option(string args, string message)
     {
         var run = GameProcess.Run(window: false, args.Split(' '));
@@ -95,5 +96,103 @@ public sealed class CommandLineTests : IDisposable
         var s = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Empty(s["blocks"]!.AsArray());
         Assert.Equal("PineTree", (string)s["trees"]![0]!["id"]!);
+    }
+
+    [Theory]
+    [InlineData("empty", "needs a file or folder name")]
+    [InlineData("file", "is a file")]
+    [InlineData("/proc/rivulet-nope", "cannot be written")]
+    [InlineData("/proc/self/status/x", "cannot be written")]
+    public void A_data_folder_that_cannot_hold_the_save_ends_with_one_line_and_code_2(string kind, string message)
+    {
+        var dir = kind switch
+        {
+            "empty" => "",
+            "file" => Path.Combine(_dir, "a-file"),
+            _ => kind,
+        };
+        if (kind == "file") File.WriteAllText(dir, "x");
+        foreach (var viaEnvironment in new[] { false, true })
+        {
+            if (viaEnvironment && kind == "empty") continue; // an empty variable means the default folder
+            var run = viaEnvironment
+                ? GameProcess.Run(window: false, new Dictionary<string, string> { ["RIVULET_DATA_DIR"] = dir }, "--headless", "--frames", "1")
+                : GameProcess.Run(window: false, "--headless", "--frames", "1", "--data-dir", dir);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains(message, run.Output);
+            Assert.DoesNotContain("   at ", run.Output);
+        }
+    }
+
+    [Fact]
+    public void Empty_file_names_are_refused()
+    {
+        foreach (var option in new[] { "--state", "--script", "--levels" })
+        {
+            var run = GameProcess.Run(window: false, "--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"), option, "");
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains($"option {option} needs a file or folder name", run.Output);
+        }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("binary")]
+    public void A_script_that_cannot_be_read_or_is_binary_ends_with_code_2_and_a_printable_message(string kind)
+    {
+        var script = Path.Combine(_dir, "script.txt");
+        if (kind == "fifo") Assert.Equal(0, MkFifo(script));
+        else if (kind == "binary") File.WriteAllBytes(script, [0x1b, (byte)'[', (byte)'2', (byte)'J', 0x07, 0xff, 0xfe, 0x00, 0x9b, (byte)'\n']);
+        else File.CreateSymbolicLink(script, kind);
+
+        var run = GameProcess.Run(window: false, "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(kind == "binary" ? "script line 1: unknown command '\\u001b[2J\\u0007\\ufffd" : "not a regular file", run.Output);
+        Assert.DoesNotContain(run.Output, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MkFifo(string path, int mode = 0x180);
+
+    [Fact]
+    public void A_full_disk_fails_the_save_with_an_alert_and_the_run_still_ends_with_0()
+    {
+        // A tiny tmpfs filled to the last byte after the save file exists; needs root to mount.
+        var mount = Path.Combine(_dir, "full");
+        Directory.CreateDirectory(mount);
+        using (var p = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", mount]))
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) return; // no privilege to mount: nothing to check here
+        }
+        try
+        {
+            var script = Path.Combine(_dir, "win1.txt");
+            File.WriteAllText(script, "wait 0.5\ndrag-tile 12 13\nwait 7\n");
+            var state = Path.Combine(_dir, "state.json");
+            var first = GameProcess.Run(window: false, "--headless", "--seed", "3", "--level", "1", "--data-dir", mount, "--script", script);
+            Assert.Equal(0, first.ExitCode);
+            var saved = File.ReadAllBytes(Path.Combine(mount, "GameData.json"));
+            using (var fill = File.Create(Path.Combine(mount, "fill")))
+            {
+                try { while (true) fill.Write(new byte[4096]); } catch (IOException) { }
+            }
+
+            var run = GameProcess.Run(window: false, "--headless", "--seed", "3", "--level", "1", "--data-dir", mount, "--script", script, "--state", state);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("cannot save progress", run.Output);
+            Assert.Contains("alert: Your progress could not be saved: No space left on device", run.Output);
+            Assert.Equal(saved, File.ReadAllBytes(Path.Combine(mount, "GameData.json")));
+            var s = JsonNode.Parse(File.ReadAllText(state))!;
+            Assert.Equal(3, (int)s["save"]!["stars"]![0]!);
+        }
+        finally
+        {
+            using var p = System.Diagnostics.Process.Start("umount", ["-l", mount]);
+            p.WaitForExit();
+        }
     }
 }

@@ -9,9 +9,12 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string>(), args);
+
+    public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (window && string.IsNullOrEmpty(display))
         {

@@ -29,6 +29,22 @@ public class LiveInputTests
     }
 
     [Fact]
+    public void Losing_focus_releases_the_button_until_the_device_shows_it_up()
+    {
+        var input = new LiveInput();
+        var s = new InputState();
+        var seen = new List<(bool Down, bool Held, bool Up)>();
+        // Held, focus lost (the release is never reported), focus back with the button still
+        // reported down, then really up, then a fresh press.
+        foreach (var (down, focused) in new[] { (true, true), (true, false), (true, true), (false, true), (true, true) })
+        {
+            input.Apply(s, Snap(down) with { Focused = focused });
+            seen.Add((s.PointerDown, s.PointerHeld, s.PointerUp));
+        }
+        Assert.Equal(new[] { (true, true, false), (false, false, true), (false, false, false), (false, false, false), (true, true, false) }, seen);
+    }
+
+    [Fact]
     public void Pointer_is_flipped_to_y_up_and_delta_follows()
     {
         var s = new InputState();

@@ -34,6 +34,9 @@ public sealed record CommandLine
           --help                     this text
         """;
 
+    /// <summary>A script longer than this is not a script someone wrote.</summary>
+    public const long ScriptLimit = 16 << 20;
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var cl = new CommandLine();
@@ -76,6 +79,8 @@ public sealed record CommandLine
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        foreach (var (option, value) in new[] { ("--state", cl.StateFile), ("--data-dir", cl.DataDirectory), ("--screenshot", cl.ScreenshotFile), ("--script", cl.ScriptFile), ("--levels", cl.LevelsDirectory) })
+            if (value != null && string.IsNullOrWhiteSpace(value)) throw new UsageException($"option {option} needs a file or folder name, not an empty one");
         if (cl.Frames != null && cl.Seconds != null) throw new UsageException("give --frames or --seconds, not both");
         if (cl.Headless && cl.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");

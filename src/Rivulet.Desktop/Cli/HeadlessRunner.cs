@@ -12,7 +12,7 @@ public static class HeadlessRunner
 
     public static int Run(CommandLine cl, TextWriter output)
     {
-        var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(File.ReadAllText(cl.ScriptFile))) : null;
+        var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(Program.ReadScript(cl.ScriptFile))) : null;
         using var session = GameSession.Start(new SessionOptions
         {
             DataDirectory = cl.DataDirectory,

@@ -5,7 +5,7 @@ using Rivulet.Game.Blocks;
 
 namespace Rivulet.Desktop.Cli;
 
-public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
+public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {ScriptParser.Printable(message)}")
 {
     public int Line { get; } = line;
 }
@@ -27,12 +27,13 @@ public static class ScriptParser
             var raw = lines[n].Trim();
             if (raw.Length == 0 || raw.StartsWith('#')) continue;
             var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            var cmd = parts[0];
+            // A long binary line must not fill the terminal; the message escapes what is left.
+            var cmd = Printable(parts[0], 40);
             float Num(int i)
             {
                 if (i >= parts.Length) throw new ScriptException(line, $"'{cmd}' needs {(cmd == "wait" ? "a number of seconds" : "X and Y")}");
                 if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                    throw new ScriptException(line, $"'{parts[i]}' is not a number");
+                    throw new ScriptException(line, $"'{Printable(parts[i], 40)}' is not a number");
                 return v;
             }
             void Arity(int count)
@@ -52,7 +53,7 @@ public static class ScriptParser
                 case "release": Arity(2); steps.Add(ScriptStep.Release(Num(1), Num(2), line)); break;
                 case "key":
                     Arity(1);
-                    if (parts[1] != "back") throw new ScriptException(line, $"unknown key '{parts[1]}' (only 'back')");
+                    if (parts[1] != "back") throw new ScriptException(line, $"unknown key '{Printable(parts[1], 40)}' (only 'back')");
                     steps.Add(ScriptStep.BackKey(line));
                     break;
                 case "drag-tile":
@@ -77,10 +78,30 @@ public static class ScriptParser
         return steps;
     }
 
+    /// <summary>
+    /// The text with control characters, undecodable bytes and other invisible characters written as
+    /// \uXXXX escapes, and cut after <paramref name="max"/> characters, so a binary file cannot garble the terminal.
+    /// </summary>
+    public static string Printable(string text, int max = int.MaxValue)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, 256) + 8);
+        int shown = 0;
+        foreach (var c in text)
+        {
+            if (shown++ >= max) { sb.Append('…'); break; }
+            var cat = char.GetUnicodeCategory(c);
+            bool hidden = c == '\uFFFD' || cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+            if (hidden) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static string TileName(string s, int line)
     {
         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 25)
-            throw new ScriptException(line, $"'{s}' is not a ground tile (1 to 25)");
+            throw new ScriptException(line, $"'{Printable(s, 40)}' is not a ground tile (1 to 25)");
         return n.ToString(CultureInfo.InvariantCulture);
     }
 }

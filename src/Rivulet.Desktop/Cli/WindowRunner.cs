@@ -9,7 +9,7 @@ public static class WindowRunner
 {
     public static int Run(CommandLine cl)
     {
-        var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(File.ReadAllText(cl.ScriptFile))) : null;
+        var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(Program.ReadScript(cl.ScriptFile))) : null;
         // Without a length, a scripted run ends with its script; quitting from inside the frame
         // lets that frame still be drawn and captured.
         if (script != null && cl.Frames == null && cl.Seconds == null) script.Add(ScriptStep.Do(w => w.QuitRequested = true));

@@ -44,8 +44,15 @@ public sealed class World : IDisposable
         t_current = this;
         Time = new GameTime();
         var dataDir = options.DataDirectory ?? PlatformInfo.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDir);
+        string? dataDirProblem = null;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The command line refuses such a folder up front; anyone else still gets a game that runs, unsaved.
+            dataDirProblem = e.Message;
+        }
         Log = new GameLog(Path.Combine(dataDir, "rivulet.log"), options.LogToConsole);
+        if (dataDirProblem != null) Log.Error($"cannot make the data folder {dataDir}: {dataDirProblem}; progress cannot be saved");
         Platform = new PlatformInfo(this, dataDir, options.Services ?? new NullPlatformServices());
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Routines = new RoutineRunner(this);

@@ -28,6 +28,8 @@ public class AtomicFileWriter
             }
             BeforeReplace(temp, path);
             File.Move(temp, path, overwrite: true);
+            // The rename lives in the folder: without this a power cut can still bring the old file back.
+            if (durable) SafeFile.SyncDirectory(dir);
         }
         catch
         {
@@ -45,6 +47,41 @@ public class AtomicFileWriter
     private static void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left behind when the
+    /// program was killed mid-write. Files of a process that is still running are left alone.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        int removed = 0;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var prefix = $".{Path.GetFileName(path)}.";
+            foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(temp)[prefix.Length..];
+                int dot = middle.IndexOf('.');
+                if (dot > 0 && int.TryParse(middle[..dot], out var pid) && IsRunning(pid)) continue;
+                try { File.Delete(temp); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     /// <summary>Moves a damaged file aside under a new name so nothing is lost; returns the new path.</summary>

@@ -13,6 +13,7 @@ public sealed class GameLog : IDisposable
     private readonly List<string> _warnings = new();
     private readonly List<string> _errors = new();
     private StreamWriter? _file;
+    private FileStream? _stream;
 
     public GameLog(string? filePath, bool toConsole)
     {
@@ -21,7 +22,9 @@ public sealed class GameLog : IDisposable
         if (filePath == null) return;
         try
         {
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // No buffer in the stream: a full disk fails the write at hand, never a flush at exit.
+            _stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            _file = new StreamWriter(_stream) { AutoFlush = true };
         }
         catch (Exception e)
         {
@@ -63,11 +66,17 @@ public sealed class GameLog : IDisposable
             keep.Add(message);
             if (keep.Count > Keep) keep.RemoveAt(0);
             var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            try { _file?.WriteLine(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
             if (ToConsole)
             {
-                if (level == "info") Console.Out.WriteLine($"[{level}] {message}");
-                else Console.Error.WriteLine($"[{level}] {message}");
+                // A closed terminal must not take the game down with it.
+                try
+                {
+                    if (level == "info") Console.Out.WriteLine($"[{level}] {message}");
+                    else Console.Error.WriteLine($"[{level}] {message}");
+                }
+                catch (IOException) { }
             }
         }
         LineWritten?.Invoke(level, message);
@@ -77,8 +86,13 @@ public sealed class GameLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            // Nothing on the way out may throw: a full disk already lost the line, not the game.
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+            try { _stream?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
             _file = null;
+            _stream = null;
         }
     }
 }

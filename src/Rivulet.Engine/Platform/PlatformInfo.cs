@@ -51,6 +51,28 @@ public sealed class PlatformInfo
         return Path.Combine(baseDir, "Rivulet");
     }
 
+    /// <summary>
+    /// Why <paramref name="dir"/> cannot hold the game's data (one line), or null when it can: it is
+    /// made if missing, and a file is written into it and removed again.
+    /// </summary>
+    public static string? CheckDataDirectory(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "the data folder name is empty";
+        try
+        {
+            var full = Path.GetFullPath(dir);
+            if (File.Exists(full)) return $"the data folder {full} is a file";
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".write-check.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return $"the data folder {dir} cannot be written: {e.Message}";
+        }
+    }
+
     /// <summary>A random id made on first use and kept in the data directory, so it is stable across runs.</summary>
     public string DeviceId
     {

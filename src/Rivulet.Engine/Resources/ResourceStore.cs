@@ -44,6 +44,9 @@ public sealed class ResourceStore
         _folderOverrides[folder.TrimEnd('/')] = Path.GetFullPath(directory);
     }
 
+    /// <summary>A text, or null when there is none. A file of an overriding folder that is not a
+    /// regular file of at most 1 MB, or cannot be read, throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>.</summary>
     public string? LoadText(string path)
     {
         int slash = path.LastIndexOf('/');
@@ -51,7 +54,7 @@ public sealed class ResourceStore
         {
             var name = path[(slash + 1)..];
             foreach (var file in FilesIn(dir))
-                if (StripExtension(Path.GetFileName(file)) == name) return File.ReadAllText(file);
+                if (StripExtension(Path.GetFileName(file)) == name) return SafeFile.ReadText(file, SafeFile.LevelTextLimit);
             return null;
         }
         return _texts.TryGetValue(path, out var load) ? load() : null;
@@ -65,7 +68,7 @@ public sealed class ResourceStore
         if (_folderOverrides.TryGetValue(folder, out var dir))
         {
             foreach (var file in FilesIn(dir))
-                list.Add(new TextAsset(StripExtension(Path.GetFileName(file)), File.ReadAllText(file)));
+                list.Add(new TextAsset(StripExtension(Path.GetFileName(file)), SafeFile.ReadText(file, SafeFile.LevelTextLimit)));
         }
         else
         {

@@ -106,6 +106,9 @@ public sealed class Movement : Singleton<Movement>
 
     public void OnTouchDown()
     {
+        // A press while a block is held means its release was lost: let that block land first,
+        // or it would hang in the air for good.
+        if (isMouseDragging) OnTouchUp();
         shadow?.SetActive(true);
         getTarget = GetObject(out _);
         if (getTarget == null) return;
@@ -174,12 +177,26 @@ public sealed class Movement : Singleton<Movement>
         faseA = false;
         isMouseDragging = false;
         if (getTarget == null) return;
+        // The board was rebuilt while the block was held: there is nothing left to drop.
+        if (Gone(getTarget))
+        {
+            getTarget = null;
+            currentBlock = null;
+            return;
+        }
         currentBlock = BlockOf(getTarget);
         if (currentBlock == null || Refused(currentBlock)) return;
         getTarget.Layer = GameLayers.Block;
         var root = currentBlock.Node;
         var landing = shadow?.Position ?? root.Position;
         StartRoutine(MoveFromTo(root, root.Position, landing, GlideSpeed));
+    }
+
+    private static bool Gone(SceneNode node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (!n.IsAlive || n.IsDestroyPending) return true;
+        return false;
     }
 
     public IEnumerator MoveFromTo(SceneNode objectToMove, Vector3 a, Vector3 b, float speed)

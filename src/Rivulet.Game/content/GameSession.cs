@@ -37,6 +37,9 @@ public sealed class GameSession : IDisposable
             LogToConsole = options.LogToConsole,
             Services = options.Services,
         });
+        // Saves killed mid-write leave their temporary files behind; nothing else will ever read them.
+        Progress.PlayerData.RemoveStaleTemporaries();
+        AtomicFileWriter.RemoveStaleTemporaries(world.Settings.FilePath);
         var scene = MainScene.Build(world, new SceneOptions { SynthesizeAudio = options.SynthesizeAudio });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);

@@ -162,7 +162,13 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         foreach (var name in World.Resources.NamesIn("Levels"))
         {
             if (name != wanted) continue;
-            var text = World.Resources.LoadText("Levels/" + name);
+            string? text;
+            try { text = World.Resources.LoadText("Levels/" + name); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                World.Log.Error($"level text '{name}' cannot be read, so the level is not played: {e.Message}");
+                continue;
+            }
             if (text == null) continue;
             try
             {
@@ -173,6 +179,11 @@ public sealed class LevelLoader : Singleton<LevelLoader>
                 World.Log.Error($"level text '{name}' cannot be read, so the level is not played: {e.Message}");
                 continue;
             }
+            if (TooManyObjects(result) is { } tooMany)
+            {
+                World.Log.Error($"level text '{name}' is refused, so the level is not played: {tooMany}");
+                continue;
+            }
             result.levelNumber = int.Parse(name, System.Globalization.CultureInfo.InvariantCulture);
             found = true;
         }
@@ -180,7 +191,24 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         result.startPoint ??= Array.Empty<StartingPoint>();
         result.endPoint ??= Array.Empty<EndingPoint>();
         result.blocks ??= Array.Empty<BlocksPoint>();
+        // A null entry names nothing to build.
+        result.startPoint = Array.FindAll(result.startPoint, e => e != null);
+        result.endPoint = Array.FindAll(result.endPoint, e => e != null);
+        result.blocks = Array.FindAll(result.blocks, e => e != null);
         return result;
+    }
+
+    /// <summary>
+    /// The most objects a level can hold: one on each cell of the 5 x 5 board and the ring around
+    /// it, plus a second movable block stacked on each board tile. Anything beyond can never be
+    /// laid out and would only stall the frame that builds it.
+    /// </summary>
+    public const int MaxObjects = 7 * 7 + 5 * 5;
+
+    private static string? TooManyObjects(Core.Level level)
+    {
+        long count = (long)(level.startPoint?.Length ?? 0) + (level.endPoint?.Length ?? 0) + (level.blocks?.Length ?? 0);
+        return count > MaxObjects ? $"it names {count} objects, more than the {MaxObjects} the board and its ring can hold" : null;
     }
 
     public void ClearAllObjects()

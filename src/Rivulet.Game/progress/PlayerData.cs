@@ -36,7 +36,20 @@ public static partial class PlayerData
     // Read-modify-write of the file must not interleave.
     private static readonly object s_fileGate = new();
 
-    private sealed class SaveState { public string? LastDamagedSave; }
+    private sealed class SaveState
+    {
+        public string? LastDamagedSave;
+        // Progress that the last write could not put on disk; it is read from here and written
+        // again at the next save, so a full disk or a lost folder costs no star.
+        public JsonObject? Unsaved;
+        public bool FailureShown;
+        // The document last read or written: when the folder itself goes away mid-run, this is
+        // the progress, not the seed.
+        public JsonObject? LastKnown;
+    }
+
+    /// <summary>Shown to the player when progress could not be written; the reason follows.</summary>
+    public const string SaveFailedMessage = "Your progress could not be saved";
 
     public static string filePath => Path.Combine(World.Current.Platform.DataDirectory, FileName);
 
@@ -185,6 +198,21 @@ public static partial class PlayerData
         return stars;
     }
 
+    /// <summary>The stars of every saved level, in order, and the hints, from one read of the file.</summary>
+    public static (List<int> Stars, int Hints) ReadSummary()
+    {
+        lock (s_fileGate)
+        {
+            var doc = Load().Document;
+            var levels = LevelsOf(doc, create: false);
+            var stars = new List<int>(levels?.Count ?? 0);
+            if (levels != null)
+                for (int p = 0; p < levels.Count; p++) stars.Add(StarOf(levels[p], p));
+            var hints = ReadInteger(doc["Hint"], "Hint");
+            return (stars, hints > 0 ? hints : 0);
+        }
+    }
+
     public static int HighestLevel
     {
         get
@@ -221,10 +249,10 @@ public static partial class PlayerData
         {
             var world = World.Current;
             var path = filePath;
-            if (!File.Exists(path)) return;
+            if (!File.Exists(path) && world.State<SaveState>().Unsaved == null) return;
             // Replacing in one step instead of delete-then-write: a crash in between leaves a whole file.
             var seed = SeedText(world);
-            TryWrite(world, path, seed, "reset the save");
+            TryWrite(world, path, seed, "reset the save", ParseObject(seed));
             world.Log.Info("progress deleted; started over from the seed");
         }
     }
@@ -242,6 +270,8 @@ public static partial class PlayerData
     private static Save Load()
     {
         var world = World.Current;
+        var unsaved = world.State<SaveState>().Unsaved;
+        if (unsaved != null) return new Save { Document = (JsonObject)unsaved.DeepClone(), Text = unsaved.ToJsonString(s_compact) };
         var path = filePath;
         if (!File.Exists(path)) return CreateFromSeed(world, path);
 
@@ -259,6 +289,9 @@ public static partial class PlayerData
             var plain = Decrypt(stored, encryptionKey);
             var doc = ParseObject(plain);
             if (doc["Level"] is not (null or JsonArray)) throw new JsonException("\"Level\" is not an array");
+            // Objects are read lazily: a repeated key would only throw at the first look inside.
+            Materialize(doc);
+            world.State<SaveState>().LastKnown = doc;
             return new Save { Document = doc, Text = plain };
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or JsonException or InvalidOperationException)
@@ -286,28 +319,78 @@ public static partial class PlayerData
     private static Save CreateFromSeed(World world, string path)
     {
         var seed = SeedText(world);
-        TryWrite(world, path, seed, "create the save");
-        return new Save { Document = ParseObject(seed), Text = seed };
+        var state = world.State<SaveState>();
+        if (state.LastKnown != null && !Directory.Exists(Path.GetDirectoryName(path)))
+        {
+            // The whole folder vanished under a running game: keep this run's progress for the next save.
+            world.Log.WarningOnce("save-folder-gone", $"the data folder of {path} is gone; this run's progress is written again at the next save");
+            state.Unsaved = state.LastKnown;
+            return new Save { Document = (JsonObject)state.LastKnown.DeepClone(), Text = state.LastKnown.ToJsonString(s_compact) };
+        }
+        var doc = ParseObject(seed);
+        TryWrite(world, path, seed, "create the save", doc);
+        state.LastKnown ??= doc;
+        return new Save { Document = doc, Text = seed };
     }
 
     private static string Store(Save save)
     {
         var world = World.Current;
         var text = save.Document.ToJsonString(s_compact);
-        if (save.Writable) TryWrite(world, filePath, text, "save progress");
-        else world.Log.Error("progress not saved: the existing save file is kept untouched");
+        if (save.Writable) TryWrite(world, filePath, text, "save progress", save.Document);
+        else
+        {
+            world.Log.Error("progress not saved: the existing save file is kept untouched");
+            TellPlayer(world, "the save file cannot be read, so it is kept untouched");
+        }
         return text;
     }
 
-    private static void TryWrite(World world, string path, string plainText, string what)
+    private static void TryWrite(World world, string path, string plainText, string what, JsonObject document)
     {
         var cipherText = Encrypt(plainText, encryptionKey);
-        try { world.Platform.FileWriter.WriteAllText(path, cipherText); }
+        var state = world.State<SaveState>();
+        try
+        {
+            world.Platform.FileWriter.WriteAllText(path, cipherText);
+            state.Unsaved = null;
+            state.FailureShown = false;
+            state.LastKnown = document;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The writer replaces atomically, so the previous file is still whole.
+            // The writer replaces atomically, so the previous file is still whole; the new
+            // progress waits in memory for the next save.
             world.Log.Error($"cannot {what} to {path}: {e.Message}");
+            state.Unsaved = (JsonObject)document.DeepClone();
+            TellPlayer(world, Reason(e));
         }
+    }
+
+    // "No space left on device : '/path/.GameData.json.123.abc.tmp'": the player needs the first half.
+    private static string Reason(Exception e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
+        return (cut > 0 ? m[..cut] : m).Trim().TrimEnd('.');
+    }
+
+    // Once per run of failures: every later save tries again, and a success lets the next failure be told.
+    private static void TellPlayer(World world, string reason)
+    {
+        var state = world.State<SaveState>();
+        if (state.FailureShown) return;
+        state.FailureShown = true;
+        if (!Rivulet.Game.UI.PopupManager.HasInstance) return;
+        Rivulet.Game.UI.PopupManager.Instance.ShowAlert($"{SaveFailedMessage}: {reason}", "");
+    }
+
+    /// <summary>Clears the temporary files that saves killed mid-write left beside the save file.</summary>
+    public static void RemoveStaleTemporaries()
+    {
+        var world = World.Current;
+        int n = AtomicFileWriter.RemoveStaleTemporaries(filePath);
+        if (n > 0) world.Log.Info($"removed {n} temporary file{(n == 1 ? "" : "s")} left by an interrupted save");
     }
 
     /// <summary>The packed seed printed compact.</summary>
@@ -321,6 +404,12 @@ public static partial class PlayerData
         }
         else world.Log.ErrorOnce("save-seed", "no packed GameData seed; using the built-in one");
         return FallbackSeed;
+    }
+
+    private static void Materialize(JsonNode? node)
+    {
+        if (node is JsonObject o) foreach (var (_, v) in o) Materialize(v);
+        else if (node is JsonArray a) foreach (var v in a) Materialize(v);
     }
 
     private static JsonObject ParseObject(string text) =>

@@ -28,7 +28,7 @@ public static class StateReport
             tanks.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position) });
         var trees = new JsonArray();
         foreach (var t in Live<TreeController>(loader.treeParent))
-            trees.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Math.Round(t.progress, 3) });
+            trees.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Num(t.progress, 3) });
         var blocks = new JsonArray();
         foreach (var b in Live<Block>(loader.blockParent))
         {
@@ -50,8 +50,10 @@ public static class StateReport
         int hints = 0;
         try
         {
-            for (int i = 1; i <= PlayerData.HighestLevel; i++) stars.Add(PlayerData.GetLevelStar(i));
-            hints = PlayerData.Hint;
+            // One read of the file: a save of thousands of levels would otherwise be decrypted per level.
+            var (saved, savedHints) = PlayerData.ReadSummary();
+            foreach (var star in saved) stars.Add(star);
+            hints = savedHints;
         }
         catch (Exception e)
         {
@@ -67,7 +69,7 @@ public static class StateReport
         {
             ["screen"] = screen,
             ["level"] = loader.level?.levelNumber ?? 0,
-            ["time"] = Math.Round(world.Time.TimeExact, 4),
+            ["time"] = Num(world.Time.TimeExact, 4),
             ["frames"] = world.Time.FrameCount - session.StartFrame,
             ["language"] = Rivulet.Game.UI.Localization.CurrentLanguage,
             ["popups"] = popups,
@@ -126,5 +128,8 @@ public static class StateReport
     private static IEnumerable<T> Live<T>(SceneNode? parent) where T : Component =>
         parent == null ? Array.Empty<T>() : parent.GetComponentsInChildren<T>().Where(c => !c.Node.IsDestroyPending);
 
-    private static JsonArray Vec(Vector3 v) => new(Math.Round(v.X, 4), Math.Round(v.Y, 4), Math.Round(v.Z, 4));
+    private static JsonArray Vec(Vector3 v) => new(Num(v.X, 4), Num(v.Y, 4), Num(v.Z, 4));
+
+    // JSON has no infinity or NaN: a position blown up by a bad level text is written as null.
+    private static JsonNode? Num(double v, int digits) => double.IsFinite(v) ? JsonValue.Create(Math.Round(v, digits)) : null;
 }

@@ -27,4 +27,15 @@ public sealed class PopupManager : Singleton<PopupManager>
     public void OnCloseAlert() => alertWindow?.SetActive(false);
     public void OnCloseConfirmation() => confirmationWindow?.SetActive(false);
     public void OnClosePausePopup() => pausePopup?.SetActive(false);
+
+    /// <summary>The message of the last alert shown in this world, or null (tests and the summary read it).</summary>
+    public string? LastAlertMessage { get; private set; }
+
+    /// <summary>A one-button message. Until the dialogs arrive it shows the alert panel and logs the text.</summary>
+    public void ShowAlert(string message, string key)
+    {
+        LastAlertMessage = message;
+        World.Log.Info($"alert: {message}");
+        alertWindow?.SetActive(true);
+    }
 }

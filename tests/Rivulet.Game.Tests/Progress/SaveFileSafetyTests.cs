@@ -101,16 +101,43 @@ public sealed class SaveFileSafetyTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedAndTheGameKeepsRunning()
+    public void AFailedWriteIsLoggedKeptForTheRunAndWrittenAtTheNextSave()
     {
         _kit.WritePlain(Progress);
         using var world = _kit.NewWorld();
         world.Platform.FileWriter = new CrashingWriter(duringWrite: true, () => new IOException("disk full"));
 
         PlayerData.Hint = 0;
+        PlayerData.SaveScore(3, 1);
 
         Assert.Contains(world.Log.Errors, e => e.Contains("disk full"));
-        Assert.Equal(5, PlayerData.Hint);
+        Assert.Equal(Progress, _kit.ReadPlain());
+        // Nothing of the run is lost while the disk refuses it...
+        Assert.Equal(0, PlayerData.Hint);
+        Assert.Equal(1, PlayerData.GetLevelStar(3));
+
+        // ...and the next save that gets through carries all of it.
+        world.Platform.FileWriter = AtomicFileWriter.Default;
+        PlayerData.SaveScore(1, 2);
+        Assert.Equal("""{"Level":[{"name":1,"Star":2},{"name":2,"Star":2},{"name":3,"Star":1}],"Hint":0}""", _kit.ReadPlain());
+        Assert.Empty(Directory.GetFiles(_kit.Dir, ".GameData.json.*.tmp"));
+    }
+
+    [Fact]
+    public void TemporariesOfKilledSavesAreRemovedAndThoseOfRunningOnesKept()
+    {
+        _kit.WritePlain(Progress);
+        var dead = Path.Combine(_kit.Dir, ".GameData.json.999999999.0123.tmp");
+        var odd = Path.Combine(_kit.Dir, ".GameData.json.x.tmp");
+        var live = Path.Combine(_kit.Dir, $".GameData.json.{Environment.ProcessId}.4567.tmp");
+        foreach (var f in new[] { dead, odd, live }) File.WriteAllText(f, "half");
+        using var world = _kit.NewWorld();
+
+        PlayerData.RemoveStaleTemporaries();
+
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(odd));
+        Assert.True(File.Exists(live));
         Assert.Equal(Progress, _kit.ReadPlain());
     }
 
