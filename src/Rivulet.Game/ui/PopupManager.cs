@@ -23,6 +23,18 @@ public sealed class PopupManager : Singleton<PopupManager>
         rateUseWindow?.SetActive(true);
     }
 
+    /// <summary>The update notice; <c>required</c> hides its later button. Counts kept for tests.</summary>
+    public SceneNode? updatePopup;
+    public int UpdateShownCount { get; private set; }
+    public bool? LastUpdateRequired { get; private set; }
+
+    public void ShowUpdatePanel(bool required)
+    {
+        UpdateShownCount++;
+        LastUpdateRequired = required;
+        updatePopup?.SetActive(true);
+    }
+
     public void OnHideRateUsPanel() => rateUseWindow?.SetActive(false);
     public void OnCloseAlert() => alertWindow?.SetActive(false);
     public void OnCloseConfirmation() => confirmationWindow?.SetActive(false);
