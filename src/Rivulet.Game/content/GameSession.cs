@@ -37,7 +37,13 @@ public sealed class GameSession : IDisposable
             LogToConsole = options.LogToConsole,
             Services = options.Services,
         });
-        var scene = MainScene.Build(world, new SceneOptions { SynthesizeAudio = options.SynthesizeAudio });
+        var scene = MainScene.Build(world, new SceneOptions
+        {
+            SynthesizeAudio = options.SynthesizeAudio,
+            ApiUrl = options.ApiUrl,
+            BundleUrl = options.BundleUrl,
+            StoreUrl = options.StoreUrl,
+        });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);
         return new GameSession(world, scene) { StartFrame = world.Time.FrameCount };
