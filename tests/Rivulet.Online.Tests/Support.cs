@@ -91,8 +91,13 @@ public sealed class PostgresFactAttribute : FactAttribute
 }
 
 /// <summary>The reference server in this process on 127.0.0.1 and a free port, with its own data folder.</summary>
-public sealed class LiveServer : IAsyncDisposable
+public sealed class LiveServer : IAsyncDisposable, IDisposable
 {
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    public static LiveServer StartNow(string backend = "sqlite", Action<ServerSettings>? configure = null) =>
+        Start(backend, configure).GetAwaiter().GetResult();
+
     private readonly WebApplication _app;
     private readonly TempDir _dir;
     private readonly Action? _drop;
@@ -239,7 +244,8 @@ public sealed class OnlineGame : IDisposable
 {
     private readonly TempDir _dir;
 
-    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null)
+    /// <param name="pushUrl">null: push talks to <paramref name="apiUrl"/>; the raw-peer tests keep it off.</param>
+    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "")
     {
         _dir = new TempDir();
         DataDir = dataDir ?? _dir.Path;
@@ -250,6 +256,7 @@ public sealed class OnlineGame : IDisposable
             SynthesizeAudio = false,
             ApiUrl = apiUrl,
             BundleUrl = bundleUrl,
+            PushUrl = pushUrl,
         });
     }
 

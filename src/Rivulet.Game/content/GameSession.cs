@@ -43,6 +43,7 @@ public sealed class GameSession : IDisposable
             ApiUrl = options.ApiUrl,
             BundleUrl = options.BundleUrl,
             StoreUrl = options.StoreUrl,
+            PushUrl = options.PushUrl,
         });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);

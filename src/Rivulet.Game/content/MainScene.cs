@@ -115,7 +115,7 @@ public static class MainScene
         var online = world.CreateNode("Online", managers);
         world.CreateNode("APIManager", online).AddComponent<Services.APIManager>().endPointUrl = options.ApiUrl;
         world.CreateNode("AssetsBundleLoader", online).AddComponent<Services.AssetsBundleLoader>().assetsBundleUrl = options.BundleUrl;
-        world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.ApiUrl;
+        world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.PushUrl ?? options.ApiUrl;
         world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
 
         groundNode.SetActive(true);

@@ -20,4 +20,6 @@ public sealed class SceneOptions
     public string BundleUrl { get; init; } = "";
     /// <summary>The app's store page, opened by the update notice.</summary>
     public string StoreUrl { get; init; } = "";
+    /// <summary>The push server; null: the web API's address.</summary>
+    public string? PushUrl { get; init; }
 }

@@ -18,4 +18,5 @@ public sealed class SessionOptions
     public string ApiUrl { get; init; } = "";
     public string BundleUrl { get; init; } = "";
     public string StoreUrl { get; init; } = "";
+    public string? PushUrl { get; init; }
 }
