@@ -21,12 +21,13 @@ public class MainThreadQueueTests : IDisposable
         var rec = world.CreateNode("r").AddComponent<Recorder>();
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(int thread, World? world)>();
-        var posters = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        var posters = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
         {
             for (int i = 0; i < 25; i++)
                 world.MainThread.Post(() => { ran.Add((Environment.CurrentManagedThreadId, World.CurrentOrNull)); rec.Seen.Add("posted"); });
         })).ToArray();
-        Task.WaitAll(posters);
+        foreach (var t in posters) t.Start();
+        foreach (var t in posters) t.Join();
         Assert.Empty(ran);
 
         world.Step(1 / 60f);
