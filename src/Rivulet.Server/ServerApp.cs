@@ -18,7 +18,6 @@ public static class ServerApp
     public static WebApplication Build(string[] args, Action<ServerSettings>? configure = null, string? url = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.AddEnvironmentVariables("RIVULET_SERVER_");
         var settings = new ServerSettings();
         builder.Configuration.GetSection("Rivulet").Bind(settings);
         var cs = builder.Configuration.GetConnectionString("Postgres");

@@ -109,7 +109,7 @@ public class BundleTests
     }
 
     [Fact]
-    public void An_unchanged_bundle_is_answered_304_and_the_cache_opens()
+    public void The_cache_opens_at_start_and_an_unchanged_bundle_is_answered_304()
     {
         using var server = LiveServer.StartNow();
         File.WriteAllBytes(Path.Combine(server.DataDir, "Levels.bundle"), Zip((Level(Packed + 1), LevelOne)));
@@ -119,6 +119,8 @@ public class BundleTests
         var cache = Path.Combine(dir.Path, "AssetsData", "Levels.bundle");
         var written = File.GetLastWriteTimeUtc(cache);
         using var second = new OnlineGame(bundleUrl: server.Url + "/Levels.bundle", dataDir: dir.Path);
+        // The cached levels are playable from the first frame, before the server has answered.
+        Assert.Equal(new[] { Packed + 1 }, AssetsBundleLoader.BundleLevels);
         Assert.True(second.RunUntil(() => AssetsBundleLoader.Instance.DownloadsFinished == 1));
         Assert.Equal(written, File.GetLastWriteTimeUtc(cache));
         Assert.Equal(new[] { Packed + 1 }, AssetsBundleLoader.BundleLevels);

@@ -43,7 +43,12 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
     /// <summary>Set when a download routine has finished, for hosts and tests.</summary>
     public int DownloadsFinished { get; private set; }
 
-    protected override void OnStart() => StartRoutine(GetAssetsBundle());
+    protected override void OnStart()
+    {
+        // The levels of the last good download are there from the first frame; the download refreshes them.
+        OpenCached();
+        StartRoutine(GetAssetsBundle());
+    }
 
     public void DownloadAssetsBundle() => StartRoutine(GetAssetsBundle());
 
@@ -126,6 +131,7 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
         var resources = World.Resources;
         resources.ClearJoined("Levels");
         var joined = World.Current.State<Joined>().Levels;
+        var before = joined.ToArray();
         joined.Clear();
         var texts = ReadBundle(assetsBunldePath);
 
@@ -164,7 +170,7 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
             joined.Add(n);
             next++;
         }
-        if (joined.Count > 0) World.Log.Info($"the level bundle adds levels {joined.Min} to {joined.Max}");
+        if (joined.Count > 0 && !joined.SequenceEqual(before)) World.Log.Info($"the level bundle adds levels {joined.Min} to {joined.Max}");
     }
 
     private void OpenCached()
