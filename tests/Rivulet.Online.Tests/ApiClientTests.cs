@@ -46,6 +46,18 @@ public class ApiClientTests
     private static GameManager GM(OnlineGame g) => g.Session.Scene.GameManager;
 
     [Fact]
+    public void The_update_button_opens_the_store_page_setting_and_nothing_without_one()
+    {
+        using var game = new OnlineGame();
+        var opened = ((NullPlatformServices)game.World.Platform.Services).OpenedUrls;
+        GM(game).OnUpdateGame();
+        Assert.Empty(opened);
+        GM(game).storeUrl = "https://store.example/store/apps/details?id=com.rivulet.game";
+        GM(game).OnUpdateGame();
+        Assert.Equal(new[] { "https://store.example/store/apps/details?id=com.rivulet.game" }, opened);
+    }
+
+    [Fact]
     public void Offline_a_call_fails_at_once_without_a_socket_and_says_so_once()
     {
         using var game = new OnlineGame();
