@@ -122,11 +122,10 @@ public sealed class PushService : Component
     private static async Task<JsonNode?> Post(string url, Dictionary<string, string> form, CancellationToken stop)
     {
         using var response = await WebTransfer.Client.PostAsync(url, new FormUrlEncodedContent(form), stop);
-        var text = await response.Content.ReadAsStringAsync(stop);
         if ((int)response.StatusCode == 401) return new JsonObject { ["status"] = 401 };
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-        if (text.Length > WebTransfer.MaxTextReply) throw new InvalidDataException("the push reply is too large");
-        return JsonNode.Parse(text);
+        var body = await WebTransfer.ReadCapped(response.Content, WebTransfer.MaxTextReply, stop);
+        return JsonNode.Parse(body);
     }
 
     private void RaiseToken(string token)

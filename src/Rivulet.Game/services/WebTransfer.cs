@@ -94,7 +94,7 @@ public static class WebTransfer
         }
     }
 
-    private static async Task<byte[]> ReadCapped(HttpContent content, long max, CancellationToken ct)
+    internal static async Task<byte[]> ReadCapped(HttpContent content, long max, CancellationToken ct)
     {
         if (content.Headers.ContentLength is { } declared && declared > max)
             throw new InvalidDataException($"the reply of {declared} bytes is larger than the {max} allowed");
