@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Rivulet.Game.Content;
-using Rivulet.Game.LevelPlay;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Services;
 
 namespace Rivulet.Online.Tests;

@@ -8,9 +8,6 @@ using static Rivulet.Game.Services.APIManager;
 
 namespace Rivulet.Game.Levels;
 
-/// <summary>The counts one upload carried, so its reply takes back exactly those.</summary>
-public readonly record struct UploadCounts(int Hint_used, int Skip_level, int Continue_used);
-
 // The game's half of the web API: the version check and the upload of the player's counters.
 public sealed partial class GameManager
 {

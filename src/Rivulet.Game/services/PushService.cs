@@ -4,22 +4,6 @@ using Rivulet.Game.Progress;
 
 namespace Rivulet.Game.Services;
 
-public sealed class TokenReceivedEventArgs(string token) : EventArgs
-{
-    public string Token { get; } = token;
-}
-
-public sealed class PushMessage(string from, string body)
-{
-    public string From { get; } = from;
-    public string Body { get; } = body;
-}
-
-public sealed class MessageReceivedEventArgs(PushMessage message) : EventArgs
-{
-    public PushMessage Message { get; } = message;
-}
-
 /// <summary>
 /// Stands in for the platform's push-messaging service: registers this device with the game's
 /// server, raises the token at start-up and whenever the server hands out another, and long-polls

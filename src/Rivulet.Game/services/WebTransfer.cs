@@ -4,34 +4,6 @@ using Rivulet.Engine;
 
 namespace Rivulet.Game.Services;
 
-/// <summary>The outcome of one transfer: the body when the server answered 2xx, otherwise the error text.</summary>
-public sealed class WebResult
-{
-    public bool Ok { get; init; }
-    public HttpStatusCode? Status { get; init; }
-    public byte[] Body { get; init; } = Array.Empty<byte>();
-    public string Error { get; init; } = "";
-    public string? ETag { get; init; }
-    public bool NotModified => Status == HttpStatusCode.NotModified;
-    public string Text => Encoding.UTF8.GetString(Body);
-}
-
-/// <summary>
-/// A transfer in flight. It runs on the thread pool; its result is posted to the world's main-thread
-/// queue, so <see cref="IsDone"/> and <see cref="Result"/> change only between frames' steps on the main thread.
-/// </summary>
-public sealed class WebRequest
-{
-    public bool IsDone { get; private set; }
-    public WebResult? Result { get; private set; }
-
-    internal void Finish(WebResult result)
-    {
-        Result = result;
-        IsDone = true;
-    }
-}
-
 /// <summary>
 /// The one HTTP client of the game, shared by every call. No time-out: a request waits as long as
 /// the server keeps it open, and ends when the world closes.
