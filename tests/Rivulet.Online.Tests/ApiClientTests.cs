@@ -34,10 +34,20 @@ public class VersionCheckTests
         game.World.Platform.AppVersion = appVersion;
         PlayerData.PreviousVersion = "7";
         var popups = PopupManager.Instance;
+        popups.updatePopup = NewInactive(game, "update");
+        popups.btnUpdateLater = NewInactive(game, "later");
+        popups.btnUpdateNow = NewInactive(game, "now");
         game.Session.Scene.GameManager.OnSuccessGameInfo(reply);
-        Assert.Equal(popup == null ? 0 : 1, popups.UpdateShownCount);
-        Assert.Equal(popup, popups.LastUpdateRequired);
+        Assert.Equal(popup != null, popups.updatePopup.ActiveSelf);
+        if (popup != null) Assert.Equal(popup == false, popups.btnUpdateLater.ActiveSelf);
         Assert.Equal(previous, PlayerData.PreviousVersion);
+    }
+
+    private static SceneNode NewInactive(OnlineGame game, string name)
+    {
+        var node = game.World.CreateNode(name);
+        node.SetActive(false);
+        return node;
     }
 }
 

@@ -23,15 +23,15 @@ public sealed class PopupManager : Singleton<PopupManager>
         rateUseWindow?.SetActive(true);
     }
 
-    /// <summary>The update notice; <c>required</c> hides its later button. Counts kept for tests.</summary>
     public SceneNode? updatePopup;
-    public int UpdateShownCount { get; private set; }
-    public bool? LastUpdateRequired { get; private set; }
+    public SceneNode? btnUpdateLater;
+    public SceneNode? btnUpdateNow;
 
+    /// <summary>The update notice; a required update offers only the update-now button.</summary>
     public void ShowUpdatePanel(bool required)
     {
-        UpdateShownCount++;
-        LastUpdateRequired = required;
+        btnUpdateLater?.SetActive(!required);
+        btnUpdateNow?.SetActive(true);
         updatePopup?.SetActive(true);
     }
 
