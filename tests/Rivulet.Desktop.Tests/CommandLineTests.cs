@@ -23,6 +23,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 3 --seconds 1", "give --frames or --seconds, not both")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--headless --state", "option --state needs a value")]
+    [InlineData("--headless --api-url ftp://127.0.0.1/x", "option --api-url takes an http or https address")]
+    [InlineData("--headless --bundle-url levels.bundle", "option --bundle-url takes an http or https address")]
+    [InlineData("--realtime", "--realtime paces headless runs")]
     public void Bad_options_exit_with_2_and_name_the_option(string args, string message)
     {
         var run = GameProcess.Run(window: false, args.Split(' '));
@@ -47,6 +50,49 @@ public sealed class CommandLineTests : IDisposable
         var run = GameProcess.Run(window: false, "--headless", "--script", file);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains($"script line {line}", run.Output);
+    }
+
+    [Fact]
+    public void A_realtime_headless_run_gets_the_servers_reply_within_its_game_time()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        // Answers every request (push ones with 404) and hands back the upload it saw.
+        var served = Task.Run(async () =>
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                using var client = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                var stream = client.GetStream();
+                var buf = new byte[8192];
+                var request = "";
+                while (!request.Contains("\r\n\r\n") || (request.StartsWith("POST /UpdateUserInfo.php") && !request.Contains("Firebase_token=")))
+                {
+                    int n = await stream.ReadAsync(buf);
+                    if (n <= 0) break;
+                    request += System.Text.Encoding.UTF8.GetString(buf, 0, n);
+                }
+                bool upload = request.StartsWith("POST /UpdateUserInfo.php ");
+                string body = upload ? "{\"status\":200}" : "";
+                string status = upload ? "200 OK" : "404 Not Found";
+                await stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
+                if (upload) return request;
+            }
+            return "";
+        });
+        try
+        {
+            var run = GameProcess.Run(window: false, "--headless", "--realtime", "--level", "1", "--seconds", "1.5",
+                "--data-dir", Path.Combine(_dir, "data"), "--api-url", $"http://127.0.0.1:{port}");
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.StartsWith("POST /UpdateUserInfo.php ", served.Result);
+            Assert.Contains("[info] {\"status\":200}", run.Output);
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 
     [Fact]

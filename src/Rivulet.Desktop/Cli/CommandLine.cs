@@ -18,6 +18,19 @@ public sealed record CommandLine
     public string? StateFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool ShowHelp { get; init; }
+    public bool Realtime { get; init; }
+    public string? ApiUrl { get; init; }
+    public string? BundleUrl { get; init; }
+    public string? StoreUrl { get; init; }
+
+    public const string ApiUrlVariable = "RIVULET_API_URL";
+    public const string BundleUrlVariable = "RIVULET_BUNDLE_URL";
+    public const string StoreUrlVariable = "RIVULET_STORE_URL";
+
+    /// <summary>The option if given, else the environment variable, else empty (offline).</summary>
+    public string ResolvedApiUrl => ApiUrl ?? Environment.GetEnvironmentVariable(ApiUrlVariable)?.Trim() ?? "";
+    public string ResolvedBundleUrl => BundleUrl ?? Environment.GetEnvironmentVariable(BundleUrlVariable)?.Trim() ?? "";
+    public string ResolvedStoreUrl => StoreUrl ?? Environment.GetEnvironmentVariable(StoreUrlVariable)?.Trim() ?? "";
 
     public const string Usage = """
         Rivulet: guide the water from the tanks to every tree.
@@ -31,6 +44,10 @@ public sealed record CommandLine
           --script FILE              scripted input, one command a line
           --state FILE               on exit, write a JSON summary of the game's state
           --screenshot FILE          (with a window) save a PNG of the last frame
+          --realtime                 (headless) pace frames to the wall clock, 60 a second
+          --api-url URL              the web API and push server (or RIVULET_API_URL); empty: offline
+          --bundle-url URL           the level bundle to download (or RIVULET_BUNDLE_URL)
+          --store-url URL            the store page the update notice opens (or RIVULET_STORE_URL)
           --help                     this text
         """;
 
@@ -56,6 +73,13 @@ public sealed record CommandLine
                     throw new UsageException($"option {a} takes a whole number of at least {min}, not '{v}'");
                 return n;
             }
+            string Url()
+            {
+                var v = Value();
+                if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    throw new UsageException($"option {a} takes an http or https address, not '{v}'");
+                return v.TrimEnd('/');
+            }
             switch (a)
             {
                 case "--headless": cl = cl with { Headless = true }; break;
@@ -76,12 +100,17 @@ public sealed record CommandLine
                 case "--state": cl = cl with { StateFile = Value() }; break;
                 case "--screenshot": cl = cl with { ScreenshotFile = Value() }; break;
                 case "--help" or "-h": cl = cl with { ShowHelp = true }; break;
+                case "--realtime": cl = cl with { Realtime = true }; break;
+                case "--api-url": cl = cl with { ApiUrl = Url() }; break;
+                case "--bundle-url": cl = cl with { BundleUrl = Url() }; break;
+                case "--store-url": cl = cl with { StoreUrl = Url() }; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
         foreach (var (option, value) in new[] { ("--state", cl.StateFile), ("--data-dir", cl.DataDirectory), ("--screenshot", cl.ScreenshotFile), ("--script", cl.ScriptFile), ("--levels", cl.LevelsDirectory) })
             if (value != null && string.IsNullOrWhiteSpace(value)) throw new UsageException($"option {option} needs a file or folder name, not an empty one");
         if (cl.Frames != null && cl.Seconds != null) throw new UsageException("give --frames or --seconds, not both");
+        if (cl.Realtime && !cl.Headless) throw new UsageException("--realtime paces headless runs; a window already runs on the wall clock");
         if (cl.Headless && cl.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");
         if (cl.ScriptFile != null && !File.Exists(cl.ScriptFile)) throw new UsageException($"--script: no file '{cl.ScriptFile}'");

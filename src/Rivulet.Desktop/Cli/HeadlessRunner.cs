@@ -20,17 +20,27 @@ public static class HeadlessRunner
             LevelsDirectory = cl.LevelsDirectory,
             Input = script,
             LogToConsole = true,
+            ApiUrl = cl.ResolvedApiUrl,
+            BundleUrl = cl.ResolvedBundleUrl,
+            StoreUrl = cl.ResolvedStoreUrl,
             SynthesizeAudio = false,
         });
         Program.StartLevel(session, cl);
         int frames = cl.Frames ?? (cl.Seconds is { } s ? (int)MathF.Ceiling(s / GameSession.HeadlessFrame - 1e-3f) : -1);
         int ran = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!session.World.QuitRequested)
         {
             if (frames >= 0 && ran >= frames) break;
             if (frames < 0 && (script == null ? ran >= DefaultFrames : script.IsFinished)) break;
             session.Step();
             ran++;
+            // Real time lets network replies arrive within the run's game time.
+            if (cl.Realtime)
+            {
+                var due = TimeSpan.FromSeconds(ran * (double)GameSession.HeadlessFrame) - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
         }
         Program.WriteState(session, cl);
         output.WriteLine($"ran {ran} frames, {session.World.Time.TimeExact:0.###} s of game time");

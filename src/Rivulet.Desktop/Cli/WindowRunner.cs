@@ -37,6 +37,9 @@ public static class WindowRunner
                 LevelsDirectory = cl.LevelsDirectory,
                 Input = script,
                 LogToConsole = true,
+                ApiUrl = cl.ResolvedApiUrl,
+                BundleUrl = cl.ResolvedBundleUrl,
+                StoreUrl = cl.ResolvedStoreUrl,
             });
             Program.StartLevel(session, cl);
             return session.World;

@@ -64,6 +64,7 @@ public sealed class World : IDisposable
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"), this);
         Ui = new UiSystem(this);
+        MainThread = new MainThreadQueue(this);
     }
 
     /// <summary>The world of this thread: the one last created, stepped or entered here.</summary>
@@ -87,6 +88,14 @@ public sealed class World : IDisposable
     public SettingsStore Settings { get; }
     /// <summary>Canvases, their layout, tweens and the UI's input stage.</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>Work posted from other threads, run on the main thread each frame after the input poll.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    private readonly CancellationTokenSource _closing = new();
+
+    /// <summary>Cancelled when the world is disposed, so background work in flight ends instead of being waited for.</summary>
+    public CancellationToken Closing => _closing.Token;
 
     /// <summary>Set when something asked the game to quit; the host ends the loop.</summary>
     public bool QuitRequested { get; set; }
@@ -281,6 +290,7 @@ public sealed class World : IDisposable
         Ui.Unmask(Input);
         InputSource.Poll(Input, Time.DeltaTime, this);
         Ui.Process(Input, Time.DeltaTime);
+        MainThread.Drain();
         RunStarts();
         DispatchPointer();
 
@@ -465,6 +475,8 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        MainThread.Close();
+        try { _closing.Cancel(); } catch (AggregateException) { }
         Log.Dispose();
         if (t_current == this) t_current = null;
     }

@@ -53,6 +53,12 @@ public sealed class GameLog : IDisposable
         Error(message);
     }
 
+    public void InfoOnce(string key, string message)
+    {
+        lock (_gate) if (!_onceKeys.Add(key)) return;
+        Info(message);
+    }
+
     public void WarningOnce(string key, string message)
     {
         lock (_gate) if (!_onceKeys.Add(key)) return;

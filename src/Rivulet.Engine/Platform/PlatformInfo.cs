@@ -106,10 +106,15 @@ public sealed class PlatformInfo
         RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "macOS" :
         RuntimeInformation.IsOSPlatform(OSPlatform.Linux) ? "Linux" : "Desktop";
 
+    private string? _appVersion;
+
+    /// <summary>The app's version text; a host or a test may set another.</summary>
     public string AppVersion
     {
+        set => _appVersion = value;
         get
         {
+            if (_appVersion != null) return _appVersion;
             var asm = Assembly.GetEntryAssembly() ?? typeof(PlatformInfo).Assembly;
             var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
             if (string.IsNullOrEmpty(info)) return asm.GetName().Version?.ToString(3) ?? "1.0.0";

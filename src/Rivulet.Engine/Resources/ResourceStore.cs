@@ -14,6 +14,8 @@ public sealed class ResourceStore
 {
     private readonly Dictionary<string, Func<string>> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _folderOverrides = new(StringComparer.Ordinal);
+    // Texts that join a folder at run time (a downloaded bundle), whether the folder is packed or overridden.
+    private readonly Dictionary<string, Dictionary<string, string>> _joined = new(StringComparer.Ordinal);
 
     /// <summary>Every embedded resource of the assembly whose logical name starts with "Resources/".</summary>
     public static ResourceStore FromAssembly(Assembly assembly)
@@ -44,10 +46,29 @@ public sealed class ResourceStore
         _folderOverrides[folder.TrimEnd('/')] = Path.GetFullPath(directory);
     }
 
+    /// <summary>Adds a text to a folder's listing after what the folder holds; a name it already has is not replaced.</summary>
+    public void Join(string folder, string name, string text)
+    {
+        folder = folder.TrimEnd('/');
+        if (!_joined.TryGetValue(folder, out var map)) _joined[folder] = map = new(StringComparer.Ordinal);
+        map[name] = text;
+    }
+
+    /// <summary>Takes back every text joined to a folder.</summary>
+    public void ClearJoined(string folder) => _joined.Remove(folder.TrimEnd('/'));
+
     /// <summary>A text, or null when there is none. A file of an overriding folder that is not a
     /// regular file of at most 1 MB, or cannot be read, throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/>.</summary>
     public string? LoadText(string path)
+    {
+        int cut = path.LastIndexOf('/');
+        var own = LoadOwnText(path);
+        if (own != null || cut <= 0) return own;
+        return _joined.TryGetValue(path[..cut], out var map) && map.TryGetValue(path[(cut + 1)..], out var joined) ? joined : null;
+    }
+
+    private string? LoadOwnText(string path)
     {
         int slash = path.LastIndexOf('/');
         if (slash > 0 && _folderOverrides.TryGetValue(path[..slash], out var dir))
@@ -81,6 +102,9 @@ public sealed class ResourceStore
                 list.Add(new TextAsset(rest, load()));
             }
         }
+        if (_joined.TryGetValue(folder, out var joined))
+            foreach (var (name, text) in joined)
+                if (!list.Any(t => t.Name == name)) list.Add(new TextAsset(name, text));
         list.Sort((a, b) => CompareNames(a.Name, b.Name));
         return list;
     }
@@ -99,6 +123,9 @@ public sealed class ResourceStore
                 if (path.StartsWith(prefix, StringComparison.Ordinal) && !path.AsSpan(prefix.Length).Contains('/'))
                     names.Add(path[prefix.Length..]);
         }
+        if (_joined.TryGetValue(folder, out var joined))
+            foreach (var name in joined.Keys)
+                if (!names.Contains(name)) names.Add(name);
         names.Sort(CompareNames);
         return names;
     }

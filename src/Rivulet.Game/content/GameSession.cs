@@ -40,7 +40,14 @@ public sealed class GameSession : IDisposable
         // Saves killed mid-write leave their temporary files behind; nothing else will ever read them.
         Progress.PlayerData.RemoveStaleTemporaries();
         AtomicFileWriter.RemoveStaleTemporaries(world.Settings.FilePath);
-        var scene = MainScene.Build(world, new SceneOptions { SynthesizeAudio = options.SynthesizeAudio });
+        var scene = MainScene.Build(world, new SceneOptions
+        {
+            SynthesizeAudio = options.SynthesizeAudio,
+            ApiUrl = options.ApiUrl,
+            BundleUrl = options.BundleUrl,
+            StoreUrl = options.StoreUrl,
+            PushUrl = options.PushUrl,
+        });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);
         return new GameSession(world, scene) { StartFrame = world.Time.FrameCount };

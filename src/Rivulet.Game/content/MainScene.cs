@@ -110,6 +110,13 @@ public static class MainScene
 
         world.CreateNode("PopupManager", managers).AddComponent<PopupManager>();
         world.CreateNode("PlayFlow", managers).AddComponent<PlayFlow>();
+        gm.storeUrl = options.StoreUrl;
+
+        var online = world.CreateNode("Online", managers);
+        world.CreateNode("APIManager", online).AddComponent<Services.APIManager>().endPointUrl = options.ApiUrl;
+        world.CreateNode("AssetsBundleLoader", online).AddComponent<Services.AssetsBundleLoader>().assetsBundleUrl = options.BundleUrl;
+        world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.PushUrl ?? options.ApiUrl;
+        world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
 
         groundNode.SetActive(true);
         gmNode.SetActive(true);

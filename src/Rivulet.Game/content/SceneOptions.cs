@@ -14,4 +14,12 @@ public sealed class SceneOptions
     /// <summary>Build the real sound clips (a third of a second of synthesis); tests may use short silent ones.</summary>
     public bool SynthesizeAudio { get; init; } = true;
     public bool LevelAuthoring { get; init; }
+    /// <summary>The web API's base address (also the push server's); empty: offline.</summary>
+    public string ApiUrl { get; init; } = "";
+    /// <summary>Where the level bundle is downloaded from; empty: no download.</summary>
+    public string BundleUrl { get; init; } = "";
+    /// <summary>The app's store page, opened by the update notice.</summary>
+    public string StoreUrl { get; init; } = "";
+    /// <summary>The push server; null: the web API's address.</summary>
+    public string? PushUrl { get; init; }
 }

@@ -15,4 +15,8 @@ public sealed class SessionOptions
     public bool LogToConsole { get; init; }
     public bool SynthesizeAudio { get; init; } = true;
     public IPlatformServices? Services { get; init; }
+    public string ApiUrl { get; init; } = "";
+    public string BundleUrl { get; init; } = "";
+    public string StoreUrl { get; init; } = "";
+    public string? PushUrl { get; init; }
 }

@@ -13,7 +13,7 @@ public delegate void OnGameOver(bool isOver);
 /// The state of the level being played and its clock: the four play-state flags, the stars, the
 /// hidden countdown and the elapsed-fraction routine, the win check, the decorative frog.
 /// </summary>
-public sealed class GameManager : Singleton<GameManager>
+public sealed partial class GameManager : Singleton<GameManager>
 {
     /// <summary>The events are static to the game but live in the current world.</summary>
     private sealed class Events
@@ -184,6 +184,4 @@ public sealed class GameManager : Singleton<GameManager>
 
     public static bool IsAnInteger(float val) => MathF.Abs(val - MathF.Round(val, MidpointRounding.ToEven)) < 8f * float.Epsilon;
 
-    /// <summary>Uploads the player's counters. The web client comes with the online services; until then there is nothing to send to.</summary>
-    public void UpdateGameData() { }
 }

@@ -23,6 +23,18 @@ public sealed class PopupManager : Singleton<PopupManager>
         rateUseWindow?.SetActive(true);
     }
 
+    public SceneNode? updatePopup;
+    public SceneNode? btnUpdateLater;
+    public SceneNode? btnUpdateNow;
+
+    /// <summary>The update notice; a required update offers only the update-now button.</summary>
+    public void ShowUpdatePanel(bool required)
+    {
+        btnUpdateLater?.SetActive(!required);
+        btnUpdateNow?.SetActive(true);
+        updatePopup?.SetActive(true);
+    }
+
     public void OnHideRateUsPanel() => rateUseWindow?.SetActive(false);
     public void OnCloseAlert() => alertWindow?.SetActive(false);
     public void OnCloseConfirmation() => confirmationWindow?.SetActive(false);

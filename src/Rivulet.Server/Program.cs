@@ -1,0 +1,3 @@
+using Rivulet.Server;
+
+ServerApp.Build(args).Run();

@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Rivulet.Server;
+
+/// <summary>What the server is told by its configuration ("Rivulet" section, appsettings.json or RIVULET__ variables).</summary>
+public sealed class ServerSettings
+{
+    /// <summary>Where the SQLite file and the bundle live; relative paths are from the working folder.</summary>
+    public string DataDir { get; set; } = "server-data";
+    public string AndroidVersion { get; set; } = "1.0";
+    public string IOSVersion { get; set; } = "1.0";
+    public int AndroidRequired { get; set; }
+    public int IOSRequired { get; set; }
+    /// <summary>The path the game downloads the level bundle from.</summary>
+    public string BundlePath { get; set; } = "/Levels.bundle";
+    /// <summary>The bundle file served; empty: "Levels.bundle" in the data folder.</summary>
+    public string BundleFile { get; set; } = "";
+    /// <summary>Bearer token of the operator endpoints; empty: they are closed.</summary>
+    public string OperatorToken { get; set; } = "";
+    /// <summary>PostgreSQL connection string; empty: SQLite in the data folder.</summary>
+    public string Postgres { get; set; } = "";
+
+    public void Check()
+    {
+        foreach (var (name, v) in new[] { ("AndroidVersion", AndroidVersion), ("IOSVersion", IOSVersion) })
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                throw new InvalidOperationException($"Rivulet:{name} must be a decimal number such as 1.2, not '{v}'");
+        if (!BundlePath.StartsWith('/')) throw new InvalidOperationException("Rivulet:BundlePath must start with '/'");
+    }
+}

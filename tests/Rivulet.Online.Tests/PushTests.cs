@@ -1,0 +1,69 @@
+using System.Net.Http.Headers;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Services;
+
+namespace Rivulet.Online.Tests;
+
+public class PushTests
+{
+    [Fact]
+    public void The_token_arrives_shortened_in_the_log_travels_with_the_next_upload_and_messages_are_logged()
+    {
+        using var server = LiveServer.StartNow();
+        using var game = new OnlineGame(server.Url, pushUrl: null);
+        Assert.True(game.RunUntil(() => PlayerData.Firebase_token.Length > 0));
+        var token = PlayerData.Firebase_token;
+        var logged = game.World.Log.Infos.Single(l => l.StartsWith("Received Registration Token: "));
+        Assert.Equal($"Received Registration Token: {token[..4]}...{token[^4..]}", logged);
+        Assert.DoesNotContain(game.World.Log.Infos.Concat(game.World.Log.Warnings), l => l.Contains(token));
+
+        game.Session.Scene.GameManager.UpdateGameData();
+        Assert.True(game.RunUntil(() => APIManager.Instance!.InFlight == 0));
+        Assert.Equal(token, server.Store.GetDeviceAsync(PlayerData.Device_id).GetAwaiter().GetResult()!.FirebaseToken);
+
+        using (var http = new HttpClient())
+        using (var send = new HttpRequestMessage(HttpMethod.Post, server.Url + "/push/send"))
+        {
+            send.Headers.Authorization = new AuthenticationHeaderValue("Bearer", LiveServer.OperatorToken);
+            send.Content = new FormUrlEncodedContent([new("token", token), new("from", "ops-team"), new("body", "hello")]);
+            Assert.True(http.Send(send).IsSuccessStatusCode);
+        }
+        Assert.True(game.RunUntil(() => game.World.Log.Infos.Contains("Received a new message from: ops-team")));
+    }
+
+    [Fact]
+    public void A_token_the_server_no_longer_knows_is_replaced_and_the_next_run_keeps_the_stored_one()
+    {
+        using var server = LiveServer.StartNow();
+        using var dir = new TempDir();
+        string first;
+        using (var game = new OnlineGame(server.Url, dataDir: dir.Path, pushUrl: null))
+        {
+            Assert.True(game.RunUntil(() => PlayerData.Firebase_token.Length > 0));
+            first = PlayerData.Firebase_token;
+        }
+        using (var again = new OnlineGame(server.Url, dataDir: dir.Path, pushUrl: null))
+        {
+            Assert.True(again.RunUntil(() => again.World.Log.Infos.Any(l => l.StartsWith("Received Registration Token"))));
+            Assert.Equal(first, PlayerData.Firebase_token);
+        }
+        server.Store.Clear();
+        using var third = new OnlineGame(server.Url, dataDir: dir.Path, pushUrl: null);
+        Assert.True(third.RunUntil(() => PlayerData.Firebase_token != first && PlayerData.Firebase_token.Length > 0));
+    }
+
+    [Fact]
+    public void Without_an_address_no_token_is_raised_and_uploads_send_it_empty()
+    {
+        using var game = new OnlineGame(pushUrl: null);
+        game.Step(30);
+        Assert.Equal("", PlayerData.Firebase_token);
+        Assert.DoesNotContain(game.World.Log.Infos, l => l.StartsWith("Received Registration Token"));
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmnop", "abcd...mnop")]
+    [InlineData("short", "(5 characters)")]
+    public void Tokens_are_shortened_to_their_first_and_last_four(string token, string shown) =>
+        Assert.Equal(shown, FirebaseManager.Shorten(token));
+}
