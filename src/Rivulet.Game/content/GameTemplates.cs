@@ -173,9 +173,12 @@ public sealed class GameTemplates
         var water = Node("Water", tree);
         Render(water, Cached("tree:puddle", GameModels.TreeWaterPuddle), _m.Water, shadows: false);
         water.SetActive(false);
+        // The root's box is what the water finds; the pointer meets only this one, kept to the drawn tree.
+        var pointer = Node("Pointer", tree);
         var controller = tree.AddComponent<TreeController>();
         controller.Trees = players.ToArray();
         controller.water = water;
+        controller.pointerBox = pointer.AddComponent<BoxCollider>();
         return tree;
     }
 
@@ -275,7 +278,8 @@ public sealed class GameTemplates
             var stop = Node($"Stop {side}", stops, outward * AccepterInset + new Vector3(0, WaterLevel, 0), rot);
             stop.Layer = GameLayers.Accepter;
             stop.Tag = GameLayers.ExtraTag;
-            stop.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.6f, 0.08f);
+            // Kept below the rock's top (1.0), so the pointer meets the rock and not its stoppers.
+            stop.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.3f, 0.08f);
         }
         Node("Water Caster", part);
         return root;
