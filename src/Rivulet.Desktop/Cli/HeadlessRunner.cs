@@ -10,6 +10,10 @@ public static class HeadlessRunner
     /// <summary>Frames run when neither a length nor a script says when to stop.</summary>
     public const int DefaultFrames = 600;
 
+    /// <summary>Neither --data-dir nor RIVULET_DATA_DIR names a data folder for this headless run.</summary>
+    internal static bool UsesScratchFolder(CommandLine cl) =>
+        cl.Headless && cl.DataDirectory == null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PlatformInfo.DataDirVariable));
+
     public static int Run(CommandLine cl, TextWriter output)
     {
         var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(Program.ReadScript(cl.ScriptFile))) : null;
@@ -17,8 +21,7 @@ public static class HeadlessRunner
         // the player's progress, so it plays in a fresh temporary one that is removed afterwards.
         string? scratch = null;
         var dataDir = cl.DataDirectory;
-        if (dataDir == null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PlatformInfo.DataDirVariable)))
-            dataDir = scratch = Directory.CreateTempSubdirectory("rivulet-headless-").FullName;
+        if (UsesScratchFolder(cl)) dataDir = scratch = Directory.CreateTempSubdirectory("rivulet-headless-").FullName;
         try { return Play(cl, output, script, dataDir); }
         finally
         {
