@@ -19,8 +19,10 @@ public static class Program
                 return 0;
             }
             if (cl.ScriptFile != null) ScriptParser.Parse(ReadScript(cl.ScriptFile));
-            var dataDir = cl.DataDirectory ?? Rivulet.Engine.PlatformInfo.DefaultDataDirectory();
-            if (Rivulet.Engine.PlatformInfo.CheckDataDirectory(dataDir) is { } problem) throw new DataFolderException(problem);
+            // A headless run without a data folder of its own plays in a fresh temporary one: the
+            // player's folder is neither checked nor made.
+            var dataDir = cl.DataDirectory ?? (HeadlessRunner.UsesScratchFolder(cl) ? null : Rivulet.Engine.PlatformInfo.DefaultDataDirectory());
+            if (dataDir != null && Rivulet.Engine.PlatformInfo.CheckDataDirectory(dataDir) is { } problem) throw new DataFolderException(problem);
         }
         catch (Exception e) when (e is UsageException or ScriptException or DataFolderException)
         {

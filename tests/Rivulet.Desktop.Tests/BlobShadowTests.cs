@@ -79,6 +79,18 @@ public class BlobShadowTests
         Assert.True(new Vector2(steeper.Centre.X, steeper.Centre.Z).Length() <= off.Length() + 1e-4f);
     }
 
+    [Theory]
+    [InlineData(45f)]
+    [InlineData(20f)]
+    public void A_tall_caster_standing_on_its_tile_keeps_its_disc_under_its_foot(float elevation)
+    {
+        // A tree: 1.7 across, 2.4 tall, standing on a 2-wide tile centred on the origin.
+        float a = elevation * MathF.PI / 180f;
+        var toLight = Vector3.Normalize(new Vector3(MathF.Cos(a), MathF.Sin(a) * MathF.Sqrt(2f), MathF.Cos(a)));
+        var b = BlobShadow.Place(new Vector3(-0.85f, 0f, -0.85f), new Vector3(0.85f, 2.4f, 0.85f), 0f, toLight)!.Value;
+        Assert.True(MathF.Abs(b.Centre.X) + b.Radius <= 1f && MathF.Abs(b.Centre.Z) + b.Radius <= 1f, $"{b}");
+    }
+
     [Fact]
     public void No_disc_over_nothing()
     {
@@ -88,10 +100,10 @@ public class BlobShadowTests
 
     public static TheoryData<string, (Vector3, Vector3)[], Vector3> Casts => new()
     {
-        // Caster 0.5 wide with its bottom at y 2, light 45 degrees from +x: on the floor the disc falls at x 2.25.
-        { "open floor", new[] { Floor }, new Vector3(2.25f, 0f, 0f) },
-        { "a block where the shadow falls catches it, shorter", new[] { Floor, Box(1, 0, -1, 3, 1, 1) }, new Vector3(1.25f, 1f, 0f) },
-        { "a narrow block catches it where it lands", new[] { Floor, Box(2, 0, -1, 3, 1, 1) }, new Vector3(2.25f, 1f, 0f) },
+        // Caster 0.5 wide with its bottom at y 2, light 45 degrees from +x: on the floor the disc falls at x 2.
+        { "open floor", new[] { Floor }, new Vector3(2f, 0f, 0f) },
+        { "a block where the shadow falls catches it, shorter", new[] { Floor, Box(0.75f, 0, -1, 2.75f, 1, 1) }, new Vector3(1f, 1f, 0f) },
+        { "a narrow block catches it where it lands", new[] { Floor, Box(1.75f, 0, -1, 2.75f, 1, 1) }, new Vector3(2f, 1f, 0f) },
     };
 
     [Theory]

@@ -241,4 +241,18 @@ public sealed class CommandLineTests : IDisposable
             p.WaitForExit();
         }
     }
+
+    [Fact]
+    public void A_headless_run_without_a_data_folder_leaves_the_players_data_alone()
+    {
+        // The player's folder would be under this home; the run must not create or touch it.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share"), ["RIVULET_DATA_DIR"] = null };
+        var state = Path.Combine(_dir, "state.json");
+        var run = GameProcess.Run(window: false, env, "--headless", "--level", "3", "--frames", "5", "--state", state);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(state));
+        Assert.Empty(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories).Where(e => e.Contains("Rivulet")));
+    }
 }

@@ -9,12 +9,17 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string>(), args);
+    public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string?>(), args);
 
-    public static Result Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>As <see cref="Run(bool, string[])"/>, with these environment variables set (null removes one) for the game.</summary>
+    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (window && string.IsNullOrEmpty(display))
         {

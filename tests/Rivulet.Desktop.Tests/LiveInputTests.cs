@@ -28,6 +28,34 @@ public class LiveInputTests
         }, seen);
     }
 
+    public static TheoryData<string, bool[][], bool[], string> Clicks => new()
+    {
+        // why, button events per frame (true press, false release), button held at each frame's end, frames seen as down/up/held
+        { "a click inside one frame", [[true, false], []], [false, false], "DU- ---" },
+        { "a slow click", [[true], [], [false]], [true, true, false], "D-H --H -U-" },
+        { "release and new press in one frame: the press waits a frame", [[true], [false, true], []], [true, true, true], "D-H -U- D-H" },
+        { "two clicks in one frame: the second waits", [[true, false, true, false], []], [false, false], "DU- DU-" },
+        { "a repeat of the held state is no edge", [[true], [true], [false, false]], [true, true, false], "D-H --H -U-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void Presses_and_releases_come_from_the_button_events(string why, bool[][] frames, bool[] heldAtEnd, string expected)
+    {
+        var input = new LiveInput();
+        var s = new InputState();
+        var pending = new List<bool>();
+        var seen = new List<string>();
+        for (int f = 0; f < frames.Length; f++)
+        {
+            pending.AddRange(frames[f]);
+            input.Apply(s, Snap(heldAtEnd[f]), pending);
+            seen.Add($"{(s.PointerDown ? "D" : "-")}{(s.PointerUp ? "U" : "-")}{(s.PointerHeld ? "H" : "-")}");
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+        _ = why;
+    }
+
     [Fact]
     public void Losing_focus_releases_the_button_until_the_device_shows_it_up()
     {

@@ -70,6 +70,36 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0.06, (double)landed[0]!["position"]![1]!, 3);
     }
 
+    [Fact]
+    public void A_drag_aimed_at_the_visible_part_of_a_far_tile_behind_a_tall_block_lands_there()
+    {
+        // Far row tile 25 is half hidden by a stack of two blocks on tile 24 in front of it.
+        var levels = Path.Combine(_dir, "levels");
+        Directory.CreateDirectory(levels);
+        static string Entry(string id, bool isStatic, double x, double y, double z) =>
+            "{\"Id\": \"" + id + "\", \"isStatic\": " + (isStatic ? "true" : "false") +
+            FormattableString.Invariant($", \"objectPosition\": {{\"x\": {x}, \"y\": {y}, \"z\": {z}}}, \"objectRotation\": {{\"x\": 0, \"y\": 0, \"z\": 0}}}}");
+        var tree = """{"Id": "RoundTree", "objectPosition": {"x": -4, "y": 0, "z": -4}, "objectRotation": {"x": 0, "y": 0, "z": 0}}""";
+        var blocks = string.Join(", ", Entry("StraightBlock", true, 4, 0.06, -2), Entry("StraightBlock", true, 4, 1.06, -2), Entry("CornerBlock", false, -4, 0.06, 4));
+        File.WriteAllText(Path.Combine(levels, "3.json"),
+            "{\"levelNumber\": 3, \"levelTime\": 60, \"startPoint\": [], \"endPoint\": [" + tree + "], \"blocks\": [" + blocks + "]}");
+        var before = Path.Combine(_dir, "before.json");
+        var head = GameProcess.Run(window: false, "--headless", "--levels", levels, "--level", "3", "--frames", "2", "--seed", "5", "--data-dir", Path.Combine(_dir, "d1"), "--state", before);
+        Assert.True(head.ExitCode == 0, head.Output);
+        var from = Tile(JsonNode.Parse(File.ReadAllText(before))!["blocks"]!.AsArray().Single(b => !(bool)b!["static"]!)!["position"]!);
+
+        var script = Path.Combine(_dir, "far.txt");
+        File.WriteAllText(script, $"wait 0.3\ndrag-tile {from} 25\nwait 1\n");
+        var after = Path.Combine(_dir, "after.json");
+        var run = GameProcess.Run(window: true, "--levels", levels, "--level", "3", "--seed", "5", "--data-dir", Path.Combine(_dir, "d2"), "--script", script, "--state", after);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var end = JsonNode.Parse(File.ReadAllText(after))!;
+        var moved = end["blocks"]!.AsArray().Single(b => !(bool)b!["static"]!)!;
+        Assert.Equal(25, (int)moved["tile"]!);
+        Assert.Equal(0.06, (double)moved["position"]![1]!, 3);
+        Assert.Empty(end["log"]!["warnings"]!.AsArray().Where(w => ((string)w!).Contains("drag-tile")));
+    }
+
     private static string Tile(JsonNode position)
     {
         double x = (double)position[0]!, z = (double)position[2]!;

@@ -161,6 +161,24 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_step_that_fails_every_frame_logs_its_stack_once_then_counts()
+    {
+        using var world = _dir.NewWorld();
+        world.CreateNode("bad").AddComponent<Thrower>();
+        world.CreateNode("bad too").AddComponent<Thrower>();
+        for (int i = 0; i < 60; i++) world.Step(0.01f);
+        // One line with the message for the type and hook, then a count at 10 and 100 failures...
+        var lines = world.Log.Errors.Where(e => e.Contains("Thrower")).ToList();
+        Assert.Single(lines, e => e.Contains("boom"));
+        Assert.Equal(new[] { "Thrower.OnUpdate has failed 10 times", "Thrower.OnUpdate has failed 100 times" }, lines.Where(e => e.Contains("times")));
+        // ...and the whole exception, stack and all, goes to the log file.
+        world.Log.Dispose();
+        var file = File.ReadAllText(world.Log.FilePath!);
+        Assert.Contains("System.InvalidOperationException: boom", file);
+        Assert.Contains("   at ", file);
+    }
+
+    [Fact]
     public void Removing_a_single_component_runs_its_end_and_drops_it()
     {
         using var world = _dir.NewWorld();

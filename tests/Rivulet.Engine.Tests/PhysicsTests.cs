@@ -90,6 +90,28 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_destroyed_this_frame_is_found_even_before_the_frame_ends()
+    {
+        using var world = _dir.NewWorld();
+        var board = world.CreateNode("board");
+        var part = world.CreateNode("part", board);
+        part.AddComponent<BoxCollider>();
+        var down = -Vector3.UnitY;
+        Assert.True(world.Physics.Raycast(new Vector3(0, 5, 0), down, out _));
+        // The parent goes: its child's collider is out at once, not at the end of the frame.
+        world.Destroy(board);
+        Assert.False(world.Physics.Raycast(new Vector3(0, 5, 0), down, out _));
+        Assert.False(world.Physics.CheckSphere(Vector3.Zero, 1f));
+        Assert.Empty(world.Physics.OverlapSphere(Vector3.Zero, 1f));
+
+        var other = world.CreateNode("other").AddComponent<BoxCollider>();
+        world.Destroy(other);
+        Assert.False(world.Physics.CheckSphere(Vector3.Zero, 1f));
+        world.Step(0.01f);
+        Assert.Equal(0, world.Physics.ColliderCount);
+    }
+
+    [Fact]
     public void Queries_see_moves_layer_changes_resizes_and_activation_after_an_earlier_query()
     {
         using var world = Scene(_dir);

@@ -14,6 +14,23 @@ public class PlatformTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
+    public void The_log_file_rolls_over_past_its_cap_keeping_one_old_file()
+    {
+        var path = _dir.File("rivulet.log");
+        File.WriteAllText(path, new string('x', (int)GameLog.MaxFileBytes + 10));
+        using (var log = new GameLog(path, toConsole: false))
+        {
+            log.Info("first line of the new file");
+            for (int i = 0; i < 20_000; i++) log.Info($"line {i} of a long run, padded out to make the log grow quickly");
+        }
+        Assert.True(File.Exists(path + ".1"));
+        Assert.True(new FileInfo(path).Length <= GameLog.MaxFileBytes + 200);
+        Assert.True(new FileInfo(path + ".1").Length <= GameLog.MaxFileBytes + 200);
+        Assert.Contains("line 19999", File.ReadAllText(path));
+        Assert.Equal(2, Directory.GetFiles(_dir.Path, "rivulet.log*").Length);
+    }
+
+    [Fact]
     public void Data_directory_comes_from_the_environment_unless_an_option_names_one()
     {
         var fromEnv = _dir.File("from-env");

@@ -10,12 +10,31 @@ public static class HeadlessRunner
     /// <summary>Frames run when neither a length nor a script says when to stop.</summary>
     public const int DefaultFrames = 600;
 
+    /// <summary>Neither --data-dir nor RIVULET_DATA_DIR names a data folder for this headless run.</summary>
+    internal static bool UsesScratchFolder(CommandLine cl) =>
+        cl.Headless && cl.DataDirectory == null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PlatformInfo.DataDirVariable));
+
     public static int Run(CommandLine cl, TextWriter output)
     {
         var script = cl.ScriptFile != null ? new ScriptedInput(ScriptParser.Parse(Program.ReadScript(cl.ScriptFile))) : null;
+        // A headless run is a test or a script: without a data folder of its own it must not touch
+        // the player's progress, so it plays in a fresh temporary one that is removed afterwards.
+        string? scratch = null;
+        var dataDir = cl.DataDirectory;
+        if (UsesScratchFolder(cl)) dataDir = scratch = Directory.CreateTempSubdirectory("rivulet-headless-").FullName;
+        try { return Play(cl, output, script, dataDir); }
+        finally
+        {
+            if (scratch != null)
+                try { Directory.Delete(scratch, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Play(CommandLine cl, TextWriter output, ScriptedInput? script, string? dataDir)
+    {
         using var session = GameSession.Start(new SessionOptions
         {
-            DataDirectory = cl.DataDirectory,
+            DataDirectory = dataDir,
             Seed = cl.Seed,
             LevelsDirectory = cl.LevelsDirectory,
             Input = script,

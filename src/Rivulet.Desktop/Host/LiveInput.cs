@@ -17,6 +17,7 @@ public sealed class LiveInput : IInputSource
     // button counts as up until the device shows it up again.
     private bool _waitForUp;
     private bool _wasFocused;
+    private readonly List<bool> _pending = new();
 
     public void Poll(InputState state, float deltaTime, World world)
     {
@@ -29,29 +30,72 @@ public sealed class LiveInput : IInputSource
             Raylib.IsKeyPressed(KeyboardKey.Escape),
             Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)),
             Raylib.IsWindowFocused());
-        Apply(state, snap);
+        if (ButtonEvents.Installed || ButtonEvents.Install()) ButtonEvents.Drain(_pending);
+        Apply(state, snap, ButtonEvents.Installed ? _pending : null);
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 
-    /// <summary>Turns one device snapshot into the frame's input; the button edges come from the held state.</summary>
-    internal void Apply(InputState state, DeviceSnapshot d)
+    /// <summary>
+    /// Turns one device snapshot into the frame's input. With the button's events (true a press,
+    /// false a release, oldest first) the edges come from them, so a click that starts and ends
+    /// between two frames is one press and one release in this frame. A press after a release in
+    /// the same frame waits for the next frame, as the frame can only say press-then-release.
+    /// Without events the edges come from the held state.
+    /// </summary>
+    internal void Apply(InputState state, DeviceSnapshot d, List<bool>? events = null)
     {
         // Losing focus releases the pointer, so a held block lands on its marker instead of hanging.
         // Only a change counts: some window systems never report focus at all.
         if (_wasFocused && !d.Focused && d.PrimaryDown) _waitForUp = true;
         _wasFocused = d.Focused;
         if (_waitForUp && !d.PrimaryDown) _waitForUp = false;
-        if (_waitForUp) d = d with { PrimaryDown = false };
+        if (_waitForUp)
+        {
+            d = d with { PrimaryDown = false };
+            events?.Clear();
+        }
+        bool down = false, up = false, held = _wasDown;
+        if (events != null)
+        {
+            int used = 0;
+            for (; used < events.Count; used++)
+            {
+                bool press = events[used];
+                if (press == held) continue; // a repeat of the state already held
+                if (press && up) break;
+                if (press) down = true; else up = true;
+                held = press;
+            }
+            events.RemoveRange(0, used);
+            // Nothing left waiting: the device's own state is the final word (an event lost to focus changes).
+            if (events.Count == 0 && held != d.PrimaryDown)
+            {
+                if (d.PrimaryDown) { if (!up) down = true; }
+                else up = true;
+                held = d.PrimaryDown;
+            }
+        }
+        else
+        {
+            down = d.PrimaryDown && !_wasDown;
+            up = !d.PrimaryDown && _wasDown;
+            held = d.PrimaryDown;
+        }
+        ApplyRest(state, d, down, up, held);
+    }
+
+    private void ApplyRest(InputState state, DeviceSnapshot d, bool down, bool up, bool held)
+    {
         // Raylib counts from the top; the game counts pixels from the bottom.
         state.PointerPosition = new Vector2(d.MouseTopLeft.X, d.RenderHeight - d.MouseTopLeft.Y);
         state.PointerDelta = new Vector2(d.MouseDelta.X, -d.MouseDelta.Y);
-        state.PointerDown = d.PrimaryDown && !_wasDown;
-        state.PointerUp = !d.PrimaryDown && _wasDown;
-        state.PointerHeld = d.PrimaryDown;
-        state.TouchCount = d.PrimaryDown ? 1 : 0;
+        state.PointerDown = down;
+        state.PointerUp = up;
+        state.PointerHeld = held;
+        state.TouchCount = held ? 1 : 0;
         state.BackPressed = d.BackKey;
         state.ToggleFullscreenPressed = d.FullscreenKeys;
-        _wasDown = d.PrimaryDown;
+        _wasDown = held;
     }
 
     private static void ToggleFullscreen()

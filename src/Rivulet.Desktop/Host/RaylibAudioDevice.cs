@@ -29,7 +29,10 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Raylib's own warning goes to standard output: hush it too for the moment of opening.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            using (new QuietStderr()) Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _opened = true;
             Ready = Raylib.IsAudioDeviceReady();
         }

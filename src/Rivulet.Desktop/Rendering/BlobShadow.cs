@@ -68,14 +68,13 @@ internal static class BlobShadow
         var c = (min + max) * 0.5f;
         float flat = new Vector2(towardLight.X, towardLight.Z).Length();
         float slope = flat / Math.Max(towardLight.Y, 0.7f * flat);
-        // A higher caster throws a wider, fainter shadow; a taller one a longer one, which a disc can
-        // only show as a wider one.
-        float radius = 0.55f * Math.Max(max.X - min.X, max.Z - min.Z) * (1f + 0.35f * (1f - fade))
-                       + 0.25f * slope * Math.Max(max.Y - Math.Max(min.Y, groundY), 0f);
+        // A contact shadow stays under its caster: as wide as the footprint, widening and fading
+        // only as the caster rises. A tall caster standing on its tile (a tree) keeps it under its foot.
+        float radius = 0.5f * Math.Max(max.X - min.X, max.Z - min.Z) * (1f + 0.35f * (1f - fade));
         if (radius <= 0.001f) return null;
-        // Where the caster's middle falls along the light; a low sun would fling the disc off its
-        // caster, so the slope stops growing a little past 45 degrees.
-        var away = flat > 1e-4f ? new Vector2(-towardLight.X, -towardLight.Z) / flat * (slope * Math.Max(c.Y - groundY, 0f)) : Vector2.Zero;
+        // Only the gap under the caster throws the disc along the light; a low sun would fling it
+        // off its caster, so the slope stops growing a little past 45 degrees.
+        var away = flat > 1e-4f ? new Vector2(-towardLight.X, -towardLight.Z) / flat * (slope * height) : Vector2.Zero;
         return new Blob(new Vector3(c.X + away.X, groundY + Lift, c.Z + away.Y), radius, Strength * fade);
     }
 }

@@ -285,6 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_blobs.Count == 0) return;
         var p = _shaders.Get(ShaderKind.Plane);
         p.Set(p.MeshExtent, new Vector4(0f, 0f, 1f, 1f));
+        p.Set(p.SoftEdge, 1f);
         var mesh = _meshes.Get(_blobQuad, _frame);
         RlMaterial rl = p.Material;
         Rlgl.DisableDepthMask();
@@ -299,6 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        p.Set(p.SoftEdge, 0f);
     }
 
     // ---- main pass ----

@@ -91,7 +91,7 @@ public sealed class DelayedCalls
             try { entry.Call(entry.Owner); }
             catch (Exception ex)
             {
-                _world.Log.Error($"delayed call {entry.Owner.GetType().Name}.{entry.Method} failed: {ex.Message}");
+                _world.Fault(entry.Owner.GetType(), $"delayed call {entry.Method}", entry.Owner.Node.Name, ex);
             }
         }
         _runCount = 0;

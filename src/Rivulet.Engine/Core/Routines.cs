@@ -66,7 +66,7 @@ public sealed class Routine
             catch (Exception e)
             {
                 IsFinished = true;
-                runner.World.Log.Error($"routine of {Owner.GetType().Name} on '{Owner.Node.Name}' failed: {e.Message}");
+                runner.World.Fault(Owner.GetType(), "routine", Owner.Node.Name, e);
                 return;
             }
             if (IsFinished) return; // stopped from inside its own pass

@@ -25,6 +25,7 @@ public sealed class WorldOptions
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
+    [ThreadStatic] private static World? t_stepping;
 
     private readonly List<SceneNode> _roots = new();
     private readonly List<Component> _updates = new();
@@ -73,6 +74,9 @@ public sealed class World : IDisposable
 
     /// <summary>Makes this the current world of the calling thread.</summary>
     public void Enter() => t_current = this;
+
+    /// <summary>The world whose frame is running on this thread, if any: while it runs, it must be the current one.</summary>
+    public static World? SteppingOrNull => t_stepping;
 
     public GameTime Time { get; }
     public GameLog Log { get; }
@@ -141,6 +145,8 @@ public sealed class World : IDisposable
         if (node == null || !node.IsAlive || node.DestroyPending || node.IsTemplate) return;
         node.DestroyPending = true;
         _pendingDestroy.Add(node);
+        // Casts later in this frame must not find what is already on its way out.
+        foreach (var c in node.GetComponentsInChildren<Collider>(includeInactive: true)) Physics.Unregister(c);
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
@@ -148,6 +154,7 @@ public sealed class World : IDisposable
     {
         if (component == null || component.IsDestroyed) return;
         _pendingComponentDestroy.Add(component);
+        if (component is Collider c) Physics.Unregister(c);
     }
 
     private readonly List<Component> _pendingComponentDestroy = new();
@@ -271,10 +278,27 @@ public sealed class World : IDisposable
     internal void Guard(Component c, string what, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e)
+        catch (Exception e) { Fault(c.GetType(), what, c.Node.Name, e); }
+    }
+
+    private readonly Dictionary<(Type, string), int> _faults = new();
+
+    /// <summary>
+    /// A failed frame step: the whole exception the first time a component type fails in a hook,
+    /// then only a count at 10, 100, 1000... repeats, so a fault that recurs every frame cannot flood the log.
+    /// </summary>
+    internal void Fault(Type type, string hook, string nodeName, Exception e)
+    {
+        _faults.TryGetValue((type, hook), out int seen);
+        _faults[(type, hook)] = ++seen;
+        if (seen == 1)
         {
-            Log.Error($"{c.GetType().Name}.{what} on '{c.Node.Name}' failed: {e.GetType().Name}: {e.Message}");
+            Log.ErrorWithDetail($"{type.Name}.{hook} on '{nodeName}' failed: {e.GetType().Name}: {e.Message}", e.ToString());
+            return;
         }
+        int n = seen;
+        while (n % 10 == 0) n /= 10;
+        if (n == 1) Log.Error($"{type.Name}.{hook} has failed {seen} times");
     }
 
     // ---- the frame ----
@@ -285,7 +309,19 @@ public sealed class World : IDisposable
     /// </summary>
     public void Step(float deltaTime)
     {
+        var outer = t_stepping;
         t_current = this;
+        t_stepping = this;
+        try { StepFrame(deltaTime); }
+        finally
+        {
+            t_stepping = outer;
+            t_current = this;
+        }
+    }
+
+    private void StepFrame(float deltaTime)
+    {
         Time.BeginFrame(deltaTime);
         Ui.Unmask(Input);
         InputSource.Poll(Input, Time.DeltaTime, this);
@@ -315,10 +351,7 @@ public sealed class World : IDisposable
             var c = _updates[i];
             if (!c.IsActiveAndEnabledInternal || !c.Started) continue;
             try { c.OnUpdate(); }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name}.OnUpdate on '{c.Node.Name}' failed: {e.GetType().Name}: {e.Message}");
-            }
+            catch (Exception e) { Fault(c.GetType(), nameof(Component.OnUpdate), c.Node.Name, e); }
         }
 
         Routines.ResumeFrame();
@@ -393,7 +426,7 @@ public sealed class World : IDisposable
         {
             if (c is not IPointerHandler h || !c.IsActiveAndEnabled) continue;
             try { call(h); }
-            catch (Exception e) { Log.Error($"pointer handler {c.GetType().Name} failed: {e.Message}"); }
+            catch (Exception e) { Fault(c.GetType(), "pointer handler", c.Node.Name, e); }
         }
     }
 

@@ -7,6 +7,9 @@ namespace Rivulet.Engine;
 public sealed class GameLog : IDisposable
 {
     private const int Keep = 200;
+    /// <summary>The log file rolls over to "rivulet.log.1" past this size, so it never grows without bound.</summary>
+    public const long MaxFileBytes = 1 << 20;
+    private long _fileBytes;
     private readonly object _gate = new();
     private readonly HashSet<string> _onceKeys = new();
     private readonly List<string> _infos = new();
@@ -22,9 +25,7 @@ public sealed class GameLog : IDisposable
         if (filePath == null) return;
         try
         {
-            // No buffer in the stream: a full disk fails the write at hand, never a flush at exit.
-            _stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-            _file = new StreamWriter(_stream) { AutoFlush = true };
+            OpenFile(filePath);
         }
         catch (Exception e)
         {
@@ -34,6 +35,35 @@ public sealed class GameLog : IDisposable
     }
 
     public string? FilePath { get; }
+
+    private void OpenFile(string path)
+    {
+        // No buffer in the stream: a full disk fails the write at hand, never a flush at exit.
+        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        _fileBytes = _stream.Length;
+        _file = new StreamWriter(_stream) { AutoFlush = true };
+    }
+
+    private void WriteFileLine(string line)
+    {
+        if (_file == null || FilePath == null) return;
+        if (_fileBytes > MaxFileBytes)
+        {
+            try { _file.Dispose(); _stream?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+            _file = null;
+            _stream = null;
+            try { File.Move(FilePath, FilePath + ".1", overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { OpenFile(FilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            // Could not roll it over: go on appending rather than lose the log, and do not retry every line.
+            if (_fileBytes > MaxFileBytes) _fileBytes = 0;
+        }
+        _file!.WriteLine(line);
+        _fileBytes += line.Length + 1;
+    }
+
     public bool ToConsole { get; set; }
 
     public IReadOnlyList<string> Infos { get { lock (_gate) return _infos.ToArray(); } }
@@ -45,6 +75,9 @@ public sealed class GameLog : IDisposable
     public void Info(string message) => Write("info", message, _infos);
     public void Warning(string message) => Write("warning", message, _warnings);
     public void Error(string message) => Write("error", message, _errors);
+
+    /// <summary>An error whose one line goes to the console and the summary, with its detail (a stack trace) in the log file only.</summary>
+    public void ErrorWithDetail(string message, string detail) => Write("error", message, _errors, detail);
 
     /// <summary>Logs an error only the first time its key is seen, so a fault in a frame step does not flood the log.</summary>
     public void ErrorOnce(string key, string message)
@@ -65,14 +98,18 @@ public sealed class GameLog : IDisposable
         Warning(message);
     }
 
-    private void Write(string level, string message, List<string> keep)
+    private void Write(string level, string message, List<string> keep, string? detail = null)
     {
         lock (_gate)
         {
             keep.Add(message);
             if (keep.Count > Keep) keep.RemoveAt(0);
             var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
-            try { _file?.WriteLine(line); }
+            try
+            {
+                WriteFileLine(line);
+                if (detail != null) WriteFileLine(detail);
+            }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
             if (ToConsole)
             {

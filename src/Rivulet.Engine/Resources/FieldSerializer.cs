@@ -69,6 +69,8 @@ public static class FieldSerializer
             if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
             if (type.IsEnum)
                 return e.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, e.GetInt32()) : Enum.Parse(type, e.GetString()!, ignoreCase: false);
+            // A vector given any other way (an array, a number) would silently read as zero.
+            if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)) Expect(e, JsonValueKind.Object, path);
             if (type == typeof(Vector3))
                 return new Vector3(Num(e, "x"), Num(e, "y"), Num(e, "z"));
             if (type == typeof(Vector2))

@@ -77,10 +77,12 @@ public sealed class CameraRotator : Singleton<CameraRotator>, IPointerHandler
         var p = input.PointerPosition;
         if (System.Numerics.Vector2.Distance(p, new System.Numerics.Vector2(mPosition.X, mPosition.Y)) <= 0.05f || input.TouchCount > 1) return;
         if (Ground == null) return;
+        // The rig carries the camera, so it turns against the board: turning it by -a turns the board
+        // by +a, and the board under the pointer follows the pointer.
         rotX = input.GetAxis("Mouse X") * rotSpeed * 0.017453292f;
-        Ground.RotateLocal(System.Numerics.Vector3.UnitY, rotX);
+        Ground.RotateLocal(System.Numerics.Vector3.UnitY, -rotX);
         rotY = input.GetAxis("Mouse Y") * rotSpeed * 0.017453292f;
-        Ground.RotateLocal(System.Numerics.Vector3.UnitY, mPosition.X > World.Platform.ScreenWidth / 2 ? rotY : -rotY);
+        Ground.RotateLocal(System.Numerics.Vector3.UnitY, mPosition.X > World.Platform.ScreenWidth / 2 ? -rotY : rotY);
     }
 
     public void OnPointerRelease() { }

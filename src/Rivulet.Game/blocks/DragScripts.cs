@@ -35,8 +35,20 @@ public static class DragScripts
         }
         var grab = Screen(cam, block.Node.Position + new Vector3(0, 0.9f, 0));
         var movement = Movement.Instance;
-        var aim = Screen(cam, b.Position) - new Vector2(movement.varx, movement.vary);
-        var steps = new List<ScriptStep> { ScriptStep.Press(grab.X, grab.Y, line) };
+        var offset = new Vector2(movement.varx, movement.vary);
+        var aim = VisiblePointOf(world, cam, b, block.Node, movement.pointerMask) is { } seen
+            ? seen - offset
+            : Screen(cam, b.Position) - offset;
+        var steps = new List<ScriptStep>
+        {
+            ScriptStep.Press(grab.X, grab.Y, line),
+            // Runs in the frame after the press, once the drag controller has seen it.
+            ScriptStep.Do(w =>
+            {
+                if (!Movement.Instance.isMouseDragging || Movement.Instance.currentBlock != block)
+                    w.Log.Warning($"script line {line}: drag-tile {from} {to}: the press on tile {from} picked nothing");
+            }, line),
+        };
         for (int i = 1; i <= DragMoves; i++)
         {
             var p = Vector2.Lerp(grab, aim, i / (float)DragMoves);
@@ -44,7 +56,57 @@ public static class DragScripts
         }
         steps.Add(ScriptStep.Move(aim.X, aim.Y, line));
         steps.Add(ScriptStep.Release(aim.X, aim.Y, line));
+        steps.Add(ScriptStep.Do(w =>
+        {
+            var marker = Movement.Instance.shadow;
+            if (marker == null || !b.IsAlive) return;
+            var m = marker.Position;
+            if (MathF.Abs(m.X - b.Position.X) > 0.5f || MathF.Abs(m.Z - b.Position.Z) > 0.5f)
+                w.Log.Warning($"script line {line}: drag-tile {from} {to}: the marker ended at ({m.X:0.##}, {m.Z:0.##}), not on tile {to}");
+        }, line));
         return steps;
+    }
+
+    /// <summary>
+    /// The screen point nearest tile <paramref name="tile"/>'s centre at which the drag ray reaches that
+    /// tile (or the top of what stands on it); null when nothing of it can be seen. A block or tree in
+    /// front may hide the centre.
+    /// </summary>
+    public static Vector2? VisiblePointOf(World world, Camera cam, SceneNode tile, SceneNode? held, int mask)
+    {
+        var centre = tile.Position;
+        var top = TopBlockOn(tile) is { } onTop && onTop.Node != held ? onTop.Node.Position.Y + 1f : centre.Y;
+        var candidates = new List<Vector3>();
+        for (int i = -6; i <= 6; i++)
+            for (int j = -6; j <= 6; j++)
+                candidates.Add(new Vector3(centre.X + i * 0.14f, top, centre.Z + j * 0.14f));
+        candidates.Sort((p, q) => Vector3.DistanceSquared(p, centre with { Y = top }).CompareTo(Vector3.DistanceSquared(q, centre with { Y = top })));
+        foreach (var p in candidates)
+        {
+            var screen = Screen(cam, p);
+            var ray = cam.ScreenPointToRay(screen);
+            if (!Reaches(world, ray, tile, held, mask)) continue;
+            return screen;
+        }
+        return null;
+    }
+
+    private static bool Reaches(World world, Ray ray, SceneNode tile, SceneNode? held, int mask)
+    {
+        var origin = ray.Origin;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            if (!world.Physics.Raycast(origin, ray.Direction, out var hit, float.PositiveInfinity, mask)) return false;
+            if (held != null && hit.HitNode == held)
+            {
+                origin = hit.Point + Vector3.Normalize(ray.Direction) * 1e-3f;
+                continue;
+            }
+            if (hit.Node.Tag != GameLayers.GroundTag) return false;
+            var at = hit.Node.Position;
+            return MathF.Abs(at.X - tile.Position.X) < 0.5f && MathF.Abs(at.Z - tile.Position.Z) < 0.5f;
+        }
+        return false;
     }
 
     private static Vector2 Screen(Camera cam, Vector3 world)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
+using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Blocks;
 
@@ -23,6 +24,13 @@ public sealed class Movement : Singleton<Movement>
     public float sphereRadius = 1f;
     public int maskArea = Layers.Mask(GameLayers.Block);
     public int groundMask = Layers.Mask(GameLayers.Block);
+    /// <summary>
+    /// What the pointer's rays meet: everything but layer 2 and the trees' water boxes, which stand
+    /// wider and taller than a tree is drawn. Trees carry drawn-sized boxes of their own for the pointer.
+    /// </summary>
+    public int pointerMask = Layers.DefaultMask & ~Layers.Mask(GameLayers.Tree);
+    /// <summary>Trees that make a tile no landing spot.</summary>
+    public int treeMask = Layers.Mask(GameLayers.Tree);
     public float arribay = 1f;
     private readonly float subeRayo = 2f;
 
@@ -76,15 +84,28 @@ public sealed class Movement : Singleton<Movement>
         if (cam == null) return false;
         var pointer = World.Input.PointerPosition;
         var ray = cam.ScreenPointToRay(new Vector2(pointer.X + varx, pointer.Y + vary));
-        return World.Physics.Raycast(ray, out hit, float.PositiveInfinity, Layers.DefaultMask);
+        var held = currentBlock != null && currentBlock.isInControl ? currentBlock.Node : null;
+        var origin = ray.Origin;
+        // The ray passes through the whole held block, not only its picked part.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            if (!World.Physics.Raycast(origin, ray.Direction, out hit, float.PositiveInfinity, pointerMask)) return false;
+            if (held == null || hit.HitNode != held) return true;
+            origin = hit.Point + Vector3.Normalize(ray.Direction) * 1e-3f;
+        }
+        return false;
     }
+
+    /// <summary>A tree's tile is no landing spot: a block set down there would stand inside the tree.</summary>
+    private bool TreeStandsOn(float x, float z) =>
+        World.Physics.CheckSphere(new Vector3(x, 0.5f, z), 0.5f, treeMask);
 
     public SceneNode? GetObject(out RayHit hit)
     {
         hit = default;
         var cam = World.MainCamera;
         if (cam == null) return null;
-        if (!World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out hit, float.PositiveInfinity, Layers.DefaultMask)) return null;
+        if (!World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out hit, float.PositiveInfinity, pointerMask)) return null;
         var obj = hit.Node;
         if (obj.Layer != GameLayers.Block) return null;
         vector = obj.Position + new Vector3(0, distancia, 0);
@@ -117,6 +138,11 @@ public sealed class Movement : Singleton<Movement>
         if (currentBlock == null || Refused(currentBlock))
         {
             getTarget.Layer = GameLayers.Block;
+            if (currentBlock != null && currentBlock.IsLocked && TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning)
+            {
+                TutorialManager.Instance.ShowRefusal();
+                SoundManager.Instance?.PlaySound(Sounds.errorSound);
+            }
             return;
         }
         currentBlock.isInControl = true;
@@ -130,7 +156,7 @@ public sealed class Movement : Singleton<Movement>
 
     public void OnDrag()
     {
-        if (DragRay(out var hit) && hit.Node.Tag == GameLayers.GroundTag)
+        if (DragRay(out var hit) && hit.Node.Tag == GameLayers.GroundTag && !TreeStandsOn(hit.Node.Position.X, hit.Node.Position.Z))
         {
             var t = hit.Node;
             target1 = t;

@@ -33,6 +33,16 @@ public sealed class TutorialManager : Singleton<TutorialManager>
             if (block != null) block.IsLocked = true;
         }
         IsTutotialRunning = true;
+        // The loader calls this once per tutorial block: one pass at a time, never two sharing i.
+        StopAllRoutines();
+        MovePointerInvoke();
+    }
+
+    /// <summary>A press on a locked block: the hand starts its pass again at once, showing which block to move.</summary>
+    public void ShowRefusal()
+    {
+        if (!IsTutotialRunning) return;
+        StopAllRoutines();
         MovePointerInvoke();
     }
 

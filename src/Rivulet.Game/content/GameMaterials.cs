@@ -21,6 +21,8 @@ public sealed class GameMaterials
     public Material Water { get; } = new("Water", "water", Rgba.FromHex("#56d0d6"));
     public Material TankWater { get; } = new("Tank Water", "water", Rgba.FromHex("#5ad4e0"));
     public Material WaterPiece { get; } = new("Channel Water", "waterPiece", Rgba.FromHex("#4fc9e8"));
+    /// <summary>The puddle at a watered tree's foot. The lake's shader foams white wherever it meets land, and a puddle is all shore.</summary>
+    public Material Puddle { get; } = new("Puddle", "lit", Rgba.White);
     public Material Plane { get; } = new("Plane", "plane", Rgba.FromHex("#bfe7c4"));
     public Material Marker { get; } = new("Landing Marker", "unlit", Rgba.FromHex("#ffffffd0"));
     public Material Hand { get; } = new("Hand", "lit", Rgba.FromHex("#fff4e6"));

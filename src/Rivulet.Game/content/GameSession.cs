@@ -53,9 +53,20 @@ public sealed class GameSession : IDisposable
         return new GameSession(world, scene) { StartFrame = world.Time.FrameCount };
     }
 
-    public void LoadLevel(int level) => Scene.Loader.LoadLevel(level);
+    /// <summary>Makes this session's world the current one, so the game's statics resolve to this game.</summary>
+    public void Enter() => World.Enter();
+
+    public void LoadLevel(int level)
+    {
+        Enter();
+        Scene.Loader.LoadLevel(level);
+    }
 
     public void Step(float dt = HeadlessFrame) => World.Step(dt);
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        Enter();
+        World.Dispose();
+    }
 }

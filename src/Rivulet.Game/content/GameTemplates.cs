@@ -171,11 +171,14 @@ public sealed class GameTemplates
             players.Add(player);
         }
         var water = Node("Water", tree);
-        Render(water, Cached("tree:puddle", GameModels.TreeWaterPuddle), _m.Water, shadows: false);
+        Render(water, Cached("tree:puddle", GameModels.TreeWaterPuddle), _m.Puddle, shadows: false);
         water.SetActive(false);
+        // The root's box is what the water finds; the pointer meets only this one, kept to the drawn tree.
+        var pointer = Node("Pointer", tree);
         var controller = tree.AddComponent<TreeController>();
         controller.Trees = players.ToArray();
         controller.water = water;
+        controller.pointerBox = pointer.AddComponent<BoxCollider>();
         return tree;
     }
 
@@ -249,10 +252,20 @@ public sealed class GameTemplates
 
     private void WaterPieceOn(SceneNode accepter, Vector3 offset, MeshData mesh)
     {
+        // Shown by whatever feeds this entry, so it marks where water comes in.
         var piece = Node("Water", accepter, offset);
         Render(piece, mesh, _m.WaterPiece, shadows: false);
         piece.AddComponent<WaterAnimate>();
         piece.SetActive(false);
+        // Its twin under "Water Flow" is shown by the block itself while water leaves by this side,
+        // so the channel reads wet from entry to every exit. Kept apart so the entry keeps one child.
+        var part = accepter.Parent!.Parent!;
+        var flows = part.Find("Water Flow") ?? Node("Water Flow", part, Vector3.Zero);
+        var side = Node(accepter.Name, flows, accepter.LocalPosition, accepter.LocalEulerAngles);
+        var flow = Node("Water", side, offset);
+        Render(flow, mesh, _m.WaterPiece, shadows: false);
+        flow.AddComponent<WaterAnimate>();
+        flow.SetActive(false);
     }
 
     private SceneNode BuildRock()
@@ -275,7 +288,8 @@ public sealed class GameTemplates
             var stop = Node($"Stop {side}", stops, outward * AccepterInset + new Vector3(0, WaterLevel, 0), rot);
             stop.Layer = GameLayers.Accepter;
             stop.Tag = GameLayers.ExtraTag;
-            stop.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.6f, 0.08f);
+            // Kept below the rock's top (1.0), so the pointer meets the rock and not its stoppers.
+            stop.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.3f, 0.08f);
         }
         Node("Water Caster", part);
         return root;

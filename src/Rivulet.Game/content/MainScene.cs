@@ -213,19 +213,20 @@ public static class MainScene
         ui.mainMenuUI = Panel("Main Menu", canvas, active: true);
         ui.gameWindow = Panel("Game Window", canvas);
         ui.gameTopPanel = Panel("Top Panel", ui.gameWindow, active: true);
-        ui.levelText = Text(ui.gameTopPanel, "Level Caption", "", 44f, Rgba.White, 1f, -44f);
+        // Texts over the pale sky are dark; texts over the board sit on near-opaque panels: 4.5:1 or better either way.
+        ui.levelText = Text(ui.gameTopPanel, "Level Caption", "", 44f, Rgba.FromHex("#173f4f"), 1f, -44f);
         ui.gameTopHintPanel = Panel("Hint Top Panel", ui.gameWindow);
-        Text(ui.gameTopHintPanel, "Hint Caption", "Hint: the solved board", 40f, Rgba.FromHex("#fff3c4"), 1f, -44f);
+        Text(ui.gameTopHintPanel, "Hint Caption", "Hint: the solved board", 40f, Rgba.FromHex("#5a3f00"), 1f, -44f);
         ui.hintButton = Panel("Hint Button", ui.gameTopPanel, active: true);
         ui.skipLevelButton = Panel("Skip Button", ui.gameTopPanel, active: true);
         ui.skipLevelButton.AddComponent<Toggle>();
         ui.swipeButton = Panel("Swipe Hint", ui.gameWindow);
-        Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 22f, Rgba.White, 0f, 34f, Rgba.FromHex("#2f6d7daa"));
+        Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 22f, Rgba.White, 0f, 34f, Rgba.FromHex("#245866e6"));
         ui.winLevelPanel = Panel("Win Panel", ui.gameWindow);
-        Text(ui.winLevelPanel, "Win Title", "Well done!", 68f, Rgba.White, 0.5f, 135f, Rgba.FromHex("#2f7d6bd8"));
-        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 36f, Rgba.FromHex("#fffbe8"), 0.5f, 42f, Rgba.FromHex("#2f7d6bb0"));
+        Text(ui.winLevelPanel, "Win Title", "Well done!", 68f, Rgba.White, 0.5f, 135f, Rgba.FromHex("#24614fe6"));
+        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 36f, Rgba.FromHex("#fffbe8"), 0.5f, 42f, Rgba.FromHex("#24614fe6"));
         ui.starsText = Text(ui.winLevelPanel, "Stars", "", 84f, Rgba.FromHex("#ffd94a"), 0.5f, -40f);
-        Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 28f, Rgba.White, 0.5f, -130f, Rgba.FromHex("#2f6d7dcc"));
+        Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 28f, Rgba.White, 0.5f, -130f, Rgba.FromHex("#245866e6"));
         ui.loseLevelPanel = Panel("Lose Panel", ui.gameWindow);
         Text(ui.loseLevelPanel, "Lose Caption", "Out of time! Click to try again", 40f, Rgba.White, 0.5f, 0f, Rgba.FromHex("#7d3b2fcc"));
         ui.timerLabel = Panel("Timer", ui.gameTopPanel);

@@ -28,6 +28,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         get
         {
+            CheckWorld();
             var found = instance;
             if (found != null) return found;
             found = World.Current.FindObjectOfType<T>();
@@ -41,6 +42,18 @@ public abstract class Singleton<T> : Component where T : Component, new()
             instance = found;
             return found;
         }
+    }
+
+    /// <summary>
+    /// A frame of one world that reaches the managers while another world is current would act on
+    /// the other game: debug builds stop there.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void CheckWorld()
+    {
+        var stepping = World.SteppingOrNull;
+        if (stepping != null && stepping != World.Current)
+            throw new InvalidOperationException($"{typeof(T).Name}.Instance reached from another world's frame");
     }
 
     /// <summary>Whether an instance exists without making one.</summary>

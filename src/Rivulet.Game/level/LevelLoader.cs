@@ -48,8 +48,10 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         }
     }
 
+    /// <summary>Plain decimal numbers of at least 1, without leading zeros: "0" and "007" are not level names.</summary>
     public static bool IsLevelName(string name) =>
-        name.Length > 0 && name.All(char.IsAsciiDigit) && int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
+        name.Length > 0 && name[0] != '0' && name.All(char.IsAsciiDigit)
+        && int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1;
     public Core.Level? GetCurrentLevel => level;
 
     private static UIManager UI => UIManager.Instance;
@@ -68,7 +70,6 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             UI.gameWindow?.SetActive(false);
             return;
         }
-        PlayerData.LastLoadedLevel = levelNumber;
         UI.swipeButton?.SetActive(true);
         GroundGenerator.Instance.GenerateGround();
         UI.bigParticle?.SetActive(false);
@@ -84,6 +85,8 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         level = found;
         ClearAllObjects();
         GenerateAll();
+        // Stored only once the board stands: a level that fails to build must not be reopened at every start.
+        PlayerData.LastLoadedLevel = levelNumber;
         GM.StartTimer();
         CameraRotator.Instance.ShowPlane();
         UI.OnNextButtonVisiblity();
@@ -188,14 +191,21 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             found = true;
         }
         if (!found) return null;
-        result.startPoint ??= Array.Empty<StartingPoint>();
-        result.endPoint ??= Array.Empty<EndingPoint>();
-        result.blocks ??= Array.Empty<BlocksPoint>();
-        // A null entry names nothing to build.
-        result.startPoint = Array.FindAll(result.startPoint, e => e != null);
-        result.endPoint = Array.FindAll(result.endPoint, e => e != null);
-        result.blocks = Array.FindAll(result.blocks, e => e != null);
+        // A null entry names nothing to build: it is left out, and said so.
+        result.startPoint = Present(result.startPoint, "startPoint", levelNumber);
+        result.endPoint = Present(result.endPoint, "endPoint", levelNumber);
+        result.blocks = Present(result.blocks, "blocks", levelNumber);
         return result;
+    }
+
+    /// <summary>The entries of a list that are there: a null entry is left out with an error naming it.</summary>
+    private T[] Present<T>(T[]? entries, string field, int levelNumber) where T : class
+    {
+        if (entries == null) return Array.Empty<T>();
+        if (Array.IndexOf(entries, null) < 0) return entries;
+        for (int i = 0; i < entries.Length; i++)
+            if (entries[i] == null) World.Log.Error($"level text '{levelNumber}': '{field}[{i}]' is null; that entry is left out");
+        return entries.Where(e => e != null).ToArray();
     }
 
     /// <summary>

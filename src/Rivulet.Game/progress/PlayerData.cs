@@ -286,12 +286,26 @@ public static partial class PlayerData
 
         try
         {
-            var plain = Decrypt(stored, encryptionKey);
+            var key = encryptionKey;
+            string plain;
+            bool underShippedKey = false;
+            try { plain = Decrypt(stored, key); }
+            catch (Exception e) when (key != DefaultEncryptionKey && e is CryptographicException or ArgumentException or FormatException)
+            {
+                // A save from before the key was configured: read it with the shipped key and move it over.
+                plain = Decrypt(stored, DefaultEncryptionKey);
+                underShippedKey = true;
+            }
             var doc = ParseObject(plain);
             if (doc["Level"] is not (null or JsonArray)) throw new JsonException("\"Level\" is not an array");
             // Objects are read lazily: a repeated key would only throw at the first look inside.
             Materialize(doc);
             world.State<SaveState>().LastKnown = doc;
+            if (underShippedKey)
+            {
+                TryWrite(world, path, plain, "move the save to the configured key", doc);
+                world.Log.Info($"save file {path} was under the built-in key; it is now saved under {SaveKeyVariable}");
+            }
             return new Save { Document = doc, Text = plain };
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or JsonException or InvalidOperationException)
@@ -411,9 +425,34 @@ public static partial class PlayerData
         if (node is JsonObject o) foreach (var (_, v) in o) Materialize(v);
         else if (node is JsonArray a) foreach (var v in a) Materialize(v);
     }
+    /// <summary>
+    /// A leading byte-order mark is skipped, and a key given twice keeps its last value, as most JSON
+    /// readers do: neither makes a good save damaged.
+    /// </summary>
+    private static JsonObject ParseObject(string text)
+    {
+        using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+        return NodeOf(doc.RootElement) as JsonObject ?? throw new JsonException("the document is not a JSON object");
+    }
 
-    private static JsonObject ParseObject(string text) =>
-        JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the document is not a JSON object");
+    private static JsonNode? NodeOf(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var p in e.EnumerateObject()) obj[p.Name] = NodeOf(p.Value);
+                return obj;
+            case JsonValueKind.Array:
+                var arr = new JsonArray();
+                foreach (var item in e.EnumerateArray()) arr.Add(NodeOf(item));
+                return arr;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e.Clone());
+        }
+    }
 
     private static JsonArray? LevelsOf(JsonObject doc, bool create)
     {

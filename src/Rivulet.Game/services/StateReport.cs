@@ -5,6 +5,7 @@ using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
+using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Water;
 
@@ -15,6 +16,7 @@ public static class StateReport
 {
     public static JsonObject Build(GameSession session)
     {
+        session.Enter();
         var world = session.World;
         var scene = session.Scene;
         var gm = scene.GameManager;
@@ -25,10 +27,10 @@ public static class StateReport
 
         var tanks = new JsonArray();
         foreach (var t in Live<WaterSource>(loader.waterTankParent))
-            tanks.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position) });
+            tanks.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["tile"] = TileOf(t.Node.Position) });
         var trees = new JsonArray();
         foreach (var t in Live<TreeController>(loader.treeParent))
-            trees.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Num(t.progress, 3) });
+            trees.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["tile"] = TileOf(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Num(t.progress, 3) });
         var blocks = new JsonArray();
         foreach (var b in Live<Block>(loader.blockParent))
         {
@@ -38,6 +40,7 @@ public static class StateReport
                 ["id"] = b.Node.Name,
                 ["genre"] = b.genre.ToString(),
                 ["position"] = Vec(b.Node.Position),
+                ["tile"] = TileOf(b.Node.Position),
                 ["target"] = Vec(b.targetPosition),
                 ["static"] = b.IsStaticBlock,
                 ["locked"] = b.IsLocked,
@@ -127,6 +130,17 @@ public static class StateReport
 
     private static IEnumerable<T> Live<T>(SceneNode? parent) where T : Component =>
         parent == null ? Array.Empty<T>() : parent.GetComponentsInChildren<T>().Where(c => !c.Node.IsDestroyPending);
+
+    /// <summary>The board tile (1..25) under a position, or null off the board (the water ring, mid-air between tiles).</summary>
+    public static int? TileOf(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return null;
+        double c = (p.X + 4) / 2, r = (4 - p.Z) / 2;
+        int ci = (int)Math.Round(c), ri = (int)Math.Round(r);
+        if (Math.Abs(c - ci) > 0.25 || Math.Abs(r - ri) > 0.25) return null;
+        var tile = new Tile(ci, ri);
+        return tile.OnBoard ? tile.Index + 1 : null;
+    }
 
     private static JsonArray Vec(Vector3 v) => new(Num(v.X, 4), Num(v.Y, 4), Num(v.Z, 4));
 

@@ -12,6 +12,8 @@ namespace Rivulet.Game.Water;
 public sealed class ActivateWater : Component
 {
     public const string AccepterPath = "Block/Water Accepter/";
+    /// <summary>Under this path, per side, the water drawn where the block pours out.</summary>
+    public const string FlowPath = "Block/Water Flow/";
 
     public Block? blockController;
     public RayCaster? rayCaster;
@@ -21,6 +23,8 @@ public sealed class ActivateWater : Component
     public int blockNumber;
     public SceneNode? forwardWaterChild, backWaterChild, leftWaterChild, rightWaterChild, centerWaterChild;
     public int forward, back, right, left;
+    // Water drawn on the outflowing half of each side's channel, and in a centre basin or hole.
+    private SceneNode? _forwardFlow, _backFlow, _leftFlow, _rightFlow, _centerFlow;
 
     protected override void OnCreate()
     {
@@ -45,6 +49,34 @@ public sealed class ActivateWater : Component
         if (canGoLeft) leftWaterChild = WaterPieceOf("Left");
         if (canGoRight) rightWaterChild = WaterPieceOf("Right");
         if (canGoCenter) centerWaterChild = WaterPieceOf("Center");
+        _forwardFlow = FlowPieceOf("Forward", canGoForward);
+        _backFlow = FlowPieceOf("Back", canGoBack);
+        _leftFlow = FlowPieceOf("Left", canGoLeft);
+        _rightFlow = FlowPieceOf("Right", canGoRight);
+        _centerFlow = FlowPieceOf("Center", canGoCenter);
+    }
+
+    private SceneNode? FlowPieceOf(string side, bool has)
+    {
+        if (!has) return null;
+        var flow = Node.Find(FlowPath + side);
+        return flow != null && flow.ChildCount > 0 ? flow.GetChild(0) : null;
+    }
+
+    private static void Show(SceneNode? piece, bool shown)
+    {
+        if (piece != null && piece.ActiveSelf != shown) piece.SetActive(shown);
+    }
+
+    /// <summary>Draws water on every side it leaves by, so a wet channel reads full from entry to exit.</summary>
+    private void ShowFlow()
+    {
+        bool wet = rayCaster!.isOn && !blockController!.isInControl;
+        Show(_forwardFlow, wet && forward == 2);
+        Show(_backFlow, wet && back == 2);
+        Show(_leftFlow, wet && left == 2);
+        Show(_rightFlow, wet && right == 2);
+        Show(_centerFlow, wet && !Shown(centerWaterChild));
     }
 
     private SceneNode? WaterPieceOf(string side)
@@ -84,6 +116,7 @@ public sealed class ActivateWater : Component
         if (blockController.isInControl) setBlockFlow(blockNumber);
         if (!rayCaster.isOn) setBlockFlow(blockNumber);
         waterInitialze();
+        ShowFlow();
     }
 
     public void setBlockFlow(int i)
@@ -126,5 +159,10 @@ public sealed class ActivateWater : Component
         if (canGoLeft) leftWaterChild?.SetActive(false);
         if (canGoRight) rightWaterChild?.SetActive(false);
         if (canGoCenter) centerWaterChild?.SetActive(false);
+        Show(_forwardFlow, false);
+        Show(_backFlow, false);
+        Show(_leftFlow, false);
+        Show(_rightFlow, false);
+        Show(_centerFlow, false);
     }
 }

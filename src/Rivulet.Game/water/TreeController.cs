@@ -17,6 +17,9 @@ public sealed class TreeController : Component
     public bool isGrowing;
     public bool isShrinking;
     public SceneNode? water;
+    /// <summary>The box the pointer meets, fitted inside the tree as drawn at its current growth.</summary>
+    public BoxCollider? pointerBox;
+    private MeshData? _fitted;
 
     private Routine? _grow, _shrink;
 
@@ -30,6 +33,7 @@ public sealed class TreeController : Component
     protected override void OnUpdate()
     {
         if (currentTree < Trees.Length && Trees[currentTree] != null) Trees[currentTree].progress = progress;
+        FitPointerBox();
         if (IsActivated && !isGrowing)
         {
             // The other routine stops: left running, a withering started with the level would
@@ -51,6 +55,21 @@ public sealed class TreeController : Component
             World.Log.Info("Shrink");
             water?.SetActive(false);
         }
+    }
+
+    private void FitPointerBox()
+    {
+        if (pointerBox == null || currentTree >= Trees.Length || Trees[currentTree] == null) return;
+        var players = Trees[currentTree].meshPlayer;
+        var mesh = players.Length > 0 ? players[0]?.target?.Mesh : null;
+        if (mesh == null || ReferenceEquals(mesh, _fitted)) return;
+        _fitted = mesh;
+        // Inside the drawn outline: the foliage is round, so its bounding box's corners are empty.
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        var size = max - min;
+        pointerBox.Center = new Vector3((min.X + max.X) / 2, min.Y + size.Y * 0.45f, (min.Z + max.Z) / 2);
+        pointerBox.Size = new Vector3(size.X * 0.6f, size.Y * 0.85f, size.Z * 0.6f);
     }
 
     public IEnumerator GrowTree()

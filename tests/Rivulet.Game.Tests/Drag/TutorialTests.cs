@@ -88,4 +88,45 @@ public class TutorialTests
         game.Seconds(0.5f);
         Assert.NotEqual(at, hand.Position);
     }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void One_pass_of_the_hand_takes_two_seconds_however_many_blocks(bool two, int number)
+    {
+        using var levels = new LevelFolder();
+        using var game = BoardKit.Play(levels, Level(two), number: number);
+        var tutorial = game.Scene.Tutorial;
+        float start = tutorial.i;
+        game.Seconds(1f);
+        Assert.InRange(tutorial.i - start, 0.45f, 0.55f);
+        game.Seconds(0.9f);
+        Assert.InRange(tutorial.i, 0.9f, 1f);
+    }
+
+    [Fact]
+    public void Pressing_a_locked_block_restarts_the_hand_at_once_and_sounds_the_error()
+    {
+        using var levels = new LevelFolder();
+        using var game = BoardKit.Play(levels, Level(two: true), number: 1);
+        var tutorial = game.Scene.Tutorial;
+        var locked = tutorial.blockList[1].GetComponent<Rivulet.Game.Core.Block>()!;
+        Assert.True(locked.IsLocked);
+        game.Seconds(1f);
+        Assert.True(tutorial.i > 0.4f);
+        var error = game.Scene.Sounds.errorSound!;
+        int plays = error.PlayCount;
+        var grab = game.Grab(locked);
+        game.Input.Press(grab.X, grab.Y).Release(grab.X, grab.Y);
+        game.Step(2);
+        Assert.True(tutorial.i < 0.1f, $"the pass went on at {tutorial.i}");
+        Assert.Equal(tutorial.startPosition, tutorial.handPointer!.Position, new Vector3Close(0.2f));
+        Assert.Equal(plays + 1, error.PlayCount);
+    }
+
+    private sealed class Vector3Close(float within) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= within;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

@@ -48,11 +48,16 @@ public sealed class SaveFileSafetyTests : IDisposable
         _ = why; // only names the case in the results
     }
 
-    [Fact]
-    public void AHealthySaveIsNeverReportedDamaged()
+    [Theory]
+    [InlineData("as written", Progress)]
+    [InlineData("a key given twice: the last one wins", """{"Level":[{"name":1,"Star":3},{"name":2,"Star":2}],"Hint":3,"Hint":5}""")]
+    [InlineData("a byte-order mark before the JSON", "\uFEFF" + Progress)]
+    public void AHealthySaveIsNeverReportedDamaged(string why, string plain)
     {
-        _kit.WritePlain(Progress);
+        _kit.WritePlain(plain);
         using var world = _kit.NewWorld();
+        Assert.Equal(5, PlayerData.Hint);
+        _ = why;
 
         Assert.Equal(2, PlayerData.HighestLevel);
         Assert.Null(PlayerData.LastDamagedSave);
@@ -155,6 +160,46 @@ public sealed class SaveFileSafetyTests : IDisposable
             Assert.Equal("""{"Level":[{"name":1,"Star":3}],"Hint":3}""", _kit.ReadPlain(ownKey));
             Assert.Equal(3, PlayerData.GetLevelStar(1));
             Assert.DoesNotContain(world.Log.Infos.Concat(world.Log.Warnings).Concat(world.Log.Errors), l => l.Contains(ownKey));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(PlayerData.SaveKeyVariable, before);
+        }
+    }
+
+    [Fact]
+    public void ASaveUnderTheShippedKeyMovesToAConfiguredKeyAndOneUnderTheConfiguredKeyStays()
+    {
+        const string ownKey = "my-own-save-key!";
+        var before = Environment.GetEnvironmentVariable(PlayerData.SaveKeyVariable);
+        try
+        {
+            // Shipped key on disk, own key configured: read with the shipped one, saved again under the own one.
+            _kit.WritePlain(Progress);
+            Environment.SetEnvironmentVariable(PlayerData.SaveKeyVariable, ownKey);
+            using (var world = _kit.NewWorld())
+            {
+                Assert.Equal(2, PlayerData.HighestLevel);
+                Assert.Null(PlayerData.LastDamagedSave);
+                Assert.Empty(world.Log.Warnings);
+            }
+            Assert.Equal(Progress, _kit.ReadPlain(ownKey));
+
+            // Own key on disk and configured: read as it is, nothing set aside.
+            using (var world = _kit.NewWorld())
+            {
+                Assert.Equal(2, PlayerData.HighestLevel);
+                Assert.Null(PlayerData.LastDamagedSave);
+            }
+            Assert.Single(Directory.GetFiles(_kit.Dir, "GameData.json*"));
+
+            // A save under some third key is still damaged, whatever is configured.
+            _kit.WritePlain(Progress, "third-key-abcdef");
+            using (var world = _kit.NewWorld())
+            {
+                Assert.Equal(0, PlayerData.HighestLevel);
+                Assert.NotNull(PlayerData.LastDamagedSave);
+            }
         }
         finally
         {

@@ -28,6 +28,25 @@ public class CameraRotatorTests
         game.PlayScript();
     }
 
+    [Theory]
+    // where the drag starts on the meadow, the drag, a board point near it, which way that point must go on screen
+    [InlineData(-7.5f, 0f, 120f, 0f, 4f, 1f, 0f)]     // rightward along the near edge: the near edge goes right
+    [InlineData(-7.5f, 0f, -120f, 0f, 4f, -1f, 0f)]
+    [InlineData(9f, 0f, 0f, 80f, 0f, 0f, 1f)]         // upward on the right: the right edge goes up
+    [InlineData(-9f, 0f, 0f, 80f, 0f, 0f, 1f)]        // upward on the left: the left edge goes up
+    public void The_board_follows_the_pointer(float meadowX, float dx0, float dx, float dy, float nearZ, float wantX, float wantY)
+    {
+        using var game = TestGame.Start();
+        game.Load(3);
+        var point = meadowX > 8 ? new Vector3(4, 0, 0) : meadowX < -8 ? new Vector3(-4, 0, 0) : new Vector3(dx0, 0, nearZ);
+        var before = Flat(game.Scene.Camera.WorldToScreenPoint(point));
+        var from = Flat(game.Scene.Camera.WorldToScreenPoint(new Vector3(meadowX, -0.5f, meadowX > 8 || meadowX < -8 ? 0 : nearZ)));
+        Drag(game, from, new Vector2(dx, dy));
+        var moved = Flat(game.Scene.Camera.WorldToScreenPoint(point)) - before;
+        Assert.True(moved.Length() > 2f, $"the board did not turn ({moved})");
+        Assert.True(Vector2.Dot(moved, new Vector2(wantX, wantY)) > 0, $"the board point moved {moved}, against the pointer");
+    }
+
     [Fact]
     public void Dragging_on_the_plane_turns_the_board_but_not_when_paused_or_pressed_on_a_block()
     {

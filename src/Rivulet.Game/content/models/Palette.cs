@@ -19,6 +19,10 @@ public static class Palette
     public static readonly Rgba WaterLight = Rgba.FromHex("#8fe6e6");
     public static readonly Rgba WaterDeep = Rgba.FromHex("#3fb8c6");
     public static readonly Rgba BankSand = Rgba.FromHex("#f1deb0");
+    // Water standing on grass: deeper and bluer than the lake's shallows, so it never reads as snow.
+    public static readonly Rgba Puddle = Rgba.FromHex("#3f9fc0");
+    public static readonly Rgba PuddleDeep = Rgba.FromHex("#2f86ad");
+    public static readonly Rgba PuddleRim = Rgba.FromHex("#5fb6c9");
     public static readonly Rgba WetSand = Rgba.FromHex("#dcc796");
     public static readonly Rgba PoolFloor = Rgba.FromHex("#a8dccf");
 
@@ -27,14 +31,15 @@ public static class Palette
     public static readonly Rgba WoodBodyAlt = Rgba.FromHex("#f1e8db");
     public static readonly Rgba WoodGroove = Rgba.FromHex("#cdbda8");
     public static readonly Rgba WoodTop = Rgba.FromHex("#fffcf6");
-    public static readonly Rgba WoodChannel = Rgba.FromHex("#b7a58d");
-    public static readonly Rgba WoodChannelWall = Rgba.FromHex("#d3c3ad");
+    // Channel beds read damp and dark against the pale rims, so an open side shows from afar.
+    public static readonly Rgba WoodChannel = Rgba.FromHex("#6f5f50");
+    public static readonly Rgba WoodChannelWall = Rgba.FromHex("#a89580");
     public static readonly Rgba WoodStud = Rgba.FromHex("#c4ae92");
     public static readonly Rgba Stone = Rgba.FromHex("#ecebe7");
     public static readonly Rgba StoneB = Rgba.FromHex("#dedcd6");
     public static readonly Rgba StoneC = Rgba.FromHex("#d2cfc8");
-    public static readonly Rgba StoneChannel = Rgba.FromHex("#a9a59d");
-    public static readonly Rgba StoneChannelWall = Rgba.FromHex("#bfbbb3");
+    public static readonly Rgba StoneChannel = Rgba.FromHex("#5d6469");
+    public static readonly Rgba StoneChannelWall = Rgba.FromHex("#8e9297");
     public static readonly Rgba Hole = Rgba.FromHex("#5e5a54");
 
     public static readonly Rgba Rock = Rgba.FromHex("#bdb7ad");

@@ -276,8 +276,8 @@ public static partial class GameModels
             outline[i] = new Vector2(MathF.Cos(a) * r, -MathF.Sin(a) * r);
         }
         mb.Extrude(outline, new[] { new Vector2(0f, 0.004f), new Vector2(0f, 0.014f), new Vector2(0.05f, 0.02f), new Vector2(0.16f, 0.02f) },
-            (band, _) => band < 2 ? Palette.WaterLight : Palette.WaterLight.Scale(1.02f),
-            MeshBuilder.Cap.Fan, Palette.WaterDeep, MeshBuilder.Cap.Fan, Palette.Water);
+            (band, _) => band < 2 ? Palette.PuddleRim : Palette.PuddleRim.Scale(1.05f),
+            MeshBuilder.Cap.Fan, Palette.PuddleDeep, MeshBuilder.Cap.Fan, Palette.Puddle);
         return mb.Build("tree-water-puddle");
     }
 }
