@@ -1,4 +1,5 @@
-using Rivulet.Game.Puzzle;
+using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Game.Core;
 
 namespace Rivulet.LevelTool;
 
@@ -12,10 +13,10 @@ public sealed record GenerateOptions(int Difficulty, bool Tight = false, int? Ta
 /// </summary>
 public sealed class Generator(int seed)
 {
-    private static readonly (string Id, Genre Genre)[] Kinds =
+    private static readonly (string Id, BlockGenre BlockGenre)[] Kinds =
     [
-        ("StraightBlock", Genre.State), ("CornerBlock", Genre.L), ("CrossBlock", Genre.X),
-        ("JunctionBlock", Genre.T), ("HalfBlock", Genre.Half), ("HoleBlock", Genre.InnerHole),
+        ("StraightBlock", BlockGenre.State), ("CornerBlock", BlockGenre.L), ("CrossBlock", BlockGenre.X),
+        ("JunctionBlock", BlockGenre.T), ("HalfBlock", BlockGenre.Half), ("HoleBlock", BlockGenre.InnerHole),
     ];
 
     private readonly Random _rng = new(seed);
@@ -70,11 +71,11 @@ public sealed class Generator(int seed)
             if (!Walk(from, entry, outs, used, trees, _rng.Next(1, 2 + d / 3))) return null;
         }
 
-        var blocks = new List<Block>();
+        var blocks = new List<BoardBlock>();
         foreach (var (tileIndex, o2) in outs)
         {
             var tile = Tile.FromIndex(tileIndex);
-            var fits = new List<(string, Genre, int)>();
+            var fits = new List<(string, BlockGenre, int)>();
             foreach (var (id, genre) in Kinds)
                 for (int rot = 0; rot < 360; rot += 90)
                 {
@@ -87,7 +88,7 @@ public sealed class Generator(int seed)
                 }
             if (fits.Count == 0) return null;
             var (fid, fg, frot) = fits[_rng.Next(fits.Count)];
-            blocks.Add(new Block(fid, fg, tile, frot, false));
+            blocks.Add(new BoardBlock(fid, fg, tile, frot, false));
         }
 
         // The player moves some of the route; the rest is scenery.
@@ -107,7 +108,7 @@ public sealed class Generator(int seed)
         {
             var (id, genre) = Kinds[_rng.Next(Kinds.Length)];
             var tile = Tile.FromIndex(empty[^1]);
-            var candidate = blocks.Append(new Block(id, genre, tile, 90 * _rng.Next(4), false)).ToList();
+            var candidate = blocks.Append(new BoardBlock(id, genre, tile, 90 * _rng.Next(4), false)).ToList();
             var m = new BoardModel(level, 60, tanks, treeList, candidate);
             if (!m.SolvedLayoutWins() || !m.Decoys().Contains(m.Movable.Count - 1)) continue;
             blocks = candidate;
@@ -116,10 +117,10 @@ public sealed class Generator(int seed)
         }
 
         // Rocks close shortcuts and crowd the board; a tight board leaves hardly any room to park.
-        int rocks = o.Tight ? Math.Max(0, empty.Count - (o.Difficulty >= 4 ? 1 : 0)) : _rng.Next(0, Math.Min(4, empty.Count - movableCount - 2) + 1);
+        int rocks = o.Tight ? Math.Max(0, empty.Count - (o.Difficulty >= 4 ? 1 : 0)) : _rng.Next(0, Math.Max(0, Math.Min(4, empty.Count - movableCount - 2)) + 1);
         for (int i = 0; i < rocks && empty.Count > 0; i++)
         {
-            blocks.Add(new Block("RockBlock", Genre.Rock, Tile.FromIndex(empty[^1]), 0, true));
+            blocks.Add(new BoardBlock("RockBlock", BlockGenre.Rock, Tile.FromIndex(empty[^1]), 0, true));
             empty.RemoveAt(empty.Count - 1);
         }
 

@@ -1,24 +1,4 @@
-namespace Rivulet.Game.Puzzle;
-
-/// <summary>Where a movable block stands: on a free tile, or stacked on the block that stands there.</summary>
-public readonly record struct Spot(int Tile, bool Stacked)
-{
-    public override string ToString() => Stacked ? $"{Tile + 1}^" : (Tile + 1).ToString();
-}
-
-/// <summary>One drag as a player (or a drag-tile script) makes it: the top block on one tile onto another.</summary>
-public readonly record struct Drag(int FromTile, int ToTile)
-{
-    /// <summary>The script line that plays it; tiles are named by number, "1".."25".</summary>
-    public string ScriptLine => $"drag-tile {FromTile + 1} {ToTile + 1}";
-}
-
-/// <summary>A shortest drag sequence found by <see cref="DragSearch"/>; null Drags when none was found.</summary>
-public sealed record DragPlan(IReadOnlyList<Drag>? Drags, int Expanded)
-{
-    public bool Found => Drags != null;
-    public int Count => Drags?.Count ?? -1;
-}
+namespace Rivulet.Game.Levels.Puzzle;
 
 /// <summary>
 /// Least number of drags that wins a level from a given start. A drag picks the top block of a tile and puts it on

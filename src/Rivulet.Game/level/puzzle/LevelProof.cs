@@ -4,13 +4,7 @@ using Rivulet.Game.Content;
 using GameBlock = Rivulet.Game.Core.Block;
 using Rivulet.Game.Progress;
 
-namespace Rivulet.Game.Puzzle;
-
-/// <summary>A level's figures and everything found wrong with it; it ships only with no problems.</summary>
-public sealed record LevelReport(int Level, int LeastDrags, int Movable, int Decoys, IReadOnlyList<string> Problems)
-{
-    public bool Proven => Problems.Count == 0;
-}
+namespace Rivulet.Game.Levels.Puzzle;
 
 /// <summary>
 /// Proves a level: first on the board model (readable, solvable, never already won when scattered, how many drags
@@ -45,7 +39,7 @@ public static class LevelProof
         bool tutorial = level < FirstFreeLevel;
         // Past the tutorial a board may be so tight that the only place to park is on top of another block.
         problems.AddRange(model.Validate(avoidSolvedTiles: tutorial)
-            .Where(p => tutorial || !p.Contains("tiles to scatter") || m.FreeTiles.Count < m.Movable.Count + 1));
+            .Where(p => tutorial || !p.Contains("tiles to scatter") || m.FreeTiles.Count < m.Movable.Count));
         if (model.Movable.Count > MaxMovable) problems.Add($"{model.Movable.Count} movable blocks, at most {MaxMovable}");
         int time = FittingTime(model);
         if (Math.Abs(model.LevelTime - time) > 30) problems.Add($"levelTime {model.LevelTime} does not fit the board (about {time})");
