@@ -26,6 +26,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --api-url ftp://127.0.0.1/x", "option --api-url takes an http or https address")]
     [InlineData("--headless --bundle-url levels.bundle", "option --bundle-url takes an http or https address")]
     [InlineData("--realtime", "--realtime paces headless runs")]
+    [InlineData("--controller 4", "option --controller takes 0, 1, 2 or 3")]
     public void Bad_options_exit_with_2_and_name_the_option(string args, string message)
     {
         var run = GameProcess.Run(window: false, args.Split(' '));
