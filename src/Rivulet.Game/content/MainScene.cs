@@ -101,6 +101,7 @@ public static class MainScene
         movement.sphere = sphere;
         movement.spherical = spherical;
         AddAlternateController(world, managers, movement, options.Controller);
+        if (options.LevelAuthoring) world.CreateNode("LevelEditor", managers).AddComponent<LevelEditor>();
 
         var tutorial = world.CreateNode("TutorialManager", managers).AddComponent<TutorialManager>();
         tutorial.handPointer = hand;

@@ -16,6 +16,20 @@ public static class LevelTextWriter
         return sb.ToString().Replace("[\n\n  ]", "[]");
     }
 
+    /// <summary>A level as the game holds it, entries where they stand.</summary>
+    public static string Write(Rivulet.Game.Core.Level level)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("{\n  \"levelNumber\": ").Append(level.levelNumber).Append(",\n  \"levelTime\": ").Append(level.levelTime).Append(",\n");
+        sb.Append("  \"startPoint\": [\n").AppendJoin(",\n", (level.startPoint ?? []).Select(e => Entry(e.Id, null, e.objectPosition, e.objectRotation))).Append("\n  ],\n");
+        sb.Append("  \"endPoint\": [\n").AppendJoin(",\n", (level.endPoint ?? []).Select(e => Entry(e.Id, null, e.objectPosition, e.objectRotation))).Append("\n  ],\n");
+        sb.Append("  \"blocks\": [\n").AppendJoin(",\n", (level.blocks ?? []).Select(e => Entry(e.Id, e.isStatic, e.objectPosition, e.objectRotation))).Append("\n  ]\n}\n");
+        return sb.ToString().Replace("[\n\n  ]", "[]");
+    }
+
+    private static string Entry(string id, bool? isStatic, System.Numerics.Vector3 p, System.Numerics.Vector3 r) =>
+        Entry(id, isStatic, p.X, Math.Round(p.Y, 2), p.Z, (int)MathF.Round(r.Y));
+
     private static string Tank(Tank t)
     {
         var (x, z, yaw) = t.Towards switch
