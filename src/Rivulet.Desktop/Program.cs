@@ -58,6 +58,8 @@ public static class Program
         {
             // The editor opens on --level N's layout, or on an empty board numbered 1.
             var start = cl.Level is int n ? session.Scene.Loader.FindLevel(n) : null;
+            // Saves go where --levels reads from, so a saved level can be played with the same option.
+            if (cl.LevelsDirectory != null) editor.saveFolder = cl.LevelsDirectory;
             editor.Open(start);
             return;
         }

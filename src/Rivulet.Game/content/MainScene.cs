@@ -101,7 +101,12 @@ public static class MainScene
         movement.sphere = sphere;
         movement.spherical = spherical;
         AddAlternateController(world, managers, movement, options.Controller);
-        if (options.LevelAuthoring) world.CreateNode("LevelEditor", managers).AddComponent<LevelEditor>();
+        if (options.LevelAuthoring)
+        {
+            var editor = world.CreateNode("LevelEditor", managers).AddComponent<LevelEditor>();
+            editor.catalogue = templates.Catalogue;
+            EditorPanel.Build(world, editor);
+        }
 
         var tutorial = world.CreateNode("TutorialManager", managers).AddComponent<TutorialManager>();
         tutorial.handPointer = hand;

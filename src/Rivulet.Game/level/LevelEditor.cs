@@ -25,6 +25,27 @@ public sealed class LevelEditor : Component
     /// <summary>The last result of <see cref="Check"/>, for the editor's panel.</summary>
     public LevelReport? lastCheck;
 
+    /// <summary>Where Save writes; null: the folder "EditorLevels" in the data directory.</summary>
+    public string? saveFolder;
+
+    /// <summary>The tile the palette and the tools act on, chosen by a click on the board; -1 for none.</summary>
+    public int selectedTile = -1;
+
+    /// <summary>Whether the palette places static blocks (scenery) or movable ones.</summary>
+    public bool placeStatic;
+
+    public string status = "Click a tile, then pick from the palette. Drag blocks to move them.";
+
+    private UiLabel? _status, _time, _number;
+    private SceneNode? _palette, _tools, _back;
+
+    /// <summary>The object catalogue the palette offers; the scene sets it, else the game manager's.</summary>
+    public ObjectContainer? catalogue;
+
+    private ObjectContainer? Catalogue => catalogue ?? GameManager.Instance.objectContainer;
+
+    public string SaveFolder => saveFolder ?? Path.Combine(World.Platform.DataDirectory, "EditorLevels");
+
     private static LevelLoader Loader => LevelLoader.Instance;
     private static GroundGenerator Ground => GroundGenerator.Instance;
 
@@ -33,9 +54,97 @@ public sealed class LevelEditor : Component
 
     /// <summary>Every id of the catalogue, tanks, trees and blocks, in catalogue order: the palette.</summary>
     public IReadOnlyList<(string Id, ObjectType Type)> Palette() =>
-        (GameManager.Instance.objectContainer?.Objects ?? [])
+        (Catalogue?.Objects ?? [])
             .Where(p => p.Object != null)
             .Select(p => (p.Object_id, p.Object_type)).Distinct().ToList();
+
+    /// <summary>Connects the editor's screen (see EditorPanel): the labels it keeps up to date and what a test-play hides.</summary>
+    public void Bind(UiLabel status, UiLabel time, UiLabel number, SceneNode palette, SceneNode tools, SceneNode back)
+    {
+        (_status, _time, _number, _palette, _tools, _back) = (status, time, number, palette, tools, back);
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        if (!IsTestPlaying)
+        {
+            if (input.PointerDown && TileUnderPointer() is int tile)
+            {
+                selectedTile = tile;
+                status = $"Tile {tile + 1} selected";
+            }
+            if (input.TurnPressed) TurnSelected();
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_status != null && _status.Text != status) _status.Text = status;
+        if (_time != null) SetText(_time, $"Time {levelTime} s");
+        if (_number != null) SetText(_number, $"Level {levelNumber}");
+        _palette?.SetActive(!IsTestPlaying);
+        _tools?.SetActive(!IsTestPlaying);
+        _back?.SetActive(IsTestPlaying);
+    }
+
+    private static void SetText(UiLabel label, string text)
+    {
+        if (label.Text != text) label.Text = text;
+    }
+
+    /// <summary>The ground tile under the pointer, or under the block the pointer is on; null off the board.</summary>
+    private int? TileUnderPointer()
+    {
+        var cam = World.MainCamera;
+        if (cam == null || !World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out var hit, float.PositiveInfinity, Layers.DefaultMask))
+            return null;
+        var p = hit.Node.Position;
+        for (var n = hit.Node; n != null; n = n.Parent)
+            if (n.GetComponent<Block>() != null) { p = n.Position; break; }
+        var tile = Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
+        return tile?.Index;
+    }
+
+    public void PlaceOnSelected(string id)
+    {
+        if (selectedTile < 0) { status = "Click a tile first"; return; }
+        status = Place(id, selectedTile, placeStatic) != null
+            ? $"{id} placed on tile {selectedTile + 1}"
+            : $"{id} does not fit on tile {selectedTile + 1}";
+    }
+
+    public void TurnSelected()
+    {
+        if (selectedTile < 0) { status = "Click a tile first"; return; }
+        status = Turn(selectedTile) ? $"Turned on tile {selectedTile + 1}" : $"Nothing to turn on tile {selectedTile + 1}";
+    }
+
+    public void DeleteSelected()
+    {
+        if (selectedTile < 0) { status = "Click a tile first"; return; }
+        status = Delete(selectedTile) ? $"Deleted from tile {selectedTile + 1}" : $"Nothing on tile {selectedTile + 1}";
+    }
+
+    public void CheckAndTell()
+    {
+        var r = Check();
+        status = r.Proven
+            ? $"Solvable in {r.LeastDrags} drags ({r.Movable} movable, {r.Decoys} decoys)"
+            : "Not ready: " + string.Join("; ", r.Problems.Take(2));
+    }
+
+    public void SaveAndTell()
+    {
+        try { status = "Saved " + Save(SaveFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            World.Log.Warning("editor: " + e.Message);
+            status = "Not saved: " + e.Message;
+        }
+    }
 
     /// <summary>Turns authoring mode on and shows <paramref name="level"/> (or an empty board) at its solved layout.</summary>
     public void Open(Level? level = null)
@@ -69,7 +178,7 @@ public sealed class LevelEditor : Component
     /// </summary>
     public SceneNode? Place(string id, int tile, bool isStatic = false, Dir? side = null)
     {
-        var entry = (GameManager.Instance.objectContainer?.Objects ?? []).LastOrDefault(p => p.Object_id == id);
+        var entry = (Catalogue?.Objects ?? []).LastOrDefault(p => p.Object_id == id);
         if (entry == null || !OnBoard(tile)) return null;
         var at = TilePosition(tile);
         switch (entry.Object_type)

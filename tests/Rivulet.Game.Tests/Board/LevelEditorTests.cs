@@ -99,3 +99,31 @@ public class LevelEditorTests
         Assert.Equal(layout, editor.LevelText());
     }
 }
+
+public class LevelEditorScreenTests
+{
+    [Fact]
+    public void The_palette_and_tools_act_on_the_clicked_tile()
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = game.Scene.Editor!;
+        editor.Open();
+        game.Step(2);
+        var centre = game.Screen(game.Scene.Ground.groundsList[12].Position);
+        game.Input.Press(centre.X, centre.Y).Release(centre.X, centre.Y);
+        foreach (var name in new[] { "btnStatic", "btnCornerBlock" })
+            game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, name)));
+        game.Input.Add(Rivulet.Engine.ScriptStep.Do(w => w.Input.TurnPressed = true));
+        game.PlayScript();
+        Assert.Equal(12, editor.selectedTile);
+        var corner = BoardModel.Parse(editor.LevelText()).Blocks.Single();
+        Assert.Equal((BlockGenre.L, true, 90, 12), (corner.Genre, corner.IsStatic, corner.Rotation, corner.Tile.Index));
+
+        game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, "btnCheck")));
+        game.PlayScript();
+        Assert.StartsWith("Not ready", editor.status);
+        game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, "btnDelete")));
+        game.PlayScript();
+        Assert.Empty(BoardModel.Parse(editor.LevelText()).Blocks);
+    }
+}
