@@ -97,8 +97,27 @@ static class Tool
             foreach (var p in r.Problems) { Console.WriteLine($"  {p}"); problems.Add($"level {r.Level}: {p}"); }
         }
         foreach (var p in problems.Where(p => !p.StartsWith("level "))) Console.WriteLine(p);
+        Console.WriteLine($"least-drags search, median per level: {MedianSearchMilliseconds(levels):0.000} ms");
         Console.WriteLine($"{reports.Count(r => r.Proven)} of {reports.Count} levels proven in {clock.Elapsed.TotalSeconds:0.00} s");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Wall time of one search from each level's first model scatter, one level at a time; the middle value.</summary>
+    private static double MedianSearchMilliseconds(SortedDictionary<int, string> levels)
+    {
+        var times = new List<double>();
+        foreach (var text in levels.Values)
+        {
+            BoardModel model;
+            try { model = BoardModel.Parse(text); } catch (FormatException) { continue; } catch (System.Text.Json.JsonException) { continue; }
+            if (model.Movable.Count is 0 or > 10) continue;
+            var start = model.Scatter(1);
+            var clock = Stopwatch.StartNew();
+            new DragSearch(model).LeastDrags(start);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times.Count == 0 ? 0 : times[times.Count / 2];
     }
 
     public const string TableStart = "<!-- level table: written by the level tool -->";
