@@ -105,6 +105,9 @@ public static class MainScene
         {
             var editor = world.CreateNode("LevelEditor", managers).AddComponent<LevelEditor>();
             editor.catalogue = templates.Catalogue;
+            editor.selectionMarker = world.CreateNode("Selected Tile");
+            Render(editor.selectionMarker, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
+            editor.selectionMarker.SetActive(false);
             EditorPanel.Build(world, editor);
         }
 

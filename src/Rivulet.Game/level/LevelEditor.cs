@@ -31,6 +31,9 @@ public sealed class LevelEditor : Component
     /// <summary>The tile the palette and the tools act on, chosen by a click on the board; -1 for none.</summary>
     public int selectedTile = -1;
 
+    /// <summary>Shown on the selected tile.</summary>
+    public SceneNode? selectionMarker;
+
     /// <summary>Whether the palette places static blocks (scenery) or movable ones.</summary>
     public bool placeStatic;
 
@@ -74,6 +77,11 @@ public sealed class LevelEditor : Component
             {
                 selectedTile = tile;
                 status = $"Tile {tile + 1} selected";
+                if (selectionMarker != null)
+                {
+                    selectionMarker.Position = TilePosition(tile) + new Vector3(0, 0.04f, 0);
+                    selectionMarker.SetActive(true);
+                }
             }
             if (input.TurnPressed) TurnSelected();
         }
@@ -88,6 +96,7 @@ public sealed class LevelEditor : Component
         _palette?.SetActive(!IsTestPlaying);
         _tools?.SetActive(!IsTestPlaying);
         _back?.SetActive(IsTestPlaying);
+        if (IsTestPlaying) selectionMarker?.SetActive(false);
     }
 
     private static void SetText(UiLabel label, string text)
