@@ -300,6 +300,7 @@ public sealed class LevelEditor : Component
         Loader.level = doc;
         Loader.OnReloadLevel();
         UIManager.Instance.gameWindow?.SetActive(true);
+        status = "Test play: water every tree, then go back to the editor";
     }
 
     /// <summary>Back from a test-play to the layout as it was when the test began.</summary>
@@ -311,6 +312,7 @@ public sealed class LevelEditor : Component
         IsTestPlaying = false;
         Ground.IsLevelGenerator = true;
         if (doc != null) Show(doc);
+        status = "Back in the editor";
     }
 
     /// <summary>
