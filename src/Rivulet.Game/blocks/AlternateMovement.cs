@@ -24,6 +24,8 @@ public abstract class AlternateMovement : Component
     public float distancia = 2.5f;
     public float sphereRadius = 1f;
     public int mascara = Layers.Mask(GameLayers.Block);
+    /// <summary>What the pointer's rays meet: all but layer 2 and the trees' water boxes, which stand wider than a tree is drawn.</summary>
+    public int pointerMask = Layers.DefaultMask & ~Layers.Mask(GameLayers.Tree);
     public float hitx, hity, hitz;
     public float variax, variay, variaz;
     public float posiX, posiY, posiZ;
@@ -48,7 +50,7 @@ public abstract class AlternateMovement : Component
         hit = default;
         var cam = World.MainCamera;
         if (cam == null) return null;
-        if (!World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out hit, float.PositiveInfinity, Layers.DefaultMask)) return null;
+        if (!World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out hit, float.PositiveInfinity, pointerMask)) return null;
         var obj = hit.Node;
         if (obj.Layer != GameLayers.Block) return null;
         var check = obj.Position + new Vector3(0, distancia, 0);
@@ -67,7 +69,7 @@ public abstract class AlternateMovement : Component
         if (cam == null) return false;
         var pointer = World.Input.PointerPosition;
         return World.Physics.Raycast(cam.ScreenPointToRay(new Vector2(pointer.X + varx, pointer.Y + vary)), out hit,
-            float.PositiveInfinity, Layers.DefaultMask);
+            float.PositiveInfinity, pointerMask);
     }
 
     protected void SaveGuide()

@@ -108,7 +108,8 @@ public sealed class LevelEditor : Component
     private int? TileUnderPointer()
     {
         var cam = World.MainCamera;
-        if (cam == null || !World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out var hit, float.PositiveInfinity, Layers.DefaultMask))
+        if (cam == null || !World.Physics.Raycast(cam.ScreenPointToRay(World.Input.PointerPosition), out var hit, float.PositiveInfinity,
+                Layers.DefaultMask & ~Layers.Mask(GameLayers.Tree)))
             return null;
         var p = hit.Node.Position;
         for (var n = hit.Node; n != null; n = n.Parent)

@@ -29,9 +29,9 @@ public class AlternateControllerTests
     private static Vector2 Hold(TestGame game, int from, int to)
     {
         var steps = DragScripts.DragTile(game.World, BoardKit.Name(from), BoardKit.Name(to)).ToList();
-        foreach (var s in steps.Take(steps.Count - 1)) game.Input.Add(s);
+        foreach (var s in steps.TakeWhile(s => s.Kind != ScriptStepKind.Release)) game.Input.Add(s);
         game.PlayScript();
-        return steps[^1].Point;
+        return steps.First(s => s.Kind == ScriptStepKind.Release).Point;
     }
 
     [Theory]
