@@ -54,6 +54,15 @@ public static class Program
     /// <summary>Opens the level asked for, or the one the player was last on.</summary>
     public static void StartLevel(GameSession session, CommandLine cl)
     {
+        if (session.Scene.Editor is { } editor)
+        {
+            // The editor opens on --level N's layout, or on an empty board numbered 1.
+            var start = cl.Level is int n ? session.Scene.Loader.FindLevel(n) : null;
+            // Saves go where --levels reads from, so a saved level can be played with the same option.
+            if (cl.LevelsDirectory != null) editor.saveFolder = cl.LevelsDirectory;
+            editor.Open(start);
+            return;
+        }
         int level = cl.Level ?? Math.Max(1, PlayerData.LastLoadedLevel);
         int count = Rivulet.Game.Levels.LevelLoader.LevelCount;
         if (cl.Level == null && level > count) level = Math.Max(1, count);

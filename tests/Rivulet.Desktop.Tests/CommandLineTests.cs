@@ -26,6 +26,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --api-url ftp://127.0.0.1/x", "option --api-url takes an http or https address")]
     [InlineData("--headless --bundle-url levels.bundle", "option --bundle-url takes an http or https address")]
     [InlineData("--realtime", "--realtime paces headless runs")]
+    [InlineData("--controller 4", "option --controller takes 0, 1, 2 or 3")]
     public void Bad_options_exit_with_2_and_name_the_option(string args, string message)
     {
         var run = GameProcess.Run(window: false, args.Split(' '));
@@ -121,11 +122,11 @@ public sealed class CommandLineTests : IDisposable
     public void A_level_number_without_a_text_keeps_the_menu_and_says_why()
     {
         var state = Path.Combine(_dir, "state.json");
-        var run = GameProcess.Run(window: false, "--headless", "--level", "99", "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--state", state);
+        var run = GameProcess.Run(window: false, "--headless", "--level", "999", "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--state", state);
         Assert.Equal(0, run.ExitCode);
         var s = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("home", (string)s["screen"]!);
-        Assert.Contains(s["log"]!["errors"]!.AsArray(), e => ((string)e!).Contains("level 99 has no readable level text"));
+        Assert.Contains(s["log"]!["errors"]!.AsArray(), e => ((string)e!).Contains("level 999 has no readable level text"));
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public sealed record CommandLine
     public string ResolvedApiUrl => ApiUrl ?? Environment.GetEnvironmentVariable(ApiUrlVariable)?.Trim() ?? "";
     public string ResolvedBundleUrl => BundleUrl ?? Environment.GetEnvironmentVariable(BundleUrlVariable)?.Trim() ?? "";
     public string ResolvedStoreUrl => StoreUrl ?? Environment.GetEnvironmentVariable(StoreUrlVariable)?.Trim() ?? "";
+    public bool Editor { get; init; }
+    public int? Controller { get; init; }
 
     public const string Usage = """
         Rivulet: guide the water from the tanks to every tree.
@@ -48,6 +50,8 @@ public sealed record CommandLine
           --api-url URL              the web API and push server (or RIVULET_API_URL); empty: offline
           --bundle-url URL           the level bundle to download (or RIVULET_BUNDLE_URL)
           --store-url URL            the store page the update notice opens (or RIVULET_STORE_URL)
+          --editor                   open the level editor (authoring mode)
+          --controller 1|2|3         play with an alternate drag controller (0: the main one)
           --help                     this text
         """;
 
@@ -104,6 +108,12 @@ public sealed record CommandLine
                 case "--api-url": cl = cl with { ApiUrl = Url() }; break;
                 case "--bundle-url": cl = cl with { BundleUrl = Url() }; break;
                 case "--store-url": cl = cl with { StoreUrl = Url() }; break;
+                case "--editor": cl = cl with { Editor = true }; break;
+                case "--controller":
+                    int c = Int(0);
+                    if (c > 3) throw new UsageException($"option --controller takes 0, 1, 2 or 3, not '{c}'");
+                    cl = cl with { Controller = c };
+                    break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }

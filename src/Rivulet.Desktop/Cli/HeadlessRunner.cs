@@ -37,6 +37,8 @@ public static class HeadlessRunner
             DataDirectory = dataDir,
             Seed = cl.Seed,
             LevelsDirectory = cl.LevelsDirectory,
+            Controller = cl.Controller,
+            Editor = cl.Editor,
             Input = script,
             LogToConsole = true,
             ApiUrl = cl.ResolvedApiUrl,

@@ -53,7 +53,8 @@ public static class ScriptParser
                 case "release": Arity(2); steps.Add(ScriptStep.Release(Num(1), Num(2), line)); break;
                 case "key":
                     Arity(1);
-                    if (parts[1] != "back") throw new ScriptException(line, $"unknown key '{Printable(parts[1], 40)}' (only 'back')");
+                    if (parts[1] == "r") { steps.Add(ScriptStep.Do(w => w.Input.TurnPressed = true, line)); break; }
+                    if (parts[1] != "back") throw new ScriptException(line, $"unknown key '{Printable(parts[1], 40)}' (only 'back' and 'r')");
                     steps.Add(ScriptStep.BackKey(line));
                     break;
                 case "drag-tile":

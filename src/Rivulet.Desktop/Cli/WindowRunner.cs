@@ -35,6 +35,8 @@ public static class WindowRunner
                 DataDirectory = cl.DataDirectory,
                 Seed = cl.Seed,
                 LevelsDirectory = cl.LevelsDirectory,
+                Controller = cl.Controller,
+                Editor = cl.Editor,
                 Input = script,
                 LogToConsole = true,
                 ApiUrl = cl.ResolvedApiUrl,

@@ -32,6 +32,7 @@ public sealed class LiveInput : IInputSource
             Raylib.IsWindowFocused());
         if (ButtonEvents.Installed || ButtonEvents.Install()) ButtonEvents.Drain(_pending);
         Apply(state, snap, ButtonEvents.Installed ? _pending : null);
+        state.TurnPressed = Raylib.IsKeyPressed(KeyboardKey.R);
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 

@@ -19,6 +19,8 @@ public sealed class InputState
     /// <summary>Set by the UI layer when the pointer is over a UI element, so the scene gets no press.</summary>
     public bool PointerOverUi { get; set; }
     public bool ToggleFullscreenPressed { get; set; }
+    /// <summary>The turn key (R) went down this frame; the level editor turns the selected tile's object.</summary>
+    public bool TurnPressed { get; set; }
 
     public float GetAxis(string name) => name switch
     {
@@ -40,6 +42,7 @@ public sealed class InputState
         PointerUp = false;
         BackPressed = false;
         ToggleFullscreenPressed = false;
+        TurnPressed = false;
         PointerDelta = Vector2.Zero;
     }
 }

@@ -26,4 +26,6 @@ public sealed class GameScene
     public required CameraRotator Rotator { get; init; }
     public required SoundManager Sounds { get; init; }
     public required UIManager UI { get; init; }
+    /// <summary>The level editor, in authoring mode only.</summary>
+    public LevelEditor? Editor => World.FindObjectsOfType<LevelEditor>().FirstOrDefault();
 }

@@ -8,6 +8,9 @@ public sealed class GameSession : IDisposable
 {
     public const float HeadlessFrame = 1f / 60f;
 
+    /// <summary>Stored setting: which drag controller play uses, 0 (the main one) to 3.</summary>
+    public const string ControllerSetting = "Controller";
+
     private GameSession(World world, GameScene scene)
     {
         World = world;
@@ -40,6 +43,7 @@ public sealed class GameSession : IDisposable
         // Saves killed mid-write leave their temporary files behind; nothing else will ever read them.
         Progress.PlayerData.RemoveStaleTemporaries();
         AtomicFileWriter.RemoveStaleTemporaries(world.Settings.FilePath);
+        int controller = options.Controller ?? world.Settings.GetInt(ControllerSetting, 0);
         var scene = MainScene.Build(world, new SceneOptions
         {
             SynthesizeAudio = options.SynthesizeAudio,
@@ -47,6 +51,8 @@ public sealed class GameSession : IDisposable
             BundleUrl = options.BundleUrl,
             StoreUrl = options.StoreUrl,
             PushUrl = options.PushUrl,
+            Controller = controller is >= 0 and <= 3 ? controller : 0,
+            LevelAuthoring = options.Editor,
         });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);

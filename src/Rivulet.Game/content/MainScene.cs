@@ -100,6 +100,16 @@ public static class MainScene
         movement.shadow = shadow;
         movement.sphere = sphere;
         movement.spherical = spherical;
+        AddAlternateController(world, managers, movement, options.Controller);
+        if (options.LevelAuthoring)
+        {
+            var editor = world.CreateNode("LevelEditor", managers).AddComponent<LevelEditor>();
+            editor.catalogue = templates.Catalogue;
+            editor.selectionMarker = world.CreateNode("Selected Tile");
+            Render(editor.selectionMarker, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
+            editor.selectionMarker.SetActive(false);
+            EditorPanel.Build(world, editor);
+        }
 
         var tutorial = world.CreateNode("TutorialManager", managers).AddComponent<TutorialManager>();
         tutorial.handPointer = hand;
@@ -236,5 +246,28 @@ public static class MainScene
         ui.MusicButton = world.CreateNode("Music Toggle", ui.gameTopPanel).AddComponent<Toggle>();
         ui.btnNextLevel = world.CreateNode("Next Level Button", ui.winLevelPanel).AddComponent<Toggle>();
         return canvas;
+    }
+
+    /// <summary>
+    /// A scene carries one drag controller. An alternate one (1 to 3) takes the main one's marker as its guide;
+    /// the main one stays in the scene, switched off, because the loader and hint mode park its marker.
+    /// </summary>
+    private static void AddAlternateController(World world, SceneNode managers, Movement movement, int controller)
+    {
+        if (controller is < 1 or > 3) return;
+        movement.Enabled = false;
+        var node = world.CreateNode("Movement" + controller, managers);
+        AlternateMovement alt = controller switch
+        {
+            1 => node.AddComponent<Movement1>(),
+            2 => node.AddComponent<Movement2>(),
+            _ => node.AddComponent<Movement3>(),
+        };
+        alt.planoGuia = movement.shadow;
+        alt.esferaGuia = movement.sphere;
+        alt.esferita = movement.spherical;
+        if (alt is Movement1 m1) m1.planoGuia1 = world.CreateNode("Ground Guide");
+        // The first two controllers set the marker only where it lands; show it from the start.
+        if (controller != 1) movement.shadow?.SetActive(true);
     }
 }

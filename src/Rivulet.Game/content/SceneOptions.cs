@@ -22,4 +22,6 @@ public sealed class SceneOptions
     public string StoreUrl { get; init; } = "";
     /// <summary>The push server; null: the web API's address.</summary>
     public string? PushUrl { get; init; }
+    /// <summary>0: the main drag controller; 1, 2 or 3: <c>Movement1</c>, <c>Movement2</c> or <c>Movement3</c> instead.</summary>
+    public int Controller { get; init; }
 }

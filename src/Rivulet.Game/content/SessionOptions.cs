@@ -19,4 +19,8 @@ public sealed class SessionOptions
     public string BundleUrl { get; init; } = "";
     public string StoreUrl { get; init; } = "";
     public string? PushUrl { get; init; }
+    /// <summary>The drag controller, 0 to 3; null reads the setting "Controller".</summary>
+    public int? Controller { get; init; }
+    /// <summary>Open the level editor (authoring mode).</summary>
+    public bool Editor { get; init; }
 }

@@ -140,7 +140,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         IsGameWin = true;
         UIManager.Instance.ShowWinPopup(star);
         var level = LevelLoader.Instance.level;
-        if (level != null) PlayerData.SaveScore(level.levelNumber, star);
+        // A test-play in the level editor is not the player's progress.
+        if (level != null && !LevelEditor.TestPlaying(World)) PlayerData.SaveScore(level.levelNumber, star);
     }
 
     public void IdleFrog()

@@ -168,9 +168,9 @@ public class LoaderPlacementTests
         using var game = TestGame.Start();
         var ui = game.Scene.UI;
         int lastLoaded = Rivulet.Game.Progress.PlayerData.LastLoadedLevel;
-        game.Loader.LoadLevel(99);
+        game.Loader.LoadLevel(999);
         game.Step(10);
-        Assert.Contains(game.World.Log.Errors, e => e.Contains("99"));
+        Assert.Contains(game.World.Log.Errors, e => e.Contains("999"));
         Assert.True(ui.mainMenuUI!.ActiveSelf);
         Assert.False(ui.gameWindow!.ActiveSelf);
         Assert.Equal(lastLoaded, Rivulet.Game.Progress.PlayerData.LastLoadedLevel);

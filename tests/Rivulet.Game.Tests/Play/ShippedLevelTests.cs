@@ -1,47 +1,25 @@
 using Rivulet.Game.Blocks;
+using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Game.Tests.Levels;
 using Rivulet.Game.Tests.Support;
 
 namespace Rivulet.Game.Tests.Play;
 
-/// <summary>Every shipped level, played by the real game headless.</summary>
+/// <summary>Every shipped level, proven on the board model and in the real game headless.</summary>
 public class ShippedLevelTests
 {
-    public static TheoryData<int> Levels()
+    [Fact]
+    public void Every_shipped_level_is_proven()
     {
-        var data = new TheoryData<int>();
-        using var game = TestGame.Start();
-        int count = game.World.Resources.CountIn("Levels");
-        for (int i = 1; i <= count; i++) data.Add(i);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Solved_layout_waters_every_tree_and_wins(int level)
-    {
-        using var game = TestGame.Start(seed: 11);
-        game.Load(level);
-        Assert.Empty(game.World.Log.Errors);
-        game.PlaceSolved();
-        Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f), $"level {level} was not won with every block on its solved tile");
-        Assert.All(game.Trees, t => Assert.True(t.IsActivated));
-        game.Seconds(5.2f);
-        Assert.True(game.Scene.UI.winLevelPanel!.ActiveSelf);
-        // A fresh save records the first win as its first entry, with all three stars.
-        Assert.Equal(3, Rivulet.Game.Progress.PlayerData.GetLevelStar(1));
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Scattered_start_is_not_already_solved(int level)
-    {
-        foreach (var seed in new[] { 1, 2, 3 })
-        {
-            using var game = TestGame.Start(seed);
-            game.Load(level);
-            game.Seconds(4f);
-            Assert.False(game.GM.IsGameWin, $"level {level} with seed {seed} was won before any move");
-        }
+        int count;
+        using (var game = TestGame.Start()) count = game.World.Resources.CountIn("Levels");
+        var failures = Enumerable.Range(1, count).AsParallel()
+            .Select(n => LevelProof.Prove(n, ShippedLevelModelTests.Text(n), levelsDirectory: null))
+            .Where(r => !r.Proven)
+            .OrderBy(r => r.Level)
+            .Select(r => $"level {r.Level}: {string.Join("; ", r.Problems)}")
+            .ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Theory]

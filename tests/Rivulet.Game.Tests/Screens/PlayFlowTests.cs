@@ -8,7 +8,8 @@ public class PlayFlowTests
     public void A_click_on_the_win_card_opens_the_next_level_and_on_the_last_level_replays_it()
     {
         using var game = TestGame.Start(seed: 2);
-        foreach (var (level, next) in new[] { (3, 4), (12, 12) })
+        int last = Rivulet.Game.Levels.LevelLoader.LevelCount;
+        foreach (var (level, next) in new[] { (3, 4), (last, last) })
         {
             game.Load(level);
             game.PlaceSolved();

@@ -25,7 +25,7 @@ public sealed class TestGame : IDisposable
     public LevelLoader Loader => Scene.Loader;
     public GameManager GM => Scene.GameManager;
 
-    public static TestGame Start(int seed = 7, string? levelsDirectory = null, string? dataDirectory = null)
+    public static TestGame Start(int seed = 7, string? levelsDirectory = null, string? dataDirectory = null, int? controller = null, bool editor = false)
     {
         var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
         var input = new ScriptedInput();
@@ -36,6 +36,8 @@ public sealed class TestGame : IDisposable
             Input = input,
             SynthesizeAudio = false,
             LevelsDirectory = levelsDirectory,
+            Controller = controller,
+            Editor = editor,
         });
         return new TestGame(session, dir, input);
     }

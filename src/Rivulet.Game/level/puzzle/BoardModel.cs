@@ -9,7 +9,7 @@ namespace Rivulet.Game.Levels.Puzzle;
 /// so the level checks and the game rules can share it. Placements are given as one tile index per
 /// movable block, in the order of <see cref="Movable"/>.
 /// </summary>
-public sealed class BoardModel
+public sealed partial class BoardModel
 {
     /// <summary>Bit for a centre entry, next to the four direction bits.</summary>
     public const int Centre = 4;

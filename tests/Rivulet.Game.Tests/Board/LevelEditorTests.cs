@@ -1,0 +1,129 @@
+using Rivulet.Game.Core;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Tests.Support;
+using Rivulet.Game.Tests.Water;
+
+namespace Rivulet.Game.Tests.Board;
+
+public class LevelEditorTests
+{
+    private static int At(int c, int r) => new Tile(c, r).Index;
+
+    /// <summary>A west tank into row 2: a static straight, a movable straight, a movable corner turned north into a tree.</summary>
+    private static LevelEditor Build(TestGame game)
+    {
+        var editor = game.Scene.Editor!;
+        editor.Open();
+        game.Step();
+        editor.levelNumber = 3;
+        Assert.NotNull(editor.Place("WaterTank", At(0, 2)));
+        Assert.NotNull(editor.Place("StraightBlock", At(0, 2), isStatic: true));
+        Assert.NotNull(editor.Place("StraightBlock", At(1, 2)));
+        Assert.NotNull(editor.Place("CornerBlock", At(2, 2)));
+        Assert.True(editor.Turn(At(2, 2))); // 0 opens N E; 90 opens W N
+        Assert.NotNull(editor.Place("RoundTree", At(2, 3)));
+        Assert.NotNull(editor.Place("CrossBlock", At(4, 4)));
+        Assert.True(editor.Delete(At(4, 4)));
+        Assert.True(editor.SetTime(80));
+        game.Step();
+        return editor;
+    }
+
+    [Fact]
+    public void Placed_turned_and_deleted_objects_save_as_a_level_that_reloads_the_same()
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = Build(game);
+        Assert.True(game.Scene.Ground.IsLevelGenerator);
+        Assert.Null(editor.Place("RoundTree", At(1, 2))); // taken
+        Assert.Null(editor.Place("NoSuchThing", At(3, 3)));
+        Assert.True(editor.Palette().Count >= 9);
+
+        var model = BoardModel.Parse(editor.LevelText());
+        Assert.Equal([90], model.Blocks.Where(b => b.Genre == BlockGenre.L).Select(b => b.Rotation));
+        Assert.DoesNotContain(model.Blocks, b => b.Genre == BlockGenre.X);
+        Assert.Equal((2, 80), (model.Movable.Count, model.LevelTime));
+        var check = editor.Check();
+        Assert.True(check.Proven, string.Join("; ", check.Problems));
+        Assert.True(check.LeastDrags >= 1);
+
+        using var folder = new LevelFolder();
+        var path = editor.Save(folder.Path);
+        Assert.Equal(Path.Combine(folder.Path, "3.json"), path);
+        using var again = TestGame.Start(levelsDirectory: folder.Path, editor: true);
+        var reopened = again.Scene.Editor!;
+        reopened.Open(again.Loader.FindLevel(3));
+        again.Step();
+        Assert.Equal(editor.LevelText(), reopened.LevelText());
+    }
+
+    [Fact]
+    public void Static_blocks_can_be_dragged_and_the_packed_levels_are_never_written()
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = Build(game);
+        game.Drag(At(0, 2), At(0, 3));
+        var dragged = BoardModel.Parse(editor.LevelText()).Blocks.Single(b => b.IsStatic);
+        Assert.Equal(new Tile(0, 3), dragged.Tile);
+
+        var packed = Levels.ShippedLevelModelTests.Folder;
+        Assert.Throws<UnauthorizedAccessException>(() => editor.Save(packed));
+        Assert.Throws<UnauthorizedAccessException>(() => editor.Save(Path.Combine(AppContext.BaseDirectory, "Levels")));
+        Assert.False(File.Exists(Path.Combine(packed, "3.json.tmp")));
+    }
+
+    [Fact]
+    public void A_test_play_starts_scattered_wins_without_saving_stars_and_returns_to_the_layout()
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = Build(game);
+        var layout = editor.LevelText();
+
+        editor.Test();
+        game.Step();
+        Assert.False(game.Scene.Ground.IsLevelGenerator);
+        var movable = game.Blocks.Where(b => !b.IsStaticBlock).ToList();
+        Assert.Equal(2, movable.Count);
+        Assert.Contains(movable, b => b.Node.Position != b.targetPosition);
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f));
+        game.Seconds(5.2f);
+        Assert.Equal(0, PlayerData.GetLevelStar(1));
+
+        editor.EndTest();
+        game.Step();
+        Assert.True(game.Scene.Ground.IsLevelGenerator);
+        Assert.False(game.GM.IsGameWin);
+        Assert.Equal(layout, editor.LevelText());
+    }
+}
+
+public class LevelEditorScreenTests
+{
+    [Fact]
+    public void The_palette_and_tools_act_on_the_clicked_tile()
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = game.Scene.Editor!;
+        editor.Open();
+        game.Step(2);
+        var centre = game.Screen(game.Scene.Ground.groundsList[12].Position);
+        game.Input.Press(centre.X, centre.Y).Release(centre.X, centre.Y);
+        foreach (var name in new[] { "btnStatic", "btnCornerBlock" })
+            game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, name)));
+        game.Input.Add(Rivulet.Engine.ScriptStep.Do(w => w.Input.TurnPressed = true));
+        game.PlayScript();
+        Assert.Equal(12, editor.selectedTile);
+        var corner = BoardModel.Parse(editor.LevelText()).Blocks.Single();
+        Assert.Equal((BlockGenre.L, true, 90, 12), (corner.Genre, corner.IsStatic, corner.Rotation, corner.Tile.Index));
+
+        game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, "btnCheck")));
+        game.PlayScript();
+        Assert.StartsWith("Not ready", editor.status);
+        game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, "btnDelete")));
+        game.PlayScript();
+        Assert.Empty(BoardModel.Parse(editor.LevelText()).Blocks);
+    }
+}
