@@ -272,28 +272,28 @@ public static class MainScene
         // The win popup.
         m.winLevelPanel = Group("Win Panel", m.gameWindow, active: false);
         UiKit.Dimmer(m.winLevelPanel);
-        var win = UiKit.CardPanel(m.winLevelPanel, "Card", 580, 450);
-        var winTitle = UiKit.Text(win.Node, "Title", "Well done!", 54, UiKit.Ink, 0, 160, 520, 70, TextKeys.Welldone);
+        var win = UiKit.CardPanel(m.winLevelPanel, "Card", 660, 450);
+        var winTitle = UiKit.Text(win.Node, "Title", "Well done!", 54, UiKit.Ink, 0, 160, 600, 70, TextKeys.Welldone);
         m.winLevelPanel.AddComponent<PopupTag>().popupName = "win";
         m.winLevelPanel.GetComponent<PopupTag>()!.message = winTitle;
         m.txtLevelName1 = UiKit.Text(win.Node, "txtLevelName1", "", 30, UiKit.Teal, 0, 105, 520, 40);
         m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 108, -140, 10);
         m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 132, 0, 24);
         m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 108, 140, 10);
-        m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -180, -150, 160, 70, "icon.restart");
-        m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 160, 70, "icon.menu");
-        m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 180, -150, 160, 70, "icon.next");
+        m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -205, -150, 190, 70, "icon.restart");
+        m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 190, 70, "icon.menu");
+        m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 205, -150, 190, 70, "icon.next");
 
         // The lose popup.
         m.loseLevelPanel = Group("Lose Panel", m.gameWindow, active: false);
         UiKit.Dimmer(m.loseLevelPanel);
-        var lose = UiKit.CardPanel(m.loseLevelPanel, "Card", 580, 360);
+        var lose = UiKit.CardPanel(m.loseLevelPanel, "Card", 680, 360);
         var loseTitle = UiKit.Text(lose.Node, "Title", "Out of time!", 54, UiKit.Ink, 0, 95, 520, 80, TextKeys.Outoftime);
         m.loseLevelPanel.AddComponent<PopupTag>().popupName = "lose";
         m.loseLevelPanel.GetComponent<PopupTag>()!.message = loseTitle;
-        m.btnRetry = UiKit.PillButton(lose.Node, "btnRetry", "Retry", TextKeys.Retry, UiKit.Orange, -180, -60, 160, 70, "icon.restart");
-        m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 170, 70, "icon.video");
-        m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 180, -60, 160, 70, "icon.home");
+        m.btnRetry = UiKit.PillButton(lose.Node, "btnRetry", "Retry", TextKeys.Retry, UiKit.Orange, -215, -60, 190, 70, "icon.restart");
+        m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 210, 70, "icon.video");
+        m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 215, -60, 190, 70, "icon.home");
 
         m.bigParticle = world.CreateNode("Big Particles", canvas);
         m.smallParticle = world.CreateNode("Small Particles", canvas);
@@ -327,10 +327,11 @@ public static class MainScene
             return l;
         }
 
-        var alertCard = Popup("Alert", "alert", 620, 330);
+        var alertCard = Popup("Alert", "alert", 720, 360);
         var alert = alertCard.Node.AddComponent<AlertPopup>();
-        alert.txtMessage = Message(alertCard, 540, 180, 45);
-        alert.btnClose = UiKit.PillButton(alertCard.Node, "btnClose", "OK", TextKeys.Ok, UiKit.Teal, 0, -105, 200, 72, "icon.check");
+        alert.txtMessage = Message(alertCard, 660, 210, 50);
+        alert.txtMessage.FontSize = 27;
+        alert.btnClose = UiKit.PillButton(alertCard.Node, "btnClose", "OK", TextKeys.Ok, UiKit.Teal, 0, -120, 200, 72, "icon.check");
         pm.alertPopup = alert;
 
         var confirmCard = Popup("Confirm", "confirm", 640, 350);
@@ -342,7 +343,7 @@ public static class MainScene
 
         var pause = Popup("Pause Menu", "pause", 480, 500, opening: false);
         pause.Node.LocalScale = new Vector3(0, 0, 1);
-        Message(pause, 420, 70, 190, "Paused", TextKeys.Paused);
+        Message(pause, 420, 70, 190, "Paused", TextKeys.Paused).FontSize = 44;
         var cont = UiKit.PillButton(pause.Node, "btnPauseContinue", "Continue", TextKeys.Continue, UiKit.Green, 0, 95, 300, 74, "icon.play");
         cont.AddListener(() => { Touch(); PopupManager.Instance.OnPauseMenu_Continue(); });
         var again = UiKit.PillButton(pause.Node, "btnPauseRestart", "Restart", TextKeys.Restart, UiKit.Orange, 0, 5, 300, 74, "icon.restart");
@@ -357,7 +358,7 @@ public static class MainScene
 
         var rate = Popup("Rate Us", "rateus", 600, 380);
         for (int i = 0; i < 5; i++) UiKit.Icon(rate.Node, "Star", "icon.star", UiKit.StarYellow, 56, (i - 2) * 66, 115);
-        Message(rate, 520, 110, 25, "Enjoying Rivulet? A rating helps a lot!", TextKeys.Rateus);
+        Message(rate, 560, 110, 25, "Enjoying Rivulet? A rating helps a lot!", TextKeys.Rateus).FontSize = 28;
         var later = UiKit.PillButton(rate.Node, "btnRateLater", "Later", TextKeys.Later, UiKit.Teal, -130, -115, 220, 72);
         later.AddListener(() => { Touch(); PopupManager.Instance.OnHideRateUsPanel(); });
         var rateNow = UiKit.PillButton(rate.Node, "btnRateNow", "Rate now", TextKeys.Ratenow, UiKit.Green, 130, -115, 220, 72, "icon.star");

@@ -86,10 +86,14 @@ public static class UiKit
         var labelRect = Rect(r.Node, "Label").Fill();
         if (icon != null)
         {
+            // The label takes what is right of the icon, so a long word never runs over it.
+            float left = h * 0.95f, right = h * 0.35f;
             Icon(r.Node, "Icon", icon, Rgba.White, h * 0.42f, -w / 2 + h * 0.55f, 0);
-            labelRect.Offset = new Vector2(h * 0.3f, 0);
+            labelRect.Offset = new Vector2((left - right) / 2, 0);
+            labelRect.Size = new Vector2(-(left + right), 0);
         }
-        Label(labelRect, text, h * 0.4f, Rgba.White, key);
+        var label = Label(labelRect, text, h * 0.38f, Rgba.White, key);
+        label.Wrap = false;
         return r.Node.AddComponent<UiButton>();
     }
 
