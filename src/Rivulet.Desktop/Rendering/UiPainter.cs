@@ -65,9 +65,62 @@ internal sealed class UiPainter
         return shorter <= 0 ? 0 : Math.Clamp(2f * radius / shorter, 0f, 1f);
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 6, 32);
+    // Enough corner steps to look round at this size, no more: each is a few triangles built on the CPU.
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.3f), 4, 16);
 
-    private static void DrawImage(UiImage img, Rectangle box, UiRect r)
+    private const int ShadowSize = 128;
+    private Texture2D _shadow;
+    private bool _shadowReady;
+
+    /// <summary>A square of soft shadow: opaque in the middle, fading over its outer half.</summary>
+    private Texture2D ShadowTexture()
+    {
+        if (_shadowReady) return _shadow;
+        _shadowReady = true;
+        var img = Raylib.GenImageColor(ShadowSize, ShadowSize, new Color((byte)255, (byte)255, (byte)255, (byte)0));
+        float c = ShadowSize / 2f, blur = ShadowSize / 2f;
+        for (int y = 0; y < ShadowSize; y++)
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                // Distance outside a point-sized core at the centre's corner region, 0..1 over the blur.
+                float dx = MathF.Max(0, MathF.Abs(x + 0.5f - c) - 1), dy = MathF.Max(0, MathF.Abs(y + 0.5f - c) - 1);
+                float d = Math.Clamp(MathF.Sqrt(dx * dx + dy * dy) / blur, 0f, 1f);
+                float k = 1f - d;
+                byte alpha = (byte)Math.Clamp(255f * k * k * (3 - 2 * k), 0, 255);
+                Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, alpha));
+            }
+        _shadow = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_shadow, TextureFilter.Bilinear);
+        return _shadow;
+    }
+
+    /// <summary>Nine pieces of the shadow texture: corners of <paramref name="corner"/> pixels, edges and middle stretched.</summary>
+    private void DrawShadow(Rectangle dest, float corner, Color tint)
+    {
+        var tex = ShadowTexture();
+        float k = MathF.Min(corner, MathF.Min(dest.Width, dest.Height) * 0.5f);
+        float h = ShadowSize / 2f;
+        Span<float> sx = stackalloc float[] { 0, h - 0.5f, h + 0.5f, ShadowSize };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + k, dest.X + dest.Width - k, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + k, dest.Y + dest.Height - k, dest.Y + dest.Height };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                var src = new Rectangle(sx[i], sx[j], sx[i + 1] - sx[i], sx[j + 1] - sx[j]);
+                var dst = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (dst.Width <= 0 || dst.Height <= 0) continue;
+                Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+            }
+    }
+
+    public void Unload()
+    {
+        if (_shadowReady && _shadow.Id != 0) Raylib.UnloadTexture(_shadow);
+        _shadowReady = false;
+    }
+
+    private void DrawImage(UiImage img, Rectangle box, UiRect r)
     {
         float unit = r.PixelScale;
         if (img.Sprite is { } sprite)
@@ -78,16 +131,12 @@ internal sealed class UiPainter
         float radius = img.CornerRadius * unit;
         if (img.Shadow > 0 && img.Color.A > 0.01f)
         {
-            // A soft shadow from a few widening, fading layers, dropped a little.
+            // A soft shadow from one blurred corner texture stretched in nine pieces: a handful of
+            // textured quads however large the shape, dropped a little below it.
             float reach = img.Shadow * unit;
-            const int layers = 6;
-            for (int k = layers; k >= 1; k--)
-            {
-                float grow = reach * k / layers;
-                var s = new Rectangle(box.X - grow * 0.6f, box.Y - grow * 0.6f + reach * 0.35f, box.Width + grow * 1.2f, box.Height + grow * 1.2f);
-                byte a = (byte)Math.Clamp(255f * 0.07f * img.Color.A * r.Alpha, 0, 255);
-                Raylib.DrawRectangleRounded(s, Roundness(s, radius + grow * 0.6f), Segments(radius + grow), new Color((byte)10, (byte)30, (byte)40, a));
-            }
+            var drop = new Rectangle(box.X - reach, box.Y - reach + reach * 0.35f, box.Width + 2 * reach, box.Height + 2 * reach);
+            byte a = (byte)Math.Clamp(255f * 0.4f * img.Color.A * r.Alpha, 0, 255);
+            DrawShadow(drop, radius + reach, new Color((byte)10, (byte)30, (byte)40, a));
         }
         var fill = Col(img.Color, r.Shade, r.Alpha);
         if (radius > 0.5f) Raylib.DrawRectangleRounded(box, Roundness(box, radius), Segments(radius), fill);
