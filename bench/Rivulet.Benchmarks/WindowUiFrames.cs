@@ -6,12 +6,12 @@ namespace Rivulet.Benchmarks;
 
 /// <summary>
 /// The window's median frame with and without the UI, in one run: level 5 in a real window,
-/// switching every 120 frames between no UI at all and the top bar with the restart question
+/// switching every 40 frames (so changes in the machine's load fall on both alike) between no UI at all and the top bar with the restart question
 /// open. `dotnet run -c Release --project bench/Rivulet.Benchmarks -- window-ui [frames]` under Xvfb.
 /// </summary>
 public static class WindowUiFrames
 {
-    private const int Phase = 120;
+    private const int Phase = 40;
 
     public static void Run(int frames)
     {
@@ -32,8 +32,8 @@ public static class WindowUiFrames
             bool ui = frame / Phase % 2 == 1;
             shown.Add(ui);
             long now = GC.GetAllocatedBytesForCurrentThread();
-            // The first 20 frames of a phase settle (the popup opens); the rest are steady.
-            if (frame % Phase >= 20 && frame >= Phase) { if (ui) allocatedWith += now - before; else allocatedWithout += now - before; }
+            // The first 10 frames of a phase settle (the popup opens); the rest are steady.
+            if (frame % Phase >= 10 && frame >= Phase) { if (ui) allocatedWith += now - before; else allocatedWithout += now - before; }
             before = now;
             // Set the next frame's look.
             bool next = (frame + 1) / Phase % 2 == 1;
@@ -57,7 +57,7 @@ public static class WindowUiFrames
         double Median(bool ui)
         {
             var xs = Enumerable.Range(0, Math.Min(times.Count, shown.Count))
-                .Where(i => i >= Phase && shown[i] == ui && i % Phase >= 20).Select(i => times[i]).OrderBy(x => x).ToList();
+                .Where(i => i >= Phase && shown[i] == ui && i % Phase >= 10).Select(i => times[i]).OrderBy(x => x).ToList();
             return xs.Count == 0 ? 0 : xs[xs.Count / 2];
         }
         int steady = shown.Skip(Phase).Count() / 2;

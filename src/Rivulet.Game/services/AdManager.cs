@@ -2,17 +2,6 @@ using Rivulet.Engine;
 
 namespace Rivulet.Game.Services;
 
-/// <summary>What the game uses of an ads package: consent flags, start-up, and rewarded videos.</summary>
-public interface IAdsPackage
-{
-    bool HasUserConsent { get; }
-    void SetUserConsent(bool consent);
-    void SetCcpaConsent(bool consent);
-    void Initialize();
-    /// <summary>Shows a rewarded video; calls back once (completed, advertiser), or never when none is ready.</summary>
-    void ShowRewardedVideo(Action<bool, string> onComplete);
-}
-
 /// <summary>
 /// The game's one door to rewarded videos. It records a "no" consent for a player who never
 /// answered, starts the package, and reports each video through the latest pair of callbacks.
