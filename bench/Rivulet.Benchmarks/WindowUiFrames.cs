@@ -6,12 +6,14 @@ namespace Rivulet.Benchmarks;
 
 /// <summary>
 /// The window's median frame with and without the UI, in one run: level 5 in a real window,
-/// switching every 40 frames (so changes in the machine's load fall on both alike) between no UI at all and the top bar with the restart question
+/// switching every 60 frames (so changes in the machine's load fall on both alike) between no UI at all and the top bar with the restart question
 /// open. `dotnet run -c Release --project bench/Rivulet.Benchmarks -- window-ui [frames]` under Xvfb.
 /// </summary>
 public static class WindowUiFrames
 {
-    private const int Phase = 40;
+    private const int Phase = 60;
+    // Frames left out after each switch: the popup opens over 0.2 s and its labels break their lines anew.
+    private const int Settle = 20;
 
     public static void Run(int frames)
     {
@@ -20,6 +22,7 @@ public static class WindowUiFrames
         GameSession? session = null;
         var shown = new List<bool>();
         long allocatedWith = 0, allocatedWithout = 0;
+        int framesWith = 0, framesWithout = 0;
         long before = 0;
         WindowHost.Run(options, () =>
         {
@@ -32,8 +35,11 @@ public static class WindowUiFrames
             bool ui = frame / Phase % 2 == 1;
             shown.Add(ui);
             long now = GC.GetAllocatedBytesForCurrentThread();
-            // The first 10 frames of a phase settle (the popup opens); the rest are steady.
-            if (frame % Phase >= 10 && frame >= Phase) { if (ui) allocatedWith += now - before; else allocatedWithout += now - before; }
+            if (frame % Phase >= Settle && frame >= Phase)
+            {
+                if (ui) { allocatedWith += now - before; framesWith++; }
+                else { allocatedWithout += now - before; framesWithout++; }
+            }
             before = now;
             // Set the next frame's look.
             bool next = (frame + 1) / Phase % 2 == 1;
@@ -57,12 +63,11 @@ public static class WindowUiFrames
         double Median(bool ui)
         {
             var xs = Enumerable.Range(0, Math.Min(times.Count, shown.Count))
-                .Where(i => i >= Phase && shown[i] == ui && i % Phase >= 10).Select(i => times[i]).OrderBy(x => x).ToList();
+                .Where(i => i >= Phase && shown[i] == ui && i % Phase >= Settle).Select(i => times[i]).OrderBy(x => x).ToList();
             return xs.Count == 0 ? 0 : xs[xs.Count / 2];
         }
-        int steady = shown.Skip(Phase).Count() / 2;
         Console.WriteLine($"frames {times.Count}: median without UI {Median(false):0.00} ms, with top bar + popup {Median(true):0.00} ms");
-        Console.WriteLine($"allocated in steady frames: without UI {allocatedWithout / Math.Max(1, steady)} B a frame, with {allocatedWith / Math.Max(1, steady)} B a frame");
+        Console.WriteLine($"allocated in steady frames: without UI {allocatedWithout / Math.Max(1, framesWithout)} B a frame, with {allocatedWith / Math.Max(1, framesWith)} B a frame");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -29,6 +29,12 @@ internal sealed class UiPainter
         }
         var elements = ui.Elements;
         LastCount = elements.Count;
+        if (elements.Count == 0) return;
+        // Shapes sample the opaque middle of the shadow texture, so shapes and shadows share one
+        // texture and raylib keeps them in one batch instead of a draw call per switch.
+        var shapesTexture = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(ShadowTexture(), new Rectangle(ShadowSize / 2f - 0.5f, ShadowSize / 2f - 0.5f, 1, 1));
         bool scissor = false;
         for (int i = 0; i < elements.Count; i++)
         {
@@ -51,6 +57,7 @@ internal sealed class UiPainter
                 scissor = false;
             }
         }
+        Raylib.SetShapesTexture(shapesTexture, shapesRect);
     }
 
     private static Rectangle ToScreen(UiBox b, int h) => new(b.X, h - b.Top, b.Width, b.Height);
@@ -96,7 +103,7 @@ internal sealed class UiPainter
     }
 
     /// <summary>Nine pieces of the shadow texture: corners of <paramref name="corner"/> pixels, edges and middle stretched.</summary>
-    private void DrawShadow(Rectangle dest, float corner, Color tint)
+    private void DrawShadow(Rectangle dest, float corner, Color tint, bool skipMiddle)
     {
         var tex = ShadowTexture();
         float k = MathF.Min(corner, MathF.Min(dest.Width, dest.Height) * 0.5f);
@@ -109,7 +116,8 @@ internal sealed class UiPainter
             {
                 var src = new Rectangle(sx[i], sx[j], sx[i + 1] - sx[i], sx[j + 1] - sx[j]);
                 var dst = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
-                if (dst.Width <= 0 || dst.Height <= 0) continue;
+                // An opaque shape covers the middle piece: drawing it would only cost fill.
+                if (dst.Width <= 0 || dst.Height <= 0 || (skipMiddle && i == 1 && j == 1)) continue;
                 Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
             }
     }
@@ -136,7 +144,7 @@ internal sealed class UiPainter
             float reach = img.Shadow * unit;
             var drop = new Rectangle(box.X - reach, box.Y - reach + reach * 0.35f, box.Width + 2 * reach, box.Height + 2 * reach);
             byte a = (byte)Math.Clamp(255f * 0.4f * img.Color.A * r.Alpha, 0, 255);
-            DrawShadow(drop, radius + reach, new Color((byte)10, (byte)30, (byte)40, a));
+            DrawShadow(drop, radius + reach, new Color((byte)10, (byte)30, (byte)40, a), skipMiddle: img.Color.A >= 0.99f);
         }
         var fill = Col(img.Color, r.Shade, r.Alpha);
         if (radius > 0.5f) Raylib.DrawRectangleRounded(box, Roundness(box, radius), Segments(radius), fill);
