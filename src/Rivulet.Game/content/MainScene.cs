@@ -68,8 +68,10 @@ public static class MainScene
         hand.AddComponent<HandBob>();
         hand.SetActive(false);
 
-        var ui = BuildCanvas(world, out var uiManager);
         var managers = world.CreateNode("Managers");
+        // Before the screens: a playing video takes the back key ahead of the in-game screen.
+        BuildAds(world, managers);
+        var ui = BuildCanvas(world, out var uiManager);
 
         var sounds = BuildSounds(world, managers, options);
 
@@ -121,7 +123,6 @@ public static class MainScene
         rotator.planColor = GameMaterials.PlaneColors;
 
         BuildPopups(world, managers);
-        BuildAds(world, managers);
         gm.storeUrl = options.StoreUrl;
 
         var online = world.CreateNode("Online", managers);

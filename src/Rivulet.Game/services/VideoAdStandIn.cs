@@ -65,6 +65,13 @@ public sealed class VideoAdStandIn : Component, IAdsPackage
     protected override void OnUpdate()
     {
         if (_pending == null) return;
+        // The video has the screen: the back key closes it, as it does an ad, and goes no further.
+        if (World.Input.BackPressed)
+        {
+            World.Input.BackPressed = false;
+            Finish(false);
+            return;
+        }
         _left -= World.Time.DeltaTime;
         Animate(Length - _left);
         if (_left <= 0f) Finish(true);

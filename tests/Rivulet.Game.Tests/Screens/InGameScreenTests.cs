@@ -193,6 +193,20 @@ public class InGameScreenTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_playing_video_unwatched_and_opens_no_pause_menu()
+    {
+        using var game = Play();
+        GameManager.onGameOver!(true);
+        game.Step();
+        game.Click("btnContinueLevel");
+        game.Input.Back();
+        game.PlayScript();
+        game.Seconds(6f);
+        Assert.Equal(new[] { "lose" }, game.Popups);
+        Assert.Equal(0, PlayerData.Continue_used);
+    }
+
+    [Fact]
     public void Two_video_requests_report_to_the_second_caller()
     {
         using var game = Play();
