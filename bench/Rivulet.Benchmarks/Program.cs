@@ -4,5 +4,15 @@ namespace Rivulet.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+#if !ENGINE_ONLY
+        if (args.Length > 0 && args[0] == "window-ui")
+        {
+            WindowUiFrames.Run(args.Length > 1 ? int.Parse(args[1]) : 1200);
+            return;
+        }
+#endif
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

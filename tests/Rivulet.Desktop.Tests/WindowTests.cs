@@ -106,4 +106,37 @@ public sealed class WindowTests : IDisposable
         int c = (int)Math.Round((x + 4) / 2), r = (int)Math.Round((4 - z) / 2);
         return (5 * c + r + 1).ToString();
     }
+
+    [Fact]
+    public void The_live_mouse_clicks_through_a_confirmation()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("needs Xvfb: apt-get install xvfb xauth xdotool");
+        var state = Path.Combine(_dir, "state.json");
+        // The menu button sits 64 px in from the top-left corner; the yes button of the question
+        // 135 px right of and 110 px below the middle of a 1280 x 720 window.
+        var script = Path.Combine(_dir, "mouse.sh");
+        File.WriteAllText(script, $$"""
+            set -e
+            dotnet '{{GameProcess.GameDll}}' --level 5 --seconds 16 --seed 2 --data-dir '{{Path.Combine(_dir, "data")}}' --state '{{state}}' &
+            game=$!
+            win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' | head -n 1)
+            sleep 5
+            press() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; }
+            press 64 64
+            sleep 1.5
+            press 775 470
+            wait $game
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not end");
+        Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+        var summary = JsonNode.Parse(File.ReadAllText(state))!;
+        Assert.Equal("home", (string)summary["screen"]!);
+        Assert.Empty(summary["popups"]!.AsArray());
+        Assert.Empty(summary["blocks"]!.AsArray());
+    }
 }

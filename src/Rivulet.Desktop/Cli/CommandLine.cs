@@ -33,6 +33,7 @@ public sealed record CommandLine
     public string ResolvedStoreUrl => StoreUrl ?? Environment.GetEnvironmentVariable(StoreUrlVariable)?.Trim() ?? "";
     public bool Editor { get; init; }
     public int? Controller { get; init; }
+    public string? Language { get; init; }
 
     public const string Usage = """
         Rivulet: guide the water from the tanks to every tree.
@@ -52,6 +53,7 @@ public sealed record CommandLine
           --store-url URL            the store page the update notice opens (or RIVULET_STORE_URL)
           --editor                   open the level editor (authoring mode)
           --controller 1|2|3         play with an alternate drag controller (0: the main one)
+          --language NAME            a language name (English, German, Japanese, ...), over the system's
           --help                     this text
         """;
 
@@ -103,6 +105,14 @@ public sealed record CommandLine
                 case "--script": cl = cl with { ScriptFile = Value() }; break;
                 case "--state": cl = cl with { StateFile = Value() }; break;
                 case "--screenshot": cl = cl with { ScreenshotFile = Value() }; break;
+                case "--language":
+                {
+                    var v = Value();
+                    var name = Rivulet.Game.UI.Localization.LanguageNames.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new UsageException($"option --language takes one of {string.Join(", ", Rivulet.Game.UI.Localization.LanguageNames)}, not '{v}'");
+                    cl = cl with { Language = name };
+                    break;
+                }
                 case "--help" or "-h": cl = cl with { ShowHelp = true }; break;
                 case "--realtime": cl = cl with { Realtime = true }; break;
                 case "--api-url": cl = cl with { ApiUrl = Url() }; break;

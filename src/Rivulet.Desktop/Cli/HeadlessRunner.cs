@@ -39,6 +39,7 @@ public static class HeadlessRunner
             LevelsDirectory = cl.LevelsDirectory,
             Controller = cl.Controller,
             Editor = cl.Editor,
+            Language = cl.Language,
             Input = script,
             LogToConsole = true,
             ApiUrl = cl.ResolvedApiUrl,

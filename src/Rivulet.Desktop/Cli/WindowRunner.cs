@@ -37,6 +37,7 @@ public static class WindowRunner
                 LevelsDirectory = cl.LevelsDirectory,
                 Controller = cl.Controller,
                 Editor = cl.Editor,
+                Language = cl.Language,
                 Input = script,
                 LogToConsole = true,
                 ApiUrl = cl.ResolvedApiUrl,

@@ -446,6 +446,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaders.Dispose();
         _shadow?.Dispose();
         _target.Dispose();
+        _ui.Unload();
         _font.Dispose();
     }
 }

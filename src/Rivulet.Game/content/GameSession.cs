@@ -44,6 +44,7 @@ public sealed class GameSession : IDisposable
         Progress.PlayerData.RemoveStaleTemporaries();
         AtomicFileWriter.RemoveStaleTemporaries(world.Settings.FilePath);
         int controller = options.Controller ?? world.Settings.GetInt(ControllerSetting, 0);
+        if (options.Language != null) Rivulet.Game.UI.Localization.SetLanguage(options.Language);
         var scene = MainScene.Build(world, new SceneOptions
         {
             SynthesizeAudio = options.SynthesizeAudio,
@@ -56,6 +57,9 @@ public sealed class GameSession : IDisposable
         });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);
+        // Reading the save now finds a damaged one before anything writes; the player is told.
+        _ = Rivulet.Game.Progress.PlayerData.Hint;
+        Rivulet.Game.UI.PopupManager.Instance.TellDamagedSave();
         return new GameSession(world, scene) { StartFrame = world.Time.FrameCount };
     }
 

@@ -5,6 +5,8 @@ using Rivulet.Game.Content.Audio;
 using Rivulet.Game.Content.Models;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Services;
 using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Content;
@@ -66,8 +68,10 @@ public static class MainScene
         hand.AddComponent<HandBob>();
         hand.SetActive(false);
 
-        var ui = BuildCanvas(world, out var uiManager);
         var managers = world.CreateNode("Managers");
+        // Before the screens: a playing video takes the back key ahead of the in-game screen.
+        BuildAds(world, managers);
+        var ui = BuildCanvas(world, out var uiManager);
 
         var sounds = BuildSounds(world, managers, options);
 
@@ -118,8 +122,7 @@ public static class MainScene
         rotator.Ground = rig;
         rotator.planColor = GameMaterials.PlaneColors;
 
-        world.CreateNode("PopupManager", managers).AddComponent<PopupManager>();
-        world.CreateNode("PlayFlow", managers).AddComponent<PlayFlow>();
+        BuildPopups(world, managers);
         gm.storeUrl = options.StoreUrl;
 
         var online = world.CreateNode("Online", managers);
@@ -198,54 +201,227 @@ public static class MainScene
         return sm;
     }
 
-    /// <summary>The in-game screen's objects; the full screens draw on these.</summary>
+    /// <summary>The in-game screen: the menu root, the top bars, the result popups; bound to the UI manager.</summary>
     private static SceneNode BuildCanvas(World world, out UIManager ui)
     {
         var canvas = world.CreateNode("Canvas");
+        canvas.SetActive(false);
+        canvas.AddComponent<UiCanvas>();
         ui = canvas.AddComponent<UIManager>();
-        SceneNode Panel(string name, SceneNode parent, bool active = false)
+        var m = ui;
+        SceneNode Group(string name, SceneNode parent, bool active)
         {
-            var n = world.CreateNode(name, parent);
-            n.SetActive(active);
-            return n;
+            var r = UiKit.Rect(parent, name).Fill();
+            r.Node.SetActive(active);
+            return r.Node;
         }
-        UIText Text(SceneNode parent, string name, string text, float size, Rgba color, float anchorY, float offsetY = 0, Rgba? panel = null)
+
+        // Until the home screen comes: a menu root with a play button.
+        m.mainMenuUI = Group("Main Menu", canvas, active: true);
+        m.mainMenuUI.AddComponent<ScreenTag>().screenName = "home";
+        var menuCard = UiKit.CardPanel(m.mainMenuUI, "Menu Card", 520, 300);
+        UiKit.Text(menuCard.Node, "Title", "Rivulet", 76, UiKit.Teal, 0, 55, 460, 100);
+        var play = UiKit.PillButton(menuCard.Node, "btnPlay", "Play", TextKeys.Play, UiKit.Green, 0, -70, 260, 84, "icon.play");
+        play.AddListener(() =>
         {
-            var l = world.CreateNode(name, parent).AddComponent<UIText>();
-            l.Text = text;
-            l.Size = size;
-            l.Color = color;
-            l.Anchor = new Vector2(0.5f, anchorY);
-            l.Offset = new Vector2(0, offsetY);
-            if (panel is { } p) l.Panel = p;
+            SoundManager.Instance?.PlaySound(Sounds.touchSound);
+            int level = Math.Clamp(PlayerData.LastLoadedLevel, 1, Math.Max(1, LevelLoader.LevelCount));
+            LevelLoader.Instance.LoadLevel(level);
+        });
+
+        m.gameWindow = Group("Game Window", canvas, active: false);
+        m.gameWindow.AddComponent<BackHandler>().OnBackPress += () => UIManager.Instance.OnBackPressInGame();
+
+        // The top bar.
+        m.gameTopPanel = Group("Top Panel", m.gameWindow, active: true);
+        var caption = UiKit.Rect(m.gameTopPanel, "Caption").At(0.5f, 1, 0, -24, 300, 66, 0.5f, 1);
+        UiKit.Image(caption, Rgba.FromHex("#2f6d7de6"), radius: 33, shadow: 8);
+        m.txtLevelName = UiKit.Label(UiKit.Rect(caption.Node, "txtLevelName").Fill(), "", 34, Rgba.White);
+        var timer = UiKit.Rect(m.gameTopPanel, "txtTimer").At(0.5f, 1, 0, -100, 200, 30, 0.5f, 1);
+        m.txtTimer = UiKit.Label(timer, "", 22, Rgba.White);
+        var menu = UiKit.RoundButton(m.gameTopPanel, "btnMenu", "icon.menu", 0, 1, 64, -64);
+        menu.AddListener(() => UIManager.Instance.OnMenuButton_Click());
+        var restart = UiKit.RoundButton(m.gameTopPanel, "btnRestart", "icon.restart", 0, 1, 156, -64);
+        restart.AddListener(() => UIManager.Instance.OnRestartLevel_Click());
+        var hint = UiKit.RoundButton(m.gameTopPanel, "hintButton", "icon.hint", 1, 1, -64, -64);
+        hint.AddListener(() => UIManager.Instance.OnHintButton_Click());
+        m.hintButton = hint.Node;
+        var skip = UiKit.RoundButton(m.gameTopPanel, "skipLevelButton", "icon.skip", 1, 1, -156, -64);
+        skip.AddListener(() => UIManager.Instance.OnSkipLevelButton_Click());
+        m.skipLevelButton = skip.Node;
+        m.SoundButton = UiKit.RoundToggle(m.gameTopPanel, "SoundButton", "icon.sound", 0, 0, 60, 60, 68);
+        m.SoundButton.ValueChanged += on => UIManager.Instance.OnSoundChange(on);
+        m.MusicButton = UiKit.RoundToggle(m.gameTopPanel, "MusicButton", "icon.music", 0, 0, 142, 60, 68);
+        m.MusicButton.ValueChanged += on => UIManager.Instance.OnMusicChange(on);
+
+        // The top bar of hint mode.
+        m.gameTopHintPanel = Group("Hint Top Panel", m.gameWindow, active: false);
+        var hintCaption = UiKit.Rect(m.gameTopHintPanel, "Hint Caption").At(0.5f, 1, 0, -24, 380, 66, 0.5f, 1);
+        UiKit.Image(hintCaption, Rgba.FromHex("#8a5a12e6"), radius: 33, shadow: 8);
+        UiKit.Label(UiKit.Rect(hintCaption.Node, "Label").Fill(), "The solved board", 30, Rgba.White, TextKeys.Hintmode);
+        var back = UiKit.RoundButton(m.gameTopHintPanel, "btnBackHint", "icon.back", 0, 1, 64, -64);
+        back.AddListener(() => UIManager.Instance.OnBackHintButton_Click());
+
+        // How to play, on the first levels; it lets presses through to the board.
+        var swipe = UiKit.Rect(m.gameWindow, "swipeButton").At(0.5f, 0, 0, 28, 640, 58, 0.5f, 0);
+        UiKit.Image(swipe, Rgba.FromHex("#2f6d7dd9"), radius: 29, blocks: false);
+        UiKit.Icon(swipe.Node, "Icon", "icon.swipe", Rgba.White, 34, -285, 0);
+        UiKit.Label(UiKit.Rect(swipe.Node, "Label").At(0.5f, 0.5f, 20, 0, 580, 58), "Drag a block onto a tile; drag the board to turn it", 21, Rgba.White, TextKeys.Swipe);
+        m.swipeButton = swipe.Node;
+        swipe.Node.SetActive(false);
+
+        // The win popup.
+        m.winLevelPanel = Group("Win Panel", m.gameWindow, active: false);
+        UiKit.Dimmer(m.winLevelPanel);
+        var win = UiKit.CardPanel(m.winLevelPanel, "Card", 660, 450);
+        var winTitle = UiKit.Text(win.Node, "Title", "Well done!", 54, UiKit.Ink, 0, 160, 600, 70, TextKeys.Welldone);
+        m.winLevelPanel.AddComponent<PopupTag>().popupName = "win";
+        m.winLevelPanel.GetComponent<PopupTag>()!.message = winTitle;
+        m.txtLevelName1 = UiKit.Text(win.Node, "txtLevelName1", "", 30, UiKit.Teal, 0, 105, 520, 40);
+        m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 108, -140, 10);
+        m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 132, 0, 24);
+        m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 108, 140, 10);
+        m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -205, -150, 190, 70, "icon.restart");
+        m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 190, 70, "icon.menu");
+        m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 205, -150, 190, 70, "icon.next");
+
+        // The lose popup.
+        m.loseLevelPanel = Group("Lose Panel", m.gameWindow, active: false);
+        UiKit.Dimmer(m.loseLevelPanel);
+        var lose = UiKit.CardPanel(m.loseLevelPanel, "Card", 680, 360);
+        var loseTitle = UiKit.Text(lose.Node, "Title", "Out of time!", 54, UiKit.Ink, 0, 95, 520, 80, TextKeys.Outoftime);
+        m.loseLevelPanel.AddComponent<PopupTag>().popupName = "lose";
+        m.loseLevelPanel.GetComponent<PopupTag>()!.message = loseTitle;
+        m.btnRetry = UiKit.PillButton(lose.Node, "btnRetry", "Retry", TextKeys.Retry, UiKit.Orange, -215, -60, 190, 70, "icon.restart");
+        m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 210, 70, "icon.video");
+        m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 215, -60, 190, 70, "icon.home");
+
+        m.bigParticle = world.CreateNode("Big Particles", canvas);
+        m.smallParticle = world.CreateNode("Small Particles", canvas);
+        m.smallParticle.SetActive(false);
+        canvas.SetActive(true);
+        return canvas;
+    }
+
+    /// <summary>The popup layer over every screen, and the loading overlay above it.</summary>
+    private static PopupManager BuildPopups(World world, SceneNode managers)
+    {
+        var layer = world.CreateNode("Popup Canvas");
+        var canvas = layer.AddComponent<UiCanvas>();
+        canvas.SortOrder = 10;
+        UiKit.Dimmer(layer);
+        var pm = world.CreateNode("PopupManager", managers).AddComponent<PopupManager>();
+        pm.popupCanvas = canvas;
+        void Touch() => SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        UiRect Popup(string name, string tag, float w, float h, bool opening = true)
+        {
+            var card = UiKit.CardPanel(layer, name, w, h);
+            card.Node.AddComponent<PopupTag>().popupName = tag;
+            if (opening) card.Node.AddComponent<PopupOpening>().Enabled = false;
+            card.Node.SetActive(false);
+            return card;
+        }
+        UiLabel Message(UiRect card, float w, float h, float y, string text = "", string? key = null)
+        {
+            var l = UiKit.Text(card.Node, "txtMessage", text, 30, UiKit.Ink, 0, y, w, h, key);
+            card.Node.GetComponent<PopupTag>()!.message = l;
             return l;
         }
-        ui.mainMenuUI = Panel("Main Menu", canvas, active: true);
-        ui.gameWindow = Panel("Game Window", canvas);
-        ui.gameTopPanel = Panel("Top Panel", ui.gameWindow, active: true);
-        // Texts over the pale sky are dark; texts over the board sit on near-opaque panels: 4.5:1 or better either way.
-        ui.levelText = Text(ui.gameTopPanel, "Level Caption", "", 44f, Rgba.FromHex("#173f4f"), 1f, -44f);
-        ui.gameTopHintPanel = Panel("Hint Top Panel", ui.gameWindow);
-        Text(ui.gameTopHintPanel, "Hint Caption", "Hint: the solved board", 40f, Rgba.FromHex("#5a3f00"), 1f, -44f);
-        ui.hintButton = Panel("Hint Button", ui.gameTopPanel, active: true);
-        ui.skipLevelButton = Panel("Skip Button", ui.gameTopPanel, active: true);
-        ui.skipLevelButton.AddComponent<Toggle>();
-        ui.swipeButton = Panel("Swipe Hint", ui.gameWindow);
-        Text(ui.swipeButton, "Swipe Caption", "Drag around the board to turn it", 22f, Rgba.White, 0f, 34f, Rgba.FromHex("#245866e6"));
-        ui.winLevelPanel = Panel("Win Panel", ui.gameWindow);
-        Text(ui.winLevelPanel, "Win Title", "Well done!", 68f, Rgba.White, 0.5f, 135f, Rgba.FromHex("#24614fe6"));
-        ui.winLevelText = Text(ui.winLevelPanel, "Win Caption", "", 36f, Rgba.FromHex("#fffbe8"), 0.5f, 42f, Rgba.FromHex("#24614fe6"));
-        ui.starsText = Text(ui.winLevelPanel, "Stars", "", 84f, Rgba.FromHex("#ffd94a"), 0.5f, -40f);
-        Text(ui.winLevelPanel, "Win Prompt", "Click for the next level", 28f, Rgba.White, 0.5f, -130f, Rgba.FromHex("#245866e6"));
-        ui.loseLevelPanel = Panel("Lose Panel", ui.gameWindow);
-        Text(ui.loseLevelPanel, "Lose Caption", "Out of time! Click to try again", 40f, Rgba.White, 0.5f, 0f, Rgba.FromHex("#7d3b2fcc"));
-        ui.timerLabel = Panel("Timer", ui.gameTopPanel);
-        ui.bigParticle = Panel("Big Particles", canvas);
-        ui.smallParticle = Panel("Small Particles", canvas);
-        ui.SoundButton = world.CreateNode("Sound Toggle", ui.gameTopPanel).AddComponent<Toggle>();
-        ui.MusicButton = world.CreateNode("Music Toggle", ui.gameTopPanel).AddComponent<Toggle>();
-        ui.btnNextLevel = world.CreateNode("Next Level Button", ui.winLevelPanel).AddComponent<Toggle>();
-        return canvas;
+
+        var alertCard = Popup("Alert", "alert", 720, 360);
+        var alert = alertCard.Node.AddComponent<AlertPopup>();
+        alert.txtMessage = Message(alertCard, 660, 210, 50);
+        alert.txtMessage.FontSize = 27;
+        alert.btnClose = UiKit.PillButton(alertCard.Node, "btnClose", "OK", TextKeys.Ok, UiKit.Teal, 0, -120, 200, 72, "icon.check");
+        pm.alertPopup = alert;
+
+        var confirmCard = Popup("Confirm", "confirm", 640, 350);
+        var confirm = confirmCard.Node.AddComponent<ConfirmPopup>();
+        confirm.txtMessage = Message(confirmCard, 560, 190, 50);
+        confirm.btnNo = UiKit.PillButton(confirmCard.Node, "btnNo", "No", TextKeys.No, UiKit.Coral, -135, -110, 220, 72, "icon.close");
+        confirm.btnYes = UiKit.PillButton(confirmCard.Node, "btnYes", "Yes", TextKeys.Yes, UiKit.Green, 135, -110, 220, 72, "icon.check");
+        pm.confirmPopup = confirm;
+
+        var pause = Popup("Pause Menu", "pause", 480, 500, opening: false);
+        pause.Node.LocalScale = new Vector3(0, 0, 1);
+        Message(pause, 420, 70, 190, "Paused", TextKeys.Paused).FontSize = 44;
+        var cont = UiKit.PillButton(pause.Node, "btnPauseContinue", "Continue", TextKeys.Continue, UiKit.Green, 0, 95, 300, 74, "icon.play");
+        cont.AddListener(() => { Touch(); PopupManager.Instance.OnPauseMenu_Continue(); });
+        var again = UiKit.PillButton(pause.Node, "btnPauseRestart", "Restart", TextKeys.Restart, UiKit.Orange, 0, 5, 300, 74, "icon.restart");
+        again.AddListener(() => { Touch(); PopupManager.Instance.OnPauseMenu_Restart(); });
+        var exit = UiKit.PillButton(pause.Node, "btnPauseExit", "Exit", TextKeys.Exit, UiKit.Coral, 0, -85, 300, 74, "icon.close");
+        exit.AddListener(() => { Touch(); PopupManager.Instance.OnPauseMenu_Exit(); });
+        pm.SoundButton = UiKit.RoundToggle(pause.Node, "SoundButton", "icon.sound", 0.5f, 0.5f, -55, -180, 76);
+        pm.SoundButton.ValueChanged += on => PopupManager.Instance.OnSoundChange(on);
+        pm.MusicButton = UiKit.RoundToggle(pause.Node, "MusicButton", "icon.music", 0.5f, 0.5f, 55, -180, 76);
+        pm.MusicButton.ValueChanged += on => PopupManager.Instance.OnMusicChange(on);
+        pm.pauseMenu = pause.Node;
+
+        var rate = Popup("Rate Us", "rateus", 600, 380);
+        for (int i = 0; i < 5; i++) UiKit.Icon(rate.Node, "Star", "icon.star", UiKit.StarYellow, 56, (i - 2) * 66, 115);
+        Message(rate, 560, 110, 25, "Enjoying Rivulet? A rating helps a lot!", TextKeys.Rateus).FontSize = 28;
+        var later = UiKit.PillButton(rate.Node, "btnRateLater", "Later", TextKeys.Later, UiKit.Teal, -130, -115, 220, 72);
+        later.AddListener(() => { Touch(); PopupManager.Instance.OnHideRateUsPanel(); });
+        var rateNow = UiKit.PillButton(rate.Node, "btnRateNow", "Rate now", TextKeys.Ratenow, UiKit.Green, 130, -115, 220, 72, "icon.star");
+        rateNow.AddListener(() => { Touch(); PopupManager.Instance.OnRateUsButton_Click(); });
+        pm.rateUseWindow = rate.Node;
+
+        var update = Popup("Update", "update", 600, 340);
+        Message(update, 520, 150, 50, "A new version of Rivulet is ready.", TextKeys.Update);
+        var updLater = UiKit.PillButton(update.Node, "btnUpdateLater", "Later", TextKeys.Later, UiKit.Teal, -130, -100, 220, 72);
+        updLater.AddListener(() => { Touch(); PopupManager.Instance.CloseUpdatePopup(); });
+        var updNow = UiKit.PillButton(update.Node, "btnUpdateNow", "Update", TextKeys.Updatenow, UiKit.Green, 130, -100, 220, 72, "icon.next");
+        updNow.AddListener(() => PopupManager.Instance.OnUpdateNowButton_Click());
+        pm.btnUpdateLater = updLater.Node;
+        pm.btnUpdateNow = updNow.Node;
+        pm.updatePopup = update.Node;
+
+        var loadingLayer = world.CreateNode("Loading Canvas");
+        loadingLayer.AddComponent<UiCanvas>().SortOrder = 20;
+        var loading = UiKit.Dimmer(loadingLayer, "Loading").Node;
+        UiKit.Icon(loading, "Spinner", "icon.spinner", Rgba.White, 96, 0, 30);
+        UiKit.Text(loading, "Label", "Loading...", 30, Rgba.White, 0, -50, 400, 50, TextKeys.Loading);
+        loading.SetActive(false);
+        pm.loadingPopup = loading;
+
+        canvas.Enabled = false;
+        return pm;
+    }
+
+    /// <summary>The rewarded-video stand-in's overlay, over everything, and the ads facade on it.</summary>
+    private static void BuildAds(World world, SceneNode managers)
+    {
+        var layer = world.CreateNode("Video Canvas");
+        layer.AddComponent<UiCanvas>().SortOrder = 30;
+        var overlay = UiKit.Rect(layer, "Video").Fill();
+        UiKit.Image(overlay, Rgba.FromHex("#0f2a33f5"));
+        var clip = UiKit.Rect(overlay.Node, "Clip").At(0.5f, 0.5f, 0, 20, 720, 400);
+        UiKit.Image(clip, Rgba.FromHex("#8fd3e8"), radius: 28, shadow: 16);
+        var grass = UiKit.Rect(clip.Node, "Grass").At(0.5f, 0, 0, 0, 720, 120, 0.5f, 0);
+        UiKit.Image(grass, Rgba.FromHex("#7cc46a"), radius: 28, blocks: false);
+        var parts = new List<UiRect>();
+        (string Icon, Rgba Color, float X, float Size)[] shapes =
+        {
+            ("icon.circle", Rgba.FromHex("#2f8f9d"), -200, 70), ("icon.star", UiKit.StarYellow, 0, 110), ("icon.circle", Rgba.FromHex("#3aa7b8"), 200, 56),
+        };
+        foreach (var (icon, color, x, size) in shapes) parts.Add(UiKit.Icon(clip.Node, "Shape", icon, color, size, x, 30).Node.GetComponent<UiRect>()!);
+        UiKit.Text(clip.Node, "Caption", "Your reward is on its way", 30, UiKit.Ink, 0, 150, 640, 50, TextKeys.Video);
+        var countdown = UiKit.Text(overlay.Node, "Countdown", "", 30, Rgba.White, 0, -230, 500, 50);
+        var close = UiKit.RoundButton(overlay.Node, "btnCloseVideo", "icon.close", 1, 1, -64, -64);
+        var tag = overlay.Node.AddComponent<PopupTag>();
+        tag.popupName = "video";
+        tag.message = countdown;
+        overlay.Node.SetActive(false);
+
+        var node = world.CreateNode("AdManager", managers);
+        node.SetActive(false);
+        var standIn = node.AddComponent<VideoAdStandIn>();
+        standIn.overlay = overlay.Node;
+        standIn.countdown = countdown;
+        standIn.btnCloseVideo = close;
+        standIn.clipParts = parts.ToArray();
+        node.AddComponent(new AdManager { package = standIn });
+        node.SetActive(true);
     }
 
     /// <summary>

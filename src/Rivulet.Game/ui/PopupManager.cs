@@ -1,53 +1,235 @@
+using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Progress;
 
 namespace Rivulet.Game.UI;
 
 /// <summary>
-/// One popup at a time. The dialogs themselves come with the screens; for now the panels that the
-/// level flow opens are shown and hidden as scene objects.
+/// The popup layer over every screen: alert, confirmation, pause menu, rate-us panel, update notice
+/// and loading overlay. At most one popup at a time; a request while one is up (or still closing)
+/// is dropped. Every close shrinks the popup away over 0.2 s and switches the layer off 0.2 s later.
 /// </summary>
 public sealed class PopupManager : Singleton<PopupManager>
 {
-    public SceneNode? rateUseWindow;
-    public SceneNode? alertWindow;
-    public SceneNode? confirmationWindow;
-    public SceneNode? pausePopup;
+    public const float CloseTime = 0.2f;
 
-    /// <summary>How many times the rate-us panel was offered in this world (tests read it).</summary>
+    public UiCanvas? popupCanvas;
+    public AlertPopup? alertPopup;
+    public ConfirmPopup? confirmPopup;
+    public bool isPopupActive;
+    public SceneNode? rateUseWindow;
+    public SceneNode? updatePopup;
+    public SceneNode? btnUpdateLater;
+    public SceneNode? btnUpdateNow;
+    public SceneNode? pauseMenu;
+    public Toggle? SoundButton;
+    public Toggle? MusicButton;
+    public SceneNode? loadingPopup;
+
+    /// <summary>How many times the rate-us panel was asked for in this world (tests read it).</summary>
     public int RateUsShownCount { get; private set; }
+
+    // ---- showing and closing ----
+
+    private bool BeginShow(SceneNode? popup)
+    {
+        if (isPopupActive) return false;
+        isPopupActive = true;
+        CancelInvoke(nameof(DisableCanvas));
+        if (popupCanvas != null) popupCanvas.Enabled = true;
+        if (popup?.GetComponent<PopupOpening>() is { } opening) opening.Enabled = true;
+        return true;
+    }
+
+    private void BeginClose(SceneNode? popup, string closeStep)
+    {
+        if (popup != null)
+        {
+            if (popup.GetComponent<PopupOpening>() is { } opening) opening.Enabled = false;
+            Tween.ScaleTo(popup, Vector3.Zero, CloseTime);
+        }
+        Invoke(closeStep, CloseTime);
+        Invoke(nameof(DisableCanvas), CloseTime);
+    }
+
+    /// <summary>The message of the last alert asked for in this world, or null (tests and the summary read it).</summary>
+    public string? LastAlertMessage { get; private set; }
+
+    public void ShowAlert(string message, Action? onClick, string? key = null)
+    {
+        LastAlertMessage = message;
+        World.Log.Info($"alert: {message}");
+        if (!BeginShow(alertPopup?.Node)) return;
+        alertPopup?.Setup(message, onClick, key);
+    }
+
+    /// <summary>A one-button message whose button just closes it.</summary>
+    public void ShowAlert(string message, string key) => ShowAlert(message, () =>
+    {
+        SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        OnCloseAlert();
+    }, key);
+
+    public void ShowConfirmation(string message, Action? OnYes, Action? OnNo, string? key = null)
+    {
+        if (!BeginShow(confirmPopup?.Node)) return;
+        confirmPopup?.Setup(message, OnYes, OnNo, key);
+    }
+
+    public void OnCloseAlert() => BeginClose(alertPopup?.Node, nameof(CloseAlert));
+    public void OnCloseConfirmation() => BeginClose(confirmPopup?.Node, nameof(CloseConfirmation));
+
+    public void CloseAlert()
+    {
+        isPopupActive = false;
+        alertPopup?.Node.SetActive(false);
+    }
+
+    public void CloseConfirmation()
+    {
+        isPopupActive = false;
+        confirmPopup?.Node.SetActive(false);
+    }
+
+    public void DisableCanvas()
+    {
+        if (popupCanvas != null) popupCanvas.Enabled = false;
+        World.Log.Info("Disable");
+    }
+
+    // ---- pause menu ----
+
+    public void ShowPauseMenu()
+    {
+        if (isPopupActive) return;
+        isPopupActive = true;
+        SoundButton?.SetIsOnWithoutNotify(PlayerData.IsSoundOn);
+        MusicButton?.SetIsOnWithoutNotify(PlayerData.IsMusicOn);
+        GameManager.Instance.isGamePaused = true;
+        CancelInvoke(nameof(DisableCanvas));
+        if (popupCanvas != null) popupCanvas.Enabled = true;
+        if (pauseMenu != null)
+        {
+            pauseMenu.SetActive(true);
+            Tween.ScaleTo(pauseMenu, Vector3.One, CloseTime);
+        }
+        var sounds = SoundManager.Instance;
+        sounds?.PauseWaterMusic();
+        sounds?.PauseBackGroundMusic();
+    }
+
+    private void ShrinkPauseMenu()
+    {
+        if (pauseMenu != null) Tween.ScaleTo(pauseMenu, Vector3.Zero, CloseTime);
+        Invoke(nameof(OnHidePauseMenu), CloseTime);
+        Invoke(nameof(DisableCanvas), CloseTime);
+    }
+
+    public void OnPauseMenu_Continue()
+    {
+        SoundManager.Instance?.MatchMusicSwitch();
+        ShrinkPauseMenu();
+    }
+
+    public void OnPauseMenu_Restart()
+    {
+        ShrinkPauseMenu();
+        LevelLoader.Instance.OnReloadLevel();
+    }
+
+    public void OnPauseMenu_Exit() => World.Platform.Quit();
+
+    public void OnSoundChange(bool isOn)
+    {
+        PlayerData.IsSoundOn = isOn;
+        UIManager.Instance.SoundButton?.SetIsOnWithoutNotify(isOn);
+    }
+
+    public void OnMusicChange(bool isOn)
+    {
+        // The sources stay muted until the menu is left.
+        PlayerData.IsMusicOn = isOn;
+        UIManager.Instance.MusicButton?.SetIsOnWithoutNotify(isOn);
+    }
+
+    public void OnHidePauseMenu()
+    {
+        isPopupActive = false;
+        pauseMenu?.SetActive(false);
+        GameManager.Instance.isGamePaused = false;
+    }
+
+    public void OnClosePausePopup() => OnHidePauseMenu();
+
+    // ---- rate-us panel ----
 
     public void ShowRateUsPanel()
     {
         RateUsShownCount++;
+        if (!BeginShow(rateUseWindow)) return;
         rateUseWindow?.SetActive(true);
     }
 
-    public SceneNode? updatePopup;
-    public SceneNode? btnUpdateLater;
-    public SceneNode? btnUpdateNow;
+    public void OnHideRateUsPanel() => BeginClose(rateUseWindow, nameof(CloseRateUs));
 
-    /// <summary>The update notice; a required update offers only the update-now button.</summary>
+    public void CloseRateUs()
+    {
+        isPopupActive = false;
+        rateUseWindow?.SetActive(false);
+    }
+
+    public void OnRateUsButton_Click()
+    {
+        PlayerData.IsRated = true;
+        OnHideRateUsPanel();
+        // The app's store page, where the rating is given.
+        GameManager.Instance.OnUpdateGame();
+    }
+
+    // ---- update notice ----
+
     public void ShowUpdatePanel(bool required)
     {
         btnUpdateLater?.SetActive(!required);
         btnUpdateNow?.SetActive(true);
+        if (!BeginShow(updatePopup)) return;
         updatePopup?.SetActive(true);
     }
 
-    public void OnHideRateUsPanel() => rateUseWindow?.SetActive(false);
-    public void OnCloseAlert() => alertWindow?.SetActive(false);
-    public void OnCloseConfirmation() => confirmationWindow?.SetActive(false);
-    public void OnClosePausePopup() => pausePopup?.SetActive(false);
+    public void CloseUpdatePopup() => BeginClose(updatePopup, nameof(CloseUpdate));
 
-    /// <summary>The message of the last alert shown in this world, or null (tests and the summary read it).</summary>
-    public string? LastAlertMessage { get; private set; }
-
-    /// <summary>A one-button message. Until the dialogs arrive it shows the alert panel and logs the text.</summary>
-    public void ShowAlert(string message, string key)
+    public void CloseUpdate()
     {
-        LastAlertMessage = message;
-        World.Log.Info($"alert: {message}");
-        alertWindow?.SetActive(true);
+        isPopupActive = false;
+        updatePopup?.SetActive(false);
     }
+
+    /// <summary>The update notice's update-now button: the app's store page.</summary>
+    public void OnUpdateNowButton_Click()
+    {
+        SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        GameManager.Instance.OnUpdateGame();
+    }
+
+    /// <summary>
+    /// Tells the player, once, that the save file could not be read, where it was kept, and that
+    /// the game starts afresh. True when there was something to tell.
+    /// </summary>
+    public bool TellDamagedSave()
+    {
+        if (PlayerData.LastDamagedSave is not { } aside) return false;
+        var message = Localization.Get(TextKeys.Damagedsave).Replace("{0}", Path.GetFileName(aside));
+        ShowAlert(message, () =>
+        {
+            SoundManager.Instance?.PlaySound(Sounds.touchSound);
+            OnCloseAlert();
+        }, null);
+        return true;
+    }
+
+    // ---- loading overlay ----
+
+    public void ShowLoader(bool show) => loadingPopup?.SetActive(show);
 }

@@ -8,9 +8,3 @@ public sealed class PopupTag : Component
     public string popupName = "";
     public UiLabel? message;
 }
-
-/// <summary>Names a screen for the state summary ("opening", "home", "levelselect"); the topmost showing one counts.</summary>
-public sealed class ScreenTag : Component
-{
-    public string screenName = "";
-}

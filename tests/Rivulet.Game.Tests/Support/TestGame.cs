@@ -74,6 +74,22 @@ public sealed class TestGame : IDisposable
         Step(2);
     }
 
+    /// <summary>Clicks the named UI element through the input stage and runs until the click is done.</summary>
+    public void Click(params string[] names)
+    {
+        foreach (var n in names) Input.Click(n);
+        PlayScript();
+    }
+
+    public System.Text.Json.Nodes.JsonObject State() => Rivulet.Game.Services.StateReport.Build(Session);
+
+    /// <summary>The popups showing, topmost last, as "name" entries of the state summary.</summary>
+    public string[] Popups => State()["popups"]!.AsArray().Select(p => (string)p!["name"]!).ToArray();
+
+    public string Screen => (string)State()["screen"]!;
+
+    public Rivulet.Game.Services.VideoAdStandIn Ads => World.FindObjectOfType<Rivulet.Game.Services.VideoAdStandIn>()!;
+
     public List<Block> Blocks => Loader.blockParent!.GetComponentsInChildren<Block>().Where(b => !b.Node.IsDestroyPending).ToList();
     public List<TreeController> Trees => Loader.treeParent!.GetComponentsInChildren<TreeController>().Where(t => !t.Node.IsDestroyPending).ToList();
     public List<WaterSource> Tanks => Loader.waterTankParent!.GetComponentsInChildren<WaterSource>().Where(t => !t.Node.IsDestroyPending).ToList();

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Rivulet.Engine;
+
+/// <summary>
+/// The rectangle of a UI element. <see cref="AnchorMin"/>/<see cref="AnchorMax"/> pick a point or a
+/// span of the parent's box (0..1, y up); <see cref="Offset"/> moves the pivot from there and
+/// <see cref="Size"/> is the size (added to the span when the anchors differ), both in reference
+/// pixels of the canvas. The node's local scale scales the box about its pivot and everything in it.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Offset;
+    public Vector2 Size = new(100, 100);
+
+    /// <summary>Where the element was laid out in the latest pass, in screen pixels.</summary>
+    public UiBox Box { get; internal set; }
+    /// <summary>What of <see cref="Box"/> is not cut away by an enclosing scroll view.</summary>
+    public UiBox Clip { get; internal set; }
+    /// <summary>Screen pixels per reference pixel here, canvas and scales included.</summary>
+    public float PixelScale { get; internal set; }
+    /// <summary>Shown in the latest pass: active, on an enabled canvas and not scaled away.</summary>
+    public bool Visible { get; internal set; }
+    /// <summary>Brightness the drawing applies, set by the selectable above (hover, press, disabled).</summary>
+    public float Shade { get; internal set; } = 1f;
+    /// <summary>Opacity the drawing applies (a disabled control is faded).</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    internal UiImage? ImageRef;
+    internal UiLabel? LabelRef;
+    internal UiSelectable? SelectableRef;
+    internal UiScrollView? ScrollRef;
+    internal int ComponentCount = -1;
+
+    public UiImage? Image { get { Resolve(); return ImageRef; } }
+    public UiLabel? Label { get { Resolve(); return LabelRef; } }
+    public UiSelectable? Selectable { get { Resolve(); return SelectableRef; } }
+
+    internal void Resolve()
+    {
+        var comps = Node.Components;
+        if (comps.Count == ComponentCount) return;
+        ComponentCount = comps.Count;
+        ImageRef = null; LabelRef = null; SelectableRef = null; ScrollRef = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiImage im: ImageRef = im; break;
+                case UiLabel l: LabelRef = l; break;
+                case UiScrollView s: ScrollRef = s; break;
+                case UiSelectable s: SelectableRef = s; break;
+            }
+        }
+    }
+
+    /// <summary>Anchored at one point of the parent.</summary>
+    public UiRect At(float ax, float ay, float x, float y, float w, float h, float px = 0.5f, float py = 0.5f)
+    {
+        AnchorMin = AnchorMax = new Vector2(ax, ay);
+        Offset = new Vector2(x, y);
+        Size = new Vector2(w, h);
+        Pivot = new Vector2(px, py);
+        return this;
+    }
+
+    /// <summary>Fills the parent, less <paramref name="inset"/> on every side.</summary>
+    public UiRect Fill(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Offset = Vector2.Zero;
+        Size = new Vector2(-2 * inset);
+        return this;
+    }
+}

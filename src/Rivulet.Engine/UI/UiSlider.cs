@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Rivulet.Engine;
+
+/// <summary>A horizontal slider: a press or drag sets the value from where the pointer is along it.</summary>
+public sealed class UiSlider : UiSelectable
+{
+    private float _value;
+
+    public float MinValue;
+    public float MaxValue = 1f;
+    public event Action<float>? ValueChanged;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, MathF.Min(MinValue, MaxValue), MathF.Max(MinValue, MaxValue));
+            if (v == _value) return;
+            _value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>The value as 0..1 along the slider.</summary>
+    public float Normalized => MaxValue == MinValue ? 0f : (_value - MinValue) / (MaxValue - MinValue);
+
+    protected internal override void OnPress(Vector2 point, UiBox box) => OnDrag(point, box);
+
+    protected internal override void OnDrag(Vector2 point, UiBox box)
+    {
+        if (box.Width <= 0) return;
+        float t = Math.Clamp((point.X - box.X) / box.Width, 0f, 1f);
+        Value = MinValue + (MaxValue - MinValue) * t;
+    }
+
+    /// <summary>What a scripted click does: the value goes to the end it is farther from.</summary>
+    public void JumpToOtherEnd() => Value = Normalized >= 0.5f ? MinValue : MaxValue;
+}
