@@ -63,7 +63,8 @@ public static class WindowRunner
         if (stats.FrameCount > 0)
         {
             using var me = System.Diagnostics.Process.GetCurrentProcess();
-            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {GC.GetTotalAllocatedBytes() / Math.Max(1, stats.FrameCount) / 1024} KB allocated a frame)");
+            var scene = stats.LastRender;
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {stats.AllocatedPerFrame:0} B allocated a frame after start-up), {scene.MeshDraws} draws, {scene.Triangles} triangles, {scene.Vertices} vertices");
         }
         return code;
     }

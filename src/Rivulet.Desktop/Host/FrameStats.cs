@@ -1,3 +1,5 @@
+using Rivulet.Desktop.Rendering;
+
 namespace Rivulet.Desktop.Host;
 
 /// <summary>Frame times of one run, for the benchmark notes. Median rather than mean: a single hitch must not move it.</summary>
@@ -11,7 +13,21 @@ public sealed class FrameStats
     public int FrameCount => _ms.Count;
     public IReadOnlyList<double> FrameTimesMs => _ms;
 
-    public void Add(double milliseconds) => _ms.Add(milliseconds);
+    /// <summary>What the renderer drew in the last frame (draws, triangles, vertices).</summary>
+    public RenderFrameInfo LastRender { get; set; }
+
+    private long _allocatedAtWarm = -1, _allocatedNow;
+    /// <summary>Managed bytes allocated by the whole process per frame after the warm-up frames.</summary>
+    public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > WarmupFrames
+        ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - WarmupFrames) : 0;
+
+    public void Add(double milliseconds)
+    {
+        _ms.Add(milliseconds);
+        long total = GC.GetTotalAllocatedBytes(precise: true);
+        if (_ms.Count == WarmupFrames) _allocatedAtWarm = total;
+        _allocatedNow = total;
+    }
 
     public double MedianFrameMs => Percentile(0.5);
     public double P95FrameMs => Percentile(0.95);

@@ -65,6 +65,7 @@ public static class WindowHost
 
                 audio.Sync(world);
                 afterFrame?.Invoke(world);
+                options.Stats.LastRender = renderer.LastFrame;
                 options.Stats.Add(frameClock.Elapsed.TotalMilliseconds);
                 if (last) break;
             }

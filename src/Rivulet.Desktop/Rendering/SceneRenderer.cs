@@ -8,7 +8,7 @@ using Camera = Rivulet.Engine.Camera;
 namespace Rivulet.Desktop.Rendering;
 
 /// <summary>What the last frame cost.</summary>
-public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes, int Blobs = 0);
+public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes, int Blobs = 0, int Triangles = 0, int Vertices = 0);
 
 /// <summary>
 /// Draws a <see cref="World"/> as it stands: sky, shadow-casting key light, meshes by material and
@@ -46,6 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         new[] { Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY },
         new ushort[] { 0, 2, 1, 0, 3, 2 });
     private int _frame;
+    private int _triangles, _vertices;
     private bool _disposed;
 
     public SceneRenderer(RenderSettings? settings = null, string? shaderDirectory = null, GameLog? log = null)
@@ -119,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Honour the camera's own clip planes (raylib's default near plane wastes depth precision).
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect,
             Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f)));
+        _triangles = _vertices = 0;
         int draws = DrawItems(top, horizon);
         Raylib.EndMode3D();
 
@@ -132,7 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Screen text last, over everything, in scene order; the font is already smooth.
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
         _ui.Draw(world, w, h);
-        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count);
+        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count, _triangles, _vertices);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }
 
@@ -379,6 +381,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), rl, Matrix4x4.Transpose(it.LocalToWorld));
             if (twoSided) Rlgl.EnableBackfaceCulling();
             draws++;
+            _triangles += it.Mesh.TriangleCount;
+            _vertices += it.Mesh.VertexCount;
         }
         if (!skyDrawn) { DrawSky(skyTop, skyHorizon); DrawBlobs(); }
         Rlgl.EnableDepthMask();
