@@ -75,6 +75,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// goes on afterwards, untouched. Off draws straight to the screen.
     /// </summary>
     public bool Antialiasing { get; set; } = true;
+    /// <summary>The 3D scene's resolution as a share of the window's (1 is full); below 1 it is drawn offscreen and stretched.</summary>
+    public float RenderScale { get; set; } = 1f;
+    /// <summary>Cast shadows and blob shadows; off skips the shadow map and its lookups.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Takes a quality step's anti-aliasing, render scale and shadows.</summary>
+    public void Apply(QualityStep step)
+    {
+        Antialiasing = step.Antialiasing;
+        RenderScale = step.RenderScale;
+        Shadows = step.Shadows;
+    }
     public RenderFrameInfo LastFrame { get; private set; }
     /// <summary>The TTF the labels use, or null for raylib's built-in font.</summary>
     public string? FontPath => _font.Path;
@@ -103,39 +115,92 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int shadowDraws = 0;
         bool shadowRan = false;
-        if (_shadow != null) (shadowRan, shadowDraws) = RenderShadows(toLight);
+        if (_shadow != null && Shadows) (shadowRan, shadowDraws) = RenderShadows(toLight);
         CollectBlobs(toLight);
 
         // After the shadow pass: its EndTextureMode would drop back to the screen.
-        // The resolve covers the whole screen, so only one of the two needs clearing.
-        bool offscreen = Antialiasing && _target.Ensure(w, h, _log);
-        if (offscreen) _target.Begin();
-        Raylib.ClearBackground(ToColor(horizon));
-
         float aspect = w / (float)h;
+        float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(cam.FarClip, cam.NearClip + 1f);
+        var camera3D = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
+        // Outside the board's own rectangle there is only sky: it goes straight to the screen, and
+        // only the rectangle pays for the offscreen copy and the edge filter.
+        float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        int tw = Math.Max(1, (int)MathF.Round(w * scale)), th = Math.Max(1, (int)MathF.Round(h * scale));
+        bool offscreen = (Antialiasing || tw != w) && _target.Ensure(tw, th, _log);
+        var rect = offscreen ? SceneRect(camera3D, near, far, aspect, w, h) : default;
+        if (offscreen) _target.Begin();
+        // The resolve covers the whole screen, so only one of the two needs clearing.
+        else Raylib.ClearBackground(ToColor(horizon));
+
         SetFrameUniforms(eye, toLight, horizon, (float)(world.Time.TimeExact % 3600.0));
 
-        var camera3D = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         // Honour the camera's own clip planes (raylib's default near plane wastes depth precision).
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect,
-            Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f)));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far));
+        if (offscreen) ClearRect(rect, scale, tw, th, horizon);
         _triangles = _vertices = 0;
         int draws = DrawItems(top, horizon);
         Raylib.EndMode3D();
 
-        // Labels stand in the scene, so they are smoothed with it.
-        DrawLabels(cam, w, h);
         if (offscreen)
         {
             _target.End();
-            _target.Resolve(_shaders.Fxaa);
+            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon));
         }
-        // Screen text last, over everything, in scene order; the font is already smooth.
+        // Labels and screen text over the scene, in scene order; the font is already smooth.
+        DrawLabels(cam, w, h);
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
         _ui.Draw(world, w, h);
         LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count, _triangles, _vertices);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
+    }
+
+    /// <summary>
+    /// The screen rectangle (pixels, y down) that everything drawn can reach, with a margin for the
+    /// edge filter's reach; the whole screen when something is behind the camera.
+    /// </summary>
+    private ScreenRect SceneRect(Camera3D camera, float near, float far, float aspect, int w, int h)
+    {
+        var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
+                       * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < _drawCount; i++)
+        {
+            ref var it = ref _sorted[i];
+            var m = it.LocalToWorld * viewProj;
+            var a = it.Mesh.BoundsMin;
+            var b = it.Mesh.BoundsMax;
+            for (int k = 0; k < 8; k++)
+            {
+                var c = Vector4.Transform(new Vector4((k & 1) == 0 ? a.X : b.X, (k & 2) == 0 ? a.Y : b.Y, (k & 4) == 0 ? a.Z : b.Z, 1f), m);
+                if (c.W < near) return new ScreenRect(0, 0, w, h);
+                float sx = (c.X / c.W + 1f) * 0.5f * w, sy = (1f - c.Y / c.W) * 0.5f * h;
+                x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
+                y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
+            }
+        }
+        // Blob shadows lie on the ground the items already cover; the margin is the filter's reach.
+        const float margin = 12f;
+        int rx0 = Math.Clamp((int)MathF.Floor(x0 - margin), 0, w), ry0 = Math.Clamp((int)MathF.Floor(y0 - margin), 0, h);
+        int rx1 = Math.Clamp((int)MathF.Ceiling(x1 + margin), 0, w), ry1 = Math.Clamp((int)MathF.Ceiling(y1 + margin), 0, h);
+        if (rx1 <= rx0 || ry1 <= ry0) return new ScreenRect(0, 0, 0, 0);
+        return new ScreenRect(rx0, ry0, rx1 - rx0, ry1 - ry0);
+    }
+
+    /// <summary>Clears colour and depth of the target inside the scene rectangle only; the rest is never read.</summary>
+    private static void ClearRect(ScreenRect rect, float scale, int tw, int th, Vector3 horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var r = rect.Scaled(scale, tw, th);
+        // The edge filter reads up to 8 texels past the rectangle's border: those must hold sky too.
+        const int reach = 10;
+        int x0 = Math.Max(0, r.X - reach), y0 = Math.Max(0, r.Y - reach);
+        r = new ScreenRect(x0, y0, Math.Min(tw, r.X + r.W + reach) - x0, Math.Min(th, r.Y + r.H + reach) - y0);
+        Rlgl.EnableScissorTest();
+        // GL's scissor counts rows from the bottom.
+        Rlgl.Scissor(r.X, th - r.Y - r.H, r.W, r.H);
+        Raylib.ClearBackground(ToColor(horizon));
+        Rlgl.DisableScissorTest();
     }
 
     // ---- gathering ----
@@ -254,7 +319,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectBlobs(Vector3 toLight)
     {
         _blobs.Clear();
-        if (_shadow == null || Settings.ShadowStrength <= 0f) return;
+        if (_shadow == null || !Shadows || Settings.ShadowStrength <= 0f) return;
         if (!_groundReady || _groundSignature != _batcher.StaticSignature)
         {
             _ground.Clear();
@@ -309,7 +374,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(Vector3 eye, Vector3 toLight, Vector3 fogColor, float time)
     {
-        bool shadows = _shadow != null && _shadowReady;
+        bool shadows = _shadow != null && _shadowReady && Shadows;
         foreach (var p in _shaders.All)
         {
             if (!p.Valid) continue;
