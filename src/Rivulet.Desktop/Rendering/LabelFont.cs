@@ -216,7 +216,13 @@ internal sealed unsafe class LabelFont : IDisposable
     }
 
     /// <summary>Width in pixels of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
-    public float MeasureWidth(string text, float px) => text.Length == 0 ? 0 : MeasureLine(text, px).X;
+    public float MeasureWidth(string text, float px)
+    {
+        if (text.Length == 0) return 0;
+        float widest = 0;
+        foreach (var line in LayoutOf(text)) widest = MathF.Max(widest, MeasureLine(line, px).X);
+        return widest;
+    }
 
     private void DrawUtf8(byte[] text, Vector2 at, float px, Color c)
     {
