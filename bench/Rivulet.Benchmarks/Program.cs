@@ -6,11 +6,13 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+#if !ENGINE_ONLY
         if (args.Length > 0 && args[0] == "soak-loads")
         {
             Environment.Exit(LoadSoak.Run(args));
             return;
         }
+#endif
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

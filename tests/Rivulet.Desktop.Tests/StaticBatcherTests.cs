@@ -84,4 +84,29 @@ public class StaticBatcherTests
         for (int k = 0; k < StaticBatcher.SettleFrames; k++) Frame(frame++);
         Assert.Equal(12, Frame(frame++).Single(i => i.Merged).Mesh.VertexCount);
     }
+
+    [Fact]
+    public void A_renderer_that_keeps_moving_stops_being_merged_but_still_counts_as_static_when_still()
+    {
+        var batcher = new StaticBatcher(_ => { });
+        var lit = new Material("lit", "lit", Rgba.White);
+        var mesh = Tri();
+        var renderers = Enumerable.Range(0, 3).Select(_ => new MeshRenderer()).ToArray();
+        int frame = 0, x = 0;
+        List<DrawItem> Frame() => batcher.Apply(renderers.Select((r, i) =>
+            Item(r, lit, mesh, Matrix4x4.CreateTranslation(i == 2 ? x : i, 0, 0))).ToList(), frame++, Vector3.Zero);
+        void Settle() { for (int k = 0; k < StaticBatcher.MaxSettleFrames + 1; k++) Frame(); }
+
+        Settle();
+        for (int move = 0; move < StaticBatcher.RestlessMoves; move++)
+        {
+            x += 5;
+            Settle();
+        }
+        var d = Frame();
+        var loose = d.Single(i => !i.Merged);
+        Assert.Same(renderers[2], loose.Renderer);
+        Assert.True(loose.Static);
+        Assert.Equal(6, d.Single(i => i.Merged).Mesh.VertexCount);
+    }
 }

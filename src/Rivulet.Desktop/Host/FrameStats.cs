@@ -5,7 +5,8 @@ namespace Rivulet.Desktop.Host;
 /// <summary>Frame times of one run, for the benchmark notes. Median rather than mean: a single hitch must not move it.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new();
+    // Room for ten minutes at 150 fps up front, so recording a frame does not grow the list.
+    private readonly List<double> _ms = new(90_000);
 
     /// <summary>Leading frames left out of the figures (shader compiles, first uploads).</summary>
     public int WarmupFrames { get; init; } = 10;
@@ -17,14 +18,17 @@ public sealed class FrameStats
     public RenderFrameInfo LastRender { get; set; }
 
     private long _allocatedAtWarm = -1, _allocatedNow;
-    /// <summary>Managed bytes allocated by the whole process per frame after the warm-up frames.</summary>
+    /// <summary>
+    /// Managed bytes allocated per frame by the thread that runs the frames, after the warm-up frames
+    /// (workers still finishing start-up, such as the sound synthesis, are not frames' garbage).
+    /// </summary>
     public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > WarmupFrames
         ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - WarmupFrames) : 0;
 
     public void Add(double milliseconds)
     {
         _ms.Add(milliseconds);
-        long total = GC.GetTotalAllocatedBytes(precise: true);
+        long total = GC.GetAllocatedBytesForCurrentThread();
         if (_ms.Count == WarmupFrames) _allocatedAtWarm = total;
         _allocatedNow = total;
     }

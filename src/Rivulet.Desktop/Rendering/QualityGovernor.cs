@@ -26,10 +26,13 @@ public sealed class QualityGovernor
     public const int WindowsBeforeUp = 4;
     /// <summary>Stepping up only when the frame is well inside the budget keeps it from swinging back at once.</summary>
     public const double RoomShare = 0.6;
+    /// <summary>Frames ignored at first: shader builds and mesh uploads say nothing about the steady frame.</summary>
+    public const int WarmupFrames = 60;
 
     private readonly double[] _samples = new double[Window];
     private readonly double[] _sorted = new double[Window];
     private int _count;
+    private int _seen;
     private int _roomy;
     private int _needed = WindowsBeforeUp;
     private bool _justUp;
@@ -56,6 +59,7 @@ public sealed class QualityGovernor
     public bool Observe(double frameMs)
     {
         if (!Auto) return false;
+        if (_seen < WarmupFrames) { _seen++; return false; }
         _samples[_count++] = frameMs;
         if (_count < Window) return false;
         _count = 0;

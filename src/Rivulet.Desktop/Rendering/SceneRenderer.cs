@@ -22,14 +22,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LabelFont _font;
     private readonly UiPainter _ui;
     private readonly GameLog? _log;
-    private readonly List<DrawItem> _items = new();
-    private readonly List<TextLabel> _labels = new();
-    private readonly List<UIText> _screenTexts = new();
-    private readonly StaticBatcher _batcher;
+    private readonly DrawCollector _collector;
+    private List<DrawItem> _items => _collector.Items;
+    private List<TextLabel> _labels => _collector.Labels;
+    private List<UIText> _screenTexts => _collector.ScreenTexts;
+    private StaticBatcher _batcher => _collector.Batcher;
+    private DrawItem[] _sorted => _collector.Sorted;
+    private int _drawCount => _collector.DrawCount;
     private readonly SceneTarget _target = new();
-    private static readonly Comparer<DrawItem> s_order = Comparer<DrawItem>.Create(static (a, b) => RenderOrder.Compare(a, b));
-    private DrawItem[] _sorted = Array.Empty<DrawItem>();
-    private int _drawCount;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private int _shadowSignature;
     private bool _shadowReady;
@@ -66,7 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _font = LabelFont.Load(log);
         _ui = new UiPainter(_font);
-        _batcher = new StaticBatcher(_meshes.Release);
+        _collector = new DrawCollector(_meshes.Release);
     }
 
     public RenderSettings Settings { get; }
@@ -110,7 +110,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var eye = cam.Node.Position;
-        Collect(world, eye);
+        _collector.Collect(world, eye, _frame);
         var toLight = Vector3.Normalize(Settings.TowardLight);
 
         int shadowDraws = 0;
@@ -204,52 +204,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- gathering ----
-
-    private void Collect(World world, Vector3 eye)
-    {
-        _items.Clear();
-        _labels.Clear();
-        _screenTexts.Clear();
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], eye);
-        var draw = _batcher.Apply(_items, _frame, eye);
-        _drawCount = draw.Count;
-        if (_sorted.Length < draw.Count) _sorted = new DrawItem[Math.Max(draw.Count, _sorted.Length * 2)];
-        draw.CopyTo(_sorted);
-        Array.Sort(_sorted, 0, draw.Count, s_order);
-    }
-
-    private void Walk(SceneNode node, Vector3 eye)
-    {
-        if (!node.IsAlive || !node.ActiveInHierarchy) return;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is MeshRenderer r)
-            {
-                var mesh = r.Mesh;
-                var mat = r.SharedMaterial;
-                if (mesh == null || mat == null || mesh.Indices.Length == 0) continue;
-                var kind = RenderOrder.KindOf(mat.Shader);
-                float alpha = mat.GetVector("_BaseColor", Vector4.One).W;
-                if (alpha <= 0.001f) continue;
-                var m = node.LocalToWorld;
-                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-                _items.Add(new DrawItem
-                {
-                    Renderer = r, Material = mat, Mesh = mesh, Kind = kind,
-                    Queue = RenderOrder.QueueOf(kind, alpha), LocalToWorld = m,
-                    DistanceSq = Vector3.DistanceSquared(centre, eye),
-                });
-            }
-            else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text)) _labels.Add(label);
-            else if (c is UIText ui && !string.IsNullOrEmpty(ui.Text)) _screenTexts.Add(ui);
-        }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], eye);
-    }
 
     // ---- shadows ----
 

@@ -21,6 +21,8 @@ internal sealed class StaticBatcher
     public const int MaxSettleFrames = 900;
     /// <summary>Vertices per merged mesh: the index buffers are 16-bit.</summary>
     public const int MaxVertices = 65535;
+    /// <summary>Moves after which a renderer is no longer merged (it can still be static for shadows).</summary>
+    public const int RestlessMoves = 3;
 
     private sealed class Track
     {
@@ -28,6 +30,7 @@ internal sealed class StaticBatcher
         public MeshData Mesh = null!;
         public int Since, Seen, Wait = SettleFrames;
         public bool Moved;
+        public int Moves;
     }
 
     private sealed class Batch
@@ -86,6 +89,7 @@ internal sealed class StaticBatcher
                 t.Mesh = it.Mesh;
                 t.Since = frame;
                 t.Moved = true;
+                t.Moves++;
             }
             t.Seen = frame;
             if (IsStatic(frame, t.Since, t.Wait, t.Moved))
@@ -97,7 +101,9 @@ internal sealed class StaticBatcher
                 statics.Add(t.Since);
                 statics.Add(it.Renderer.CastShadows);
             }
-            if (frame - t.Since < t.Wait) { _out.Add(it); continue; }
+            // Something that keeps moving (an idle animation) would be merged again every time it
+            // pauses, building new meshes each time: after a few moves it stays a draw of its own.
+            if (frame - t.Since < t.Wait || t.Moves >= RestlessMoves) { _out.Add(it); continue; }
             var key = new Key(it.Material, it.Kind, it.Queue);
             if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<int>();
             list.Add(i);

@@ -109,6 +109,15 @@ public sealed class SettingsStore
         }
     }
 
+    // Values read from the file wrap the parsed document, and reading a text from those makes a new
+    // string every time; plain copies hand back the same one (settings read every frame cost nothing).
+    private static JsonValue Own(JsonValue v) => v.GetValueKind() switch
+    {
+        JsonValueKind.String => JsonValue.Create(v.GetValue<string>()),
+        JsonValueKind.Number when v.TryGetValue<int>(out var i) => JsonValue.Create(i),
+        _ => (JsonValue)v.DeepClone(),
+    };
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
@@ -125,7 +134,7 @@ public sealed class SettingsStore
         {
             if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the settings file does not hold a JSON object");
             foreach (var (k, v) in obj)
-                if (v is JsonValue jv) _values[k] = (JsonValue)jv.DeepClone();
+                if (v is JsonValue jv) _values[k] = Own(jv);
         }
         catch (JsonException e)
         {
