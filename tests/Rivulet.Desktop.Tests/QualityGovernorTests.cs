@@ -7,7 +7,7 @@ public class QualityGovernorTests
 {
     private static QualityGovernor Auto()
     {
-        var g = Auto();
+        var g = QualityGovernor.For(GraphicsQuality.Auto);
         // Start-up frames are slow and must not count.
         for (int i = 0; i < QualityGovernor.WarmupFrames; i++) Assert.False(g.Observe(200));
         return g;
