@@ -4,7 +4,8 @@
 # the median over rounds and the ratio.
 #   tools/framebench.sh [rounds] [levels...]     e.g. tools/framebench.sh 5 4 12
 # GAME_DLL / BASE_DLL override the builds to compare (an older game build, for instance);
-# GAME_ARGS adds options to every game run.
+# GAME_ARGS adds options to every game run. QUALITY (default high: the full look) is the game's
+# stored quality setting for the runs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}; shift || true
@@ -23,6 +24,8 @@ echo "host: $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 for level in "${levels[@]}"; do
   g_all=(); b_all=()
   for r in $(seq 1 "$rounds"); do
+    mkdir -p "$data/$level"
+    printf '{"Quality": "%s"}\n' "${QUALITY:-high}" > "$data/$level/settings.json"
     gl=$(xrun dotnet "$game" --level "$level" --seed 7 --seconds "$seconds" --data-dir "$data/$level" ${GAME_ARGS:-} | grep '^frames ' | tail -1)
     g=$(sed -E 's/.*median frame ([0-9.]+) ms.*/\1/' <<<"$gl")
     draws=$(sed -E 's/.* ([0-9]+) draws.*/\1/' <<<"$gl")
