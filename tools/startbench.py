@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Launch to first frame: starts the game (and the plain-raylib baseline) under Xvfb several
 times, alternately, and times from the launch to the "first frame drawn" line on its output.
-  tools/startbench.py [runs] [command ...]      default: the Release build of the game, level 4
+  tools/startbench.py [runs] [command ...]      default: the Release build of the game, level 4,
+  its published build when there is one, and the baseline; BEFORE_DLL adds an older game build.
 The Xvfb server is started once beforehand so its own start-up is not counted."""
 import os, subprocess, sys, time, statistics, tempfile, shutil
 
@@ -11,6 +12,8 @@ commands = {}
 if len(sys.argv) > 2:
     commands["command"] = sys.argv[2:]
 else:
+    if os.environ.get("BEFORE_DLL"):
+        commands["game before (dll)"] = ["dotnet", os.environ["BEFORE_DLL"]]
     commands["game (dll)"] = ["dotnet", os.path.join(root, "src/Rivulet.Desktop/bin/Release/net10.0/Rivulet.Desktop.dll")]
     published = os.path.join(root, "src/Rivulet.Desktop/bin/publish/Rivulet.Desktop")
     if os.path.exists(published):
