@@ -126,7 +126,7 @@ internal sealed class StaticBatcher
             if (batch.Signature != signature)
             {
                 foreach (var m in batch.Meshes) _release(m);
-                batch.Meshes = Merge(items, members, key.Material.Name);
+                batch.Meshes = Merge(items, members, key.Material.Name, key.Kind == ShaderKind.Lit && key.Queue == RenderQueue.Opaque);
                 batch.Signature = signature;
             }
             batch.Seen = frame;
@@ -165,7 +165,14 @@ internal sealed class StaticBatcher
     }
 
     /// <summary>Bakes the members into world space, splitting wherever a mesh would pass the 16-bit index limit.</summary>
-    internal static List<MeshData> Merge(List<DrawItem> items, List<int> members, string name)
+    /// <summary>
+    /// Faces whose outside points further down than this never face the camera, which always looks
+    /// down on the board from about 50 degrees up; culled surfaces drop them from merged meshes so
+    /// the vertex stage never sees them (the shadow pass draws the renderers' own meshes).
+    /// </summary>
+    public const float DownFacing = -0.95f;
+
+    internal static List<MeshData> Merge(List<DrawItem> items, List<int> members, string name, bool dropDownFacing = false)
     {
         var result = new List<MeshData>();
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Rgba>(); var uv = new List<Vector2>();
@@ -199,9 +206,16 @@ internal sealed class StaticBatcher
             var src = mesh.Indices;
             for (int k = 0; k + 2 < src.Length; k += 3)
             {
-                idx.Add((ushort)(baseIndex + src[k]));
-                idx.Add((ushort)(baseIndex + (flip ? src[k + 2] : src[k + 1])));
-                idx.Add((ushort)(baseIndex + (flip ? src[k + 1] : src[k + 2])));
+                int a = baseIndex + src[k], b = baseIndex + (flip ? src[k + 2] : src[k + 1]), c = baseIndex + (flip ? src[k + 1] : src[k + 2]);
+                if (dropDownFacing)
+                {
+                    var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+                    float len = face.Length();
+                    if (len > 1e-12f && face.Y / len < DownFacing) continue;
+                }
+                idx.Add((ushort)a);
+                idx.Add((ushort)b);
+                idx.Add((ushort)c);
             }
         }
         Flush();
