@@ -12,6 +12,11 @@ public static class Program
             WindowUiFrames.Run(args.Length > 1 ? int.Parse(args[1]) : 1200);
             return;
         }
+        if (args.Length > 0 && args[0] == "soak-loads")
+        {
+            Environment.Exit(LoadSoak.Run(args));
+            return;
+        }
 #endif
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

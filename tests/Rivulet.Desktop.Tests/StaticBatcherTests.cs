@@ -35,6 +35,29 @@ public class StaticBatcherTests
         Assert.All(merged.Normals, n => Assert.Equal(1f, n.Length(), 4));
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(true, -1f)] // mirrored: the winding is turned back before the test
+    public void Culled_merges_drop_the_faces_that_point_down_and_keep_the_rest(bool drop, float mirrorX)
+    {
+        // One triangle facing up (counter-clockwise seen from above), one facing down, one upright.
+        var mesh = new MeshData("two", new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY },
+            new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            new[] { Rgba.White, Rgba.White, Rgba.White, Rgba.White },
+            new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One },
+            new ushort[] { 0, 1, 2, 0, 2, 1, 0, 2, 3 });
+        var items = new List<DrawItem> { Item(new MeshRenderer(), new Material("m", "lit", Rgba.White), mesh, Matrix4x4.CreateScale(mirrorX, 1f, 1f)) };
+        var merged = Assert.Single(StaticBatcher.Merge(items, new List<int> { 0 }, "m", drop));
+        Assert.Equal(drop ? 6 : 9, merged.Indices.Length);
+        for (int k = 0; k < merged.Indices.Length; k += 3)
+        {
+            var p = merged.Positions;
+            var face = Vector3.Cross(p[merged.Indices[k + 1]] - p[merged.Indices[k]], p[merged.Indices[k + 2]] - p[merged.Indices[k]]);
+            if (drop) Assert.True(face.Y >= 0f, $"triangle {k / 3} faces down");
+        }
+    }
+
     [Fact]
     public void Merge_splits_before_the_16_bit_index_limit()
     {
@@ -83,5 +106,30 @@ public class StaticBatcherTests
         for (int k = 0; k < StaticBatcher.SettleFrames; k++) Assert.Equal((1, 2), Count(Frame(frame++)));
         for (int k = 0; k < StaticBatcher.SettleFrames; k++) Frame(frame++);
         Assert.Equal(12, Frame(frame++).Single(i => i.Merged).Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void A_renderer_that_keeps_moving_stops_being_merged_but_still_counts_as_static_when_still()
+    {
+        var batcher = new StaticBatcher(_ => { });
+        var lit = new Material("lit", "lit", Rgba.White);
+        var mesh = Tri();
+        var renderers = Enumerable.Range(0, 3).Select(_ => new MeshRenderer()).ToArray();
+        int frame = 0, x = 0;
+        List<DrawItem> Frame() => batcher.Apply(renderers.Select((r, i) =>
+            Item(r, lit, mesh, Matrix4x4.CreateTranslation(i == 2 ? x : i, 0, 0))).ToList(), frame++, Vector3.Zero);
+        void Settle() { for (int k = 0; k < StaticBatcher.MaxSettleFrames + 1; k++) Frame(); }
+
+        Settle();
+        for (int move = 0; move < StaticBatcher.RestlessMoves; move++)
+        {
+            x += 5;
+            Settle();
+        }
+        var d = Frame();
+        var loose = d.Single(i => !i.Merged);
+        Assert.Same(renderers[2], loose.Renderer);
+        Assert.True(loose.Static);
+        Assert.Equal(6, d.Single(i => i.Merged).Mesh.VertexCount);
     }
 }

@@ -44,6 +44,36 @@ public sealed class WindowTests : IDisposable
         Assert.True(sb > sr && sb > 150, $"the top edge should be sky blue, found ({sr},{sg},{sb})");
     }
 
+    /// <summary>
+    /// The full-quality picture stays what it was (Reference/level12-seed7.png, taken with the same
+    /// command before the frame-time work): level 12 after two scripted seconds. A look change that
+    /// is meant replaces the reference.
+    /// </summary>
+    [Fact]
+    public void Level_twelve_at_high_quality_looks_as_it_did()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "look")).FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
+        var script = Path.Combine(_dir, "wait.txt");
+        File.WriteAllText(script, "wait 2\n");
+        var shot = Path.Combine(_dir, "level12.png");
+        var run = GameProcess.Run(window: true, "--level", "12", "--seed", "7", "--script", script, "--data-dir", data, "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var now = PngImage.Load(shot);
+        var then = PngImage.Load(Path.Combine(AppContext.BaseDirectory, "Reference", "level12-seed7.png"));
+        Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
+        int off = 0;
+        for (int y = 0; y < now.Height; y++)
+            for (int x = 0; x < now.Width; x++)
+            {
+                var (r0, g0, b0) = then[x, y];
+                var (r1, g1, b1) = now[x, y];
+                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 24) off++;
+            }
+        // A tenth of a percent: rounding along edges, never a missing pass or a changed colour.
+        Assert.True(off <= now.Width * now.Height / 1000, $"{off} pixels differ from the reference");
+    }
+
     [Fact]
     public void A_scripted_drag_in_the_window_lands_the_block_on_the_tile_it_was_dropped_on()
     {

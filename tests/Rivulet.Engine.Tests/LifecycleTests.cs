@@ -65,6 +65,32 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Components_enabled_after_waiting_disabled_start_in_registration_order_with_newer_ones()
+    {
+        using var world = _dir.NewWorld();
+        var first = AddProbe(world.CreateNode("a"));
+        var second = AddProbe(world.CreateNode("b"));
+        first.Enabled = second.Enabled = false;
+        for (int i = 0; i < 3; i++) world.Step(0.01f);
+        _log.Clear();
+
+        // Enabled in reverse order, with a newer component made in between: registration order wins.
+        second.Enabled = true;
+        AddProbe(world.CreateNode("c"));
+        first.Enabled = true;
+        world.Step(0f);
+        Assert.Equal(new[] { "b.enable", "c.create", "c.enable", "a.enable", "a.start", "b.start", "c.start", "a.update", "b.update", "c.update" }, _log.Lines);
+
+        // Disabled again after starting: no second start when enabled once more.
+        first.Enabled = false;
+        world.Step(0f);
+        first.Enabled = true;
+        _log.Clear();
+        world.Step(0f);
+        Assert.DoesNotContain("a.start", _log.Lines);
+    }
+
+    [Fact]
     public void Objects_created_mid_frame_start_next_frame_and_objects_destroyed_mid_frame_go_at_its_end()
     {
         using var world = _dir.NewWorld();

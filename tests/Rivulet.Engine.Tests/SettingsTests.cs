@@ -52,6 +52,58 @@ public class SettingsTests : IDisposable
         }
     }
 
+    private sealed class CountingWriter : AtomicFileWriter
+    {
+        public int Writes;
+        public bool Crash;
+        protected override void WriteContent(Stream stream, byte[] bytes)
+        {
+            Writes++;
+            if (Crash) throw new IOException("power lost mid-write");
+            base.WriteContent(stream, bytes);
+        }
+    }
+
+    [Fact]
+    public void Changes_made_in_a_frame_are_written_once_at_its_end_and_unchanged_values_not_at_all()
+    {
+        using (var world = _dir.NewWorld())
+        {
+            var writer = new CountingWriter();
+            world.Platform.FileWriter = writer;
+            world.Settings.SetInt("Level", 1);
+            Assert.Equal(1, writer.Writes); // outside a frame: at once, as before
+
+            bool? seenOnDisk = null;
+            var probe = world.CreateNode("p").AddComponent<Probe>();
+            probe.OnUpdateDo = p =>
+            {
+                world.Settings.SetInt("Level", 2);
+                world.Settings.SetInt("Level", 3);
+                world.Settings.SetString("Name", "x");
+                seenOnDisk ??= File.ReadAllText(SettingsFile).Contains("\"Name\"");
+            };
+            world.Step(0.016f);
+            world.Step(0.016f);
+            Assert.False(seenOnDisk); // not before the frame ended
+            // Two frames, the second one setting the same values again: one write.
+            Assert.Equal(2, writer.Writes);
+            Assert.False(world.Settings.HasPendingWrite);
+
+            // A failed end-of-frame write keeps the old file whole and the new values in memory.
+            writer.Crash = true;
+            probe.OnUpdateDo = p => world.Settings.SetInt("Level", 9);
+            world.Step(0.016f);
+            Assert.Contains(world.Log.Errors, e => e.Contains("power lost"));
+            Assert.Equal(9, world.Settings.GetInt("Level"));
+            writer.Crash = false;
+            probe.OnUpdateDo = null;
+        }
+        using var again = _dir.NewWorld();
+        Assert.Equal(3, again.Settings.GetInt("Level"));
+        Assert.Equal("x", again.Settings.GetString("Name"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

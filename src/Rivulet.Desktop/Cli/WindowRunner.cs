@@ -23,12 +23,10 @@ public static class WindowRunner
             // Scripted runs step whole 1/60 s frames, so a script plays the same on any machine.
             FixedDeltaTime = script != null ? GameSession.HeadlessFrame : null,
         };
-        var startedAt = System.Diagnostics.Stopwatch.StartNew();
-        // Synthesising the sounds takes a good part of the start-up: do it while the window and
-        // the GL context come up. The scene's .Value then waits only for what is left.
-        _ = Task.Run(() => SoundClips.Real.Value);
-        bool firstFrame = true;
-        int code = WindowHost.Run(options, () =>
+        // Build the session (level included) on a worker while the window and its GL context come
+        // up on this thread; the scene needs no GL. The sounds are synthesised on another worker
+        // and swapped in when ready, so neither waits for them.
+        var building = Task.Run(() =>
         {
             session = GameSession.Start(new SessionOptions
             {
@@ -43,15 +41,24 @@ public static class WindowRunner
                 ApiUrl = cl.ResolvedApiUrl,
                 BundleUrl = cl.ResolvedBundleUrl,
                 StoreUrl = cl.ResolvedStoreUrl,
+                SoundsInBackground = true,
             });
             Program.StartLevel(session, cl);
             return session.World;
+        });
+        bool firstFrame = true;
+        int code = WindowHost.Run(options, () =>
+        {
+            var world = building.GetAwaiter().GetResult();
+            world.Enter();
+            return world;
         }, world =>
         {
             if (firstFrame)
             {
                 firstFrame = false;
-                world.Log.Info($"first frame drawn {startedAt.Elapsed.TotalMilliseconds:0} ms after start");
+                using var me = System.Diagnostics.Process.GetCurrentProcess();
+                world.Log.Info($"first frame drawn {(DateTime.Now - me.StartTime).TotalMilliseconds:0} ms after start");
                 // Building the sounds and meshes leaves a lot of garbage; hand it back once, up front,
                 // rather than carrying it for the whole session.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -64,7 +71,8 @@ public static class WindowRunner
         if (stats.FrameCount > 0)
         {
             using var me = System.Diagnostics.Process.GetCurrentProcess();
-            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {GC.GetTotalAllocatedBytes() / Math.Max(1, stats.FrameCount) / 1024} KB allocated a frame)");
+            var scene = stats.LastRender;
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {stats.AllocatedPerFrame:0} B allocated a frame after start-up), {scene.MeshDraws} draws, {scene.Triangles} triangles, {scene.Vertices} vertices");
         }
         return code;
     }

@@ -1,9 +1,12 @@
+using Rivulet.Desktop.Rendering;
+
 namespace Rivulet.Desktop.Host;
 
 /// <summary>Frame times of one run, for the benchmark notes. Median rather than mean: a single hitch must not move it.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new();
+    // Room for ten minutes at 150 fps up front, so recording a frame does not grow the list.
+    private readonly List<double> _ms = new(90_000);
 
     /// <summary>Leading frames left out of the figures (shader compiles, first uploads).</summary>
     public int WarmupFrames { get; init; } = 10;
@@ -11,7 +14,24 @@ public sealed class FrameStats
     public int FrameCount => _ms.Count;
     public IReadOnlyList<double> FrameTimesMs => _ms;
 
-    public void Add(double milliseconds) => _ms.Add(milliseconds);
+    /// <summary>What the renderer drew in the last frame (draws, triangles, vertices).</summary>
+    public RenderFrameInfo LastRender { get; set; }
+
+    private long _allocatedAtWarm = -1, _allocatedNow;
+    /// <summary>
+    /// Managed bytes allocated per frame by the thread that runs the frames, after the warm-up frames
+    /// (workers still finishing start-up, such as the sound synthesis, are not frames' garbage).
+    /// </summary>
+    public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > WarmupFrames
+        ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - WarmupFrames) : 0;
+
+    public void Add(double milliseconds)
+    {
+        _ms.Add(milliseconds);
+        long total = GC.GetAllocatedBytesForCurrentThread();
+        if (_ms.Count == WarmupFrames) _allocatedAtWarm = total;
+        _allocatedNow = total;
+    }
 
     public double MedianFrameMs => Percentile(0.5);
     public double P95FrameMs => Percentile(0.95);

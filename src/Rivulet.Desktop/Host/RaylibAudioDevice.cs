@@ -49,8 +49,10 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
     {
         if (!Ready) return;
         _frame++;
-        foreach (var src in world.AudioSources)
+        var sources = world.AudioSources;
+        for (int i = 0; i < sources.Count; i++)
         {
+            var src = sources[i];
             if (src.IsDestroyed) continue;
             if (!_voices.TryGetValue(src, out var voice))
             {

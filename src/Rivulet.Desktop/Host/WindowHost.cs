@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Rivulet.Desktop.Rendering;
 using Rivulet.Engine;
+using Rivulet.Game.Progress;
 
 namespace Rivulet.Desktop.Host;
 
@@ -35,10 +36,10 @@ public static class WindowHost
         try
         {
             world = createWorld();
-            renderer = new SceneRenderer(options.Render, log: world.Log)
-            {
-                Antialiasing = options.Antialiasing && Environment.GetEnvironmentVariable(AntialiasingVariable) != "0",
-            };
+            renderer = new SceneRenderer(options.Render, log: world.Log);
+            bool aaAllowed = options.Antialiasing && Environment.GetEnvironmentVariable(AntialiasingVariable) != "0";
+            var quality = ReadQuality(world);
+            var governor = QualityGovernor.For(quality);
             audio = new RaylibAudioDevice(world.Log);
             var live = new LiveInput();
             var clock = Stopwatch.StartNew();
@@ -58,6 +59,12 @@ public static class WindowHost
                             || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds)
                             || world.QuitRequested;
 
+                // The settings popup may change the choice at any time.
+                var chosen = ReadQuality(world);
+                if (chosen != quality) governor = QualityGovernor.For(quality = chosen);
+                var step = governor.Current;
+                renderer.Apply(step with { Antialiasing = step.Antialiasing && aaAllowed });
+
                 Raylib.BeginDrawing();
                 renderer.Render(world);
                 if (last && options.ScreenshotPath != null) Screenshot(options.ScreenshotPath, world.Log);
@@ -65,7 +72,10 @@ public static class WindowHost
 
                 audio.Sync(world);
                 afterFrame?.Invoke(world);
-                options.Stats.Add(frameClock.Elapsed.TotalMilliseconds);
+                options.Stats.LastRender = renderer.LastFrame;
+                double ms = frameClock.Elapsed.TotalMilliseconds;
+                options.Stats.Add(ms);
+                governor.Observe(ms);
                 if (last) break;
             }
             return 0;
@@ -78,6 +88,12 @@ public static class WindowHost
             world?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static GraphicsQuality ReadQuality(World world)
+    {
+        world.Enter();
+        return PlayerData.Quality;
     }
 
     /// <summary>

@@ -28,8 +28,10 @@ internal static class BlobShadow
     public static float? GroundUnder(IReadOnlyList<(Vector3 Min, Vector3 Max)> ground, float x, float z, float bottom, float reach)
     {
         float? wide = null, any = null;
-        foreach (var (lo, hi) in ground)
+        // Indexed: a foreach over the interface would box the list's enumerator every frame.
+        for (int i = 0; i < ground.Count; i++)
         {
+            var (lo, hi) = ground[i];
             if (hi.Y > bottom + Contact) continue;
             if (x < lo.X || x > hi.X || z < lo.Z || z > hi.Z) continue;
             if (any is not { } a || hi.Y > a) any = hi.Y;

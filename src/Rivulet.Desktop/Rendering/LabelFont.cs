@@ -88,17 +88,33 @@ internal sealed unsafe class LabelFont : IDisposable
 
     private Font FaceOf(bool symbol) => symbol && _symbols is { } s ? s : _font;
 
-    private Vector2 MeasureLine(string line, float px)
+    // Screen texts rarely change: their lines and runs are split once and kept, so drawing them
+    // each frame allocates nothing. Dropped wholesale when many different texts went by.
+    private readonly Dictionary<string, (string Text, bool Symbol)[][]> _layouts = new(StringComparer.Ordinal);
+    private float[] _widths = new float[4];
+
+    private (string Text, bool Symbol)[][] LayoutOf(string text)
+    {
+        if (_layouts.TryGetValue(text, out var lines)) return lines;
+        if (_layouts.Count >= 256) _layouts.Clear();
+        var split = text.Split('\n');
+        lines = new (string, bool)[split.Length][];
+        for (int i = 0; i < split.Length; i++) lines[i] = Runs(split[i]).ToArray();
+        _layouts[text] = lines;
+        return lines;
+    }
+
+    private Vector2 MeasureLine((string Text, bool Symbol)[] line, float px)
     {
         float spacing = px * 0.04f, wsum = 0f;
-        foreach (var (run, sym) in Runs(line)) wsum += Raylib.MeasureTextEx(FaceOf(sym), run, px, spacing).X + spacing;
+        foreach (var (run, sym) in line) wsum += Raylib.MeasureTextEx(FaceOf(sym), run, px, spacing).X + spacing;
         return new Vector2(MathF.Max(0f, wsum - spacing), px);
     }
 
-    private void DrawLine(string line, Vector2 at, float px, Color c)
+    private void DrawLine((string Text, bool Symbol)[] line, Vector2 at, float px, Color c)
     {
         float spacing = px * 0.04f;
-        foreach (var (run, sym) in Runs(line))
+        foreach (var (run, sym) in line)
         {
             var face = FaceOf(sym);
             Raylib.DrawTextEx(face, run, at, px, spacing, c);
@@ -114,10 +130,11 @@ internal sealed unsafe class LabelFont : IDisposable
     {
         float scale = h / 720f;
         float px = MathF.Max(1f, t.Size * scale);
-        var lines = t.Text.Split('\n');
+        var lines = LayoutOf(t.Text);
         float lineStep = px * 1.1f;
         var size = Vector2.Zero;
-        var widths = new float[lines.Length];
+        if (_widths.Length < lines.Length) _widths = new float[lines.Length * 2];
+        var widths = _widths;
         for (int i = 0; i < lines.Length; i++)
         {
             widths[i] = MeasureLine(lines[i], px).X;
@@ -199,7 +216,13 @@ internal sealed unsafe class LabelFont : IDisposable
     }
 
     /// <summary>Width in pixels of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
-    public float MeasureWidth(string text, float px) => text.Length == 0 ? 0 : MeasureLine(text, px).X;
+    public float MeasureWidth(string text, float px)
+    {
+        if (text.Length == 0) return 0;
+        float widest = 0;
+        foreach (var line in LayoutOf(text)) widest = MathF.Max(widest, MeasureLine(line, px).X);
+        return widest;
+    }
 
     private void DrawUtf8(byte[] text, Vector2 at, float px, Color c)
     {

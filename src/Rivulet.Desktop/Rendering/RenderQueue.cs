@@ -64,7 +64,8 @@ internal static class RenderOrder
     /// </summary>
     public static int Compare(in DrawItem a, in DrawItem b)
     {
-        int q = a.Queue.CompareTo(b.Queue);
+        // Compared as ints: an enum's CompareTo takes an object and boxes both sides.
+        int q = ((int)a.Queue).CompareTo((int)b.Queue);
         if (q != 0) return q;
         return a.Queue == RenderQueue.Opaque ? a.DistanceSq.CompareTo(b.DistanceSq) : b.DistanceSq.CompareTo(a.DistanceSq);
     }

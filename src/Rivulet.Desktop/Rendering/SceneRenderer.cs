@@ -8,7 +8,7 @@ using Camera = Rivulet.Engine.Camera;
 namespace Rivulet.Desktop.Rendering;
 
 /// <summary>What the last frame cost.</summary>
-public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes, int Blobs = 0);
+public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bool ShadowPassRan, int Labels, int GpuMeshes, int Blobs = 0, int Triangles = 0, int Vertices = 0);
 
 /// <summary>
 /// Draws a <see cref="World"/> as it stands: sky, shadow-casting key light, meshes by material and
@@ -22,14 +22,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LabelFont _font;
     private readonly UiPainter _ui;
     private readonly GameLog? _log;
-    private readonly List<DrawItem> _items = new();
-    private readonly List<TextLabel> _labels = new();
-    private readonly List<UIText> _screenTexts = new();
-    private readonly StaticBatcher _batcher;
+    private readonly DrawCollector _collector;
+    private List<DrawItem> _items => _collector.Items;
+    private List<TextLabel> _labels => _collector.Labels;
+    private List<UIText> _screenTexts => _collector.ScreenTexts;
+    private StaticBatcher _batcher => _collector.Batcher;
+    private DrawItem[] _sorted => _collector.Sorted;
+    private int _drawCount => _collector.DrawCount;
     private readonly SceneTarget _target = new();
-    private static readonly Comparer<DrawItem> s_order = Comparer<DrawItem>.Create(static (a, b) => RenderOrder.Compare(a, b));
-    private DrawItem[] _sorted = Array.Empty<DrawItem>();
-    private int _drawCount;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private int _shadowSignature;
     private bool _shadowReady;
@@ -46,6 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         new[] { Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY },
         new ushort[] { 0, 2, 1, 0, 3, 2 });
     private int _frame;
+    private int _triangles, _vertices;
     private bool _disposed;
 
     public SceneRenderer(RenderSettings? settings = null, string? shaderDirectory = null, GameLog? log = null)
@@ -65,7 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _font = LabelFont.Load(log);
         _ui = new UiPainter(_font);
-        _batcher = new StaticBatcher(_meshes.Release);
+        _collector = new DrawCollector(_meshes.Release);
     }
 
     public RenderSettings Settings { get; }
@@ -74,6 +75,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// goes on afterwards, untouched. Off draws straight to the screen.
     /// </summary>
     public bool Antialiasing { get; set; } = true;
+    /// <summary>The 3D scene's resolution as a share of the window's (1 is full); below 1 it is drawn offscreen and stretched.</summary>
+    public float RenderScale { get; set; } = 1f;
+    /// <summary>Cast shadows and blob shadows; off skips the shadow map and its lookups.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Takes a quality step's anti-aliasing, render scale and shadows.</summary>
+    public void Apply(QualityStep step)
+    {
+        Antialiasing = step.Antialiasing;
+        RenderScale = step.RenderScale;
+        Shadows = step.Shadows;
+    }
     public RenderFrameInfo LastFrame { get; private set; }
     /// <summary>The TTF the labels use, or null for raylib's built-in font.</summary>
     public string? FontPath => _font.Path;
@@ -97,92 +110,100 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var eye = cam.Node.Position;
-        Collect(world, eye);
+        _collector.Collect(world, eye, _frame);
         var toLight = Vector3.Normalize(Settings.TowardLight);
 
         int shadowDraws = 0;
         bool shadowRan = false;
-        if (_shadow != null) (shadowRan, shadowDraws) = RenderShadows(toLight);
+        if (_shadow != null && Shadows) (shadowRan, shadowDraws) = RenderShadows(toLight);
         CollectBlobs(toLight);
 
         // After the shadow pass: its EndTextureMode would drop back to the screen.
-        // The resolve covers the whole screen, so only one of the two needs clearing.
-        bool offscreen = Antialiasing && _target.Ensure(w, h, _log);
-        if (offscreen) _target.Begin();
-        Raylib.ClearBackground(ToColor(horizon));
-
         float aspect = w / (float)h;
+        float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(cam.FarClip, cam.NearClip + 1f);
+        var camera3D = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
+        // Outside the board's own rectangle there is only sky: it goes straight to the screen, and
+        // only the rectangle pays for the offscreen copy and the edge filter.
+        float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        int tw = Math.Max(1, (int)MathF.Round(w * scale)), th = Math.Max(1, (int)MathF.Round(h * scale));
+        bool offscreen = (Antialiasing || tw != w) && _target.Ensure(tw, th, _log);
+        var rect = offscreen ? SceneRect(camera3D, near, far, aspect, w, h) : default;
+        if (offscreen) _target.Begin();
+        // The resolve covers the whole screen, so only one of the two needs clearing.
+        else Raylib.ClearBackground(ToColor(horizon));
+
         SetFrameUniforms(eye, toLight, horizon, (float)(world.Time.TimeExact % 3600.0));
 
-        var camera3D = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         // Honour the camera's own clip planes (raylib's default near plane wastes depth precision).
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect,
-            Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f)));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far));
+        if (offscreen) ClearRect(rect, scale, tw, th, horizon);
+        _triangles = _vertices = 0;
         int draws = DrawItems(top, horizon);
         Raylib.EndMode3D();
 
-        // Labels stand in the scene, so they are smoothed with it.
-        DrawLabels(cam, w, h);
         if (offscreen)
         {
             _target.End();
-            _target.Resolve(_shaders.Fxaa);
+            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon));
         }
-        // Screen text last, over everything, in scene order; the font is already smooth.
+        // Labels and screen text over the scene, in scene order; the font is already smooth.
+        DrawLabels(cam, w, h);
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
         _ui.Draw(world, w, h);
-        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count);
+        LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count, _triangles, _vertices);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }
 
-    // ---- gathering ----
-
-    private void Collect(World world, Vector3 eye)
+    /// <summary>
+    /// The screen rectangle (pixels, y down) that everything drawn can reach, with a margin for the
+    /// edge filter's reach; the whole screen when something is behind the camera.
+    /// </summary>
+    private ScreenRect SceneRect(Camera3D camera, float near, float far, float aspect, int w, int h)
     {
-        _items.Clear();
-        _labels.Clear();
-        _screenTexts.Clear();
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], eye);
-        var draw = _batcher.Apply(_items, _frame, eye);
-        _drawCount = draw.Count;
-        if (_sorted.Length < draw.Count) _sorted = new DrawItem[Math.Max(draw.Count, _sorted.Length * 2)];
-        draw.CopyTo(_sorted);
-        Array.Sort(_sorted, 0, draw.Count, s_order);
-    }
-
-    private void Walk(SceneNode node, Vector3 eye)
-    {
-        if (!node.IsAlive || !node.ActiveInHierarchy) return;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
+                       * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < _drawCount; i++)
         {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is MeshRenderer r)
+            ref var it = ref _sorted[i];
+            var m = it.LocalToWorld * viewProj;
+            var a = it.Mesh.BoundsMin;
+            var b = it.Mesh.BoundsMax;
+            for (int k = 0; k < 8; k++)
             {
-                var mesh = r.Mesh;
-                var mat = r.SharedMaterial;
-                if (mesh == null || mat == null || mesh.Indices.Length == 0) continue;
-                var kind = RenderOrder.KindOf(mat.Shader);
-                float alpha = mat.GetVector("_BaseColor", Vector4.One).W;
-                if (alpha <= 0.001f) continue;
-                var m = node.LocalToWorld;
-                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-                _items.Add(new DrawItem
-                {
-                    Renderer = r, Material = mat, Mesh = mesh, Kind = kind,
-                    Queue = RenderOrder.QueueOf(kind, alpha), LocalToWorld = m,
-                    DistanceSq = Vector3.DistanceSquared(centre, eye),
-                });
+                var c = Vector4.Transform(new Vector4((k & 1) == 0 ? a.X : b.X, (k & 2) == 0 ? a.Y : b.Y, (k & 4) == 0 ? a.Z : b.Z, 1f), m);
+                if (c.W < near) return new ScreenRect(0, 0, w, h);
+                float sx = (c.X / c.W + 1f) * 0.5f * w, sy = (1f - c.Y / c.W) * 0.5f * h;
+                x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
+                y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
             }
-            else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text)) _labels.Add(label);
-            else if (c is UIText ui && !string.IsNullOrEmpty(ui.Text)) _screenTexts.Add(ui);
         }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], eye);
+        // Blob shadows lie on the ground the items already cover; the margin is the filter's reach.
+        const float margin = 12f;
+        int rx0 = Math.Clamp((int)MathF.Floor(x0 - margin), 0, w), ry0 = Math.Clamp((int)MathF.Floor(y0 - margin), 0, h);
+        int rx1 = Math.Clamp((int)MathF.Ceiling(x1 + margin), 0, w), ry1 = Math.Clamp((int)MathF.Ceiling(y1 + margin), 0, h);
+        if (rx1 <= rx0 || ry1 <= ry0) return new ScreenRect(0, 0, 0, 0);
+        return new ScreenRect(rx0, ry0, rx1 - rx0, ry1 - ry0);
     }
+
+    /// <summary>Clears colour and depth of the target inside the scene rectangle only; the rest is never read.</summary>
+    private static void ClearRect(ScreenRect rect, float scale, int tw, int th, Vector3 horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var r = rect.Scaled(scale, tw, th);
+        // The edge filter reads up to 8 texels past the rectangle's border: those must hold sky too.
+        const int reach = 10;
+        int x0 = Math.Max(0, r.X - reach), y0 = Math.Max(0, r.Y - reach);
+        r = new ScreenRect(x0, y0, Math.Min(tw, r.X + r.W + reach) - x0, Math.Min(th, r.Y + r.H + reach) - y0);
+        Rlgl.EnableScissorTest();
+        // GL's scissor counts rows from the bottom.
+        Rlgl.Scissor(r.X, th - r.Y - r.H, r.W, r.H);
+        Raylib.ClearBackground(ToColor(horizon));
+        Rlgl.DisableScissorTest();
+    }
+
+    // ---- gathering ----
 
     // ---- shadows ----
 
@@ -252,7 +273,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectBlobs(Vector3 toLight)
     {
         _blobs.Clear();
-        if (_shadow == null || Settings.ShadowStrength <= 0f) return;
+        if (_shadow == null || !Shadows || Settings.ShadowStrength <= 0f) return;
         if (!_groundReady || _groundSignature != _batcher.StaticSignature)
         {
             _ground.Clear();
@@ -307,7 +328,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(Vector3 eye, Vector3 toLight, Vector3 fogColor, float time)
     {
-        bool shadows = _shadow != null && _shadowReady;
+        bool shadows = _shadow != null && _shadowReady && Shadows;
         foreach (var p in _shaders.All)
         {
             if (!p.Valid) continue;
@@ -379,6 +400,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), rl, Matrix4x4.Transpose(it.LocalToWorld));
             if (twoSided) Rlgl.EnableBackfaceCulling();
             draws++;
+            _triangles += it.Mesh.TriangleCount;
+            _vertices += it.Mesh.VertexCount;
         }
         if (!skyDrawn) { DrawSky(skyTop, skyHorizon); DrawBlobs(); }
         Rlgl.EnableDepthMask();

@@ -43,23 +43,46 @@ internal sealed class SceneTarget : IDisposable
 
     public void End() => Raylib.EndTextureMode();
 
-    /// <summary>Draws the target over the whole screen through <paramref name="fxaa"/>, or plainly if that did not build.</summary>
-    public void Resolve(ShaderProgram fxaa)
+    /// <summary>
+    /// Puts the frame on the screen: the sky gradient straight onto the screen outside
+    /// <paramref name="rect"/>, and the target's matching part (stretched when the target is
+    /// smaller than the screen) inside it, through <paramref name="fxaa"/> when given and built.
+    /// </summary>
+    public void Resolve(ShaderProgram? fxaa, ScreenRect rect, int w, int h, Color top, Color horizon)
     {
-        int w = Width, h = Height;
         // Blended transparent surfaces leave alpha below one in the target; the screen takes colour only.
         Rlgl.DisableColorBlend();
-        if (fxaa.Valid)
+        SkyStrip(0, 0, w, rect.Y, h, top, horizon);
+        SkyStrip(0, rect.Y + rect.H, w, h - rect.Y - rect.H, h, top, horizon);
+        SkyStrip(0, rect.Y, rect.X, rect.H, h, top, horizon);
+        SkyStrip(rect.X + rect.W, rect.Y, w - rect.X - rect.W, rect.H, h, top, horizon);
+        if (rect.W > 0 && rect.H > 0)
         {
-            Raylib.BeginShaderMode(fxaa.Shader);
-            fxaa.Set(fxaa.TexelSize, new Vector2(1f / w, 1f / h));
+            bool filter = fxaa is { Valid: true };
+            if (filter)
+            {
+                Raylib.BeginShaderMode(fxaa!.Shader);
+                fxaa.Set(fxaa.TexelSize, new Vector2(1f / Width, 1f / Height));
+            }
+            var src = rect.Scaled(Width / (float)w, Width, Height);
+            // Render targets are stored bottom-up.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(src.X, Height - src.Y - src.H, src.W, -src.H),
+                new Rectangle(rect.X, rect.Y, rect.W, rect.H), Vector2.Zero, 0f, Color.White);
+            if (filter) Raylib.EndShaderMode();
         }
-        // Render targets are stored bottom-up.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
-        if (fxaa.Valid) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    private static void SkyStrip(int x, int y, int sw, int sh, int h, Color top, Color horizon)
+    {
+        if (sw <= 0 || sh <= 0) return;
+        Raylib.DrawRectangleGradientV(x, y, sw, sh, Lerp(top, horizon, y / (float)h), Lerp(top, horizon, (y + sh) / (float)h));
+    }
+
+    private static Color Lerp(Color a, Color b, float t) => new(
+        (byte)MathF.Round(a.R + (b.R - a.R) * t), (byte)MathF.Round(a.G + (b.G - a.G) * t),
+        (byte)MathF.Round(a.B + (b.B - a.B) * t), (byte)255);
 
     private void Release()
     {
@@ -68,4 +91,17 @@ internal sealed class SceneTarget : IDisposable
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>A pixel rectangle on the screen, y down from the top.</summary>
+internal readonly record struct ScreenRect(int X, int Y, int W, int H)
+{
+    /// <summary>The same area in a target <paramref name="scale"/> times the screen's size, rounded outwards and clamped.</summary>
+    public ScreenRect Scaled(float scale, int tw, int th)
+    {
+        if (scale == 1f) return this;
+        int x0 = Math.Clamp((int)MathF.Floor(X * scale), 0, tw), y0 = Math.Clamp((int)MathF.Floor(Y * scale), 0, th);
+        int x1 = Math.Clamp((int)MathF.Ceiling((X + W) * scale), 0, tw), y1 = Math.Clamp((int)MathF.Ceiling((Y + H) * scale), 0, th);
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+    }
 }

@@ -80,7 +80,8 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public ShaderProgram Get(ShaderKind kind) => _programs[kind];
-    public IEnumerable<ShaderProgram> All => _programs.Values;
+    /// <summary>The collection itself, so a foreach over it takes the struct enumerator.</summary>
+    public Dictionary<ShaderKind, ShaderProgram>.ValueCollection All => _programs.Values;
 
     public void Dispose()
     {

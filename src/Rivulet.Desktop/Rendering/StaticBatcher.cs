@@ -21,6 +21,8 @@ internal sealed class StaticBatcher
     public const int MaxSettleFrames = 900;
     /// <summary>Vertices per merged mesh: the index buffers are 16-bit.</summary>
     public const int MaxVertices = 65535;
+    /// <summary>Moves after which a renderer is no longer merged (it can still be static for shadows).</summary>
+    public const int RestlessMoves = 3;
 
     private sealed class Track
     {
@@ -28,6 +30,7 @@ internal sealed class StaticBatcher
         public MeshData Mesh = null!;
         public int Since, Seen, Wait = SettleFrames;
         public bool Moved;
+        public int Moves;
     }
 
     private sealed class Batch
@@ -86,6 +89,7 @@ internal sealed class StaticBatcher
                 t.Mesh = it.Mesh;
                 t.Since = frame;
                 t.Moved = true;
+                t.Moves++;
             }
             t.Seen = frame;
             if (IsStatic(frame, t.Since, t.Wait, t.Moved))
@@ -97,7 +101,9 @@ internal sealed class StaticBatcher
                 statics.Add(t.Since);
                 statics.Add(it.Renderer.CastShadows);
             }
-            if (frame - t.Since < t.Wait) { _out.Add(it); continue; }
+            // Something that keeps moving (an idle animation) would be merged again every time it
+            // pauses, building new meshes each time: after a few moves it stays a draw of its own.
+            if (frame - t.Since < t.Wait || t.Moves >= RestlessMoves) { _out.Add(it); continue; }
             var key = new Key(it.Material, it.Kind, it.Queue);
             if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<int>();
             list.Add(i);
@@ -120,7 +126,7 @@ internal sealed class StaticBatcher
             if (batch.Signature != signature)
             {
                 foreach (var m in batch.Meshes) _release(m);
-                batch.Meshes = Merge(items, members, key.Material.Name);
+                batch.Meshes = Merge(items, members, key.Material.Name, key.Kind == ShaderKind.Lit && key.Queue == RenderQueue.Opaque);
                 batch.Signature = signature;
             }
             batch.Seen = frame;
@@ -159,7 +165,14 @@ internal sealed class StaticBatcher
     }
 
     /// <summary>Bakes the members into world space, splitting wherever a mesh would pass the 16-bit index limit.</summary>
-    internal static List<MeshData> Merge(List<DrawItem> items, List<int> members, string name)
+    /// <summary>
+    /// Faces whose outside points further down than this never face the camera, which always looks
+    /// down on the board from about 50 degrees up; culled surfaces drop them from merged meshes so
+    /// the vertex stage never sees them (the shadow pass draws the renderers' own meshes).
+    /// </summary>
+    public const float DownFacing = -0.95f;
+
+    internal static List<MeshData> Merge(List<DrawItem> items, List<int> members, string name, bool dropDownFacing = false)
     {
         var result = new List<MeshData>();
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Rgba>(); var uv = new List<Vector2>();
@@ -193,9 +206,16 @@ internal sealed class StaticBatcher
             var src = mesh.Indices;
             for (int k = 0; k + 2 < src.Length; k += 3)
             {
-                idx.Add((ushort)(baseIndex + src[k]));
-                idx.Add((ushort)(baseIndex + (flip ? src[k + 2] : src[k + 1])));
-                idx.Add((ushort)(baseIndex + (flip ? src[k + 1] : src[k + 2])));
+                int a = baseIndex + src[k], b = baseIndex + (flip ? src[k + 2] : src[k + 1]), c = baseIndex + (flip ? src[k + 1] : src[k + 2]);
+                if (dropDownFacing)
+                {
+                    var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+                    float len = face.Length();
+                    if (len > 1e-12f && face.Y / len < DownFacing) continue;
+                }
+                idx.Add((ushort)a);
+                idx.Add((ushort)b);
+                idx.Add((ushort)c);
             }
         }
         Flush();

@@ -52,6 +52,9 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Was inactive at a start pass: left out of the queue until it is enabled.</summary>
+    internal bool Parked;
+
     internal void RefreshEnabledState()
     {
         if (Node.IsTemplate || !Created || IsDestroyed) return;
@@ -61,6 +64,7 @@ public abstract class Component
         var world = Node.World!;
         if (should)
         {
+            if (Parked && !Started) world.Unpark(this);
             world.Guard(this, nameof(OnEnable), static c => c.OnEnable());
         }
         else

@@ -53,7 +53,7 @@ public sealed class DelayedCalls
 
     internal void Cancel(Component owner, string? method)
     {
-        _entries.RemoveAll(e => e.Owner == owner && (method == null || e.Method == method));
+        RemoveWhere(owner, method);
         // A call already taken out for this frame's run is cancelled too.
         for (int i = _runIndex; i < _runCount; i++)
             if (_due[i].Owner == owner && (method == null || _due[i].Method == method)) _due[i].Cancelled = true;
@@ -98,7 +98,21 @@ public sealed class DelayedCalls
         _runIndex = 0;
     }
 
-    internal void DropOwner(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+    internal void DropOwner(Component owner) => RemoveWhere(owner, null);
+
+    // In place, order kept: a capturing RemoveAll would allocate on every cancel, and games cancel every frame.
+    private void RemoveWhere(Component owner, string? method)
+    {
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Owner == owner && (method == null || e.Method == method)) continue;
+            if (kept != i) _entries[kept] = e;
+            kept++;
+        }
+        if (kept < _entries.Count) _entries.RemoveRange(kept, _entries.Count - kept);
+    }
 
     private static Action<Component>? BuildInvoker(Type type, string method)
     {

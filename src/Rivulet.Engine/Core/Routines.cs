@@ -5,7 +5,11 @@ namespace Rivulet.Engine;
 /// <summary>What a routine may yield. A plain <c>yield return null</c> waits for the next frame.</summary>
 public static class Wait
 {
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    // Waits are immutable, so the common whole seconds are shared: a once-a-second loop makes no garbage.
+    private static readonly WaitSeconds[] s_whole = Enumerable.Range(0, 11).Select(i => new WaitSeconds(i)).ToArray();
+
+    public static WaitSeconds Seconds(float seconds) =>
+        seconds >= 0f && seconds <= 10f && seconds == MathF.Floor(seconds) ? s_whole[(int)seconds] : new(seconds);
     public static readonly object FixedStep = new FixedStepMarker();
     public static readonly object EndOfFrame = new EndOfFrameMarker();
     public static WaitUntil Until(Func<bool> condition) => new(condition);

@@ -358,8 +358,13 @@ public sealed class World : IDisposable
         DelayedCalls.RunDue();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
-        foreach (var a in _audioSources) a.Advance(Time.DeltaTime);
+        for (int i = 0; i < _audioSources.Count; i++) _audioSources[i].Advance(Time.DeltaTime);
+        // Every setting changed in this frame goes to disk in one write.
+        Settings.Flush();
     }
+
+    /// <summary>True while <see cref="Step"/> runs; settings written meanwhile wait for its end.</summary>
+    internal bool InStep => t_stepping == this;
 
     private Component[] _startBatch = new Component[16];
 
@@ -380,7 +385,8 @@ public sealed class World : IDisposable
                 if (c.IsDestroyed || c.Started) continue;
                 if (!c.IsActiveAndEnabledInternal)
                 {
-                    _pendingStart.Add(c);
+                    // Parked, not re-queued: it comes back when it is enabled (see Unpark).
+                    c.Parked = true;
                     continue;
                 }
                 c.Started = true;
@@ -391,6 +397,15 @@ public sealed class World : IDisposable
                 if (c.IsActiveAndEnabledInternal && !c.IsDestroyed && !c.Started) { more = true; break; }
             if (!more) break;
         }
+    }
+
+    /// <summary>A parked component that became active and enabled waits for the next start pass, in registration order.</summary>
+    internal void Unpark(Component c)
+    {
+        c.Parked = false;
+        int at = _pendingStart.Count;
+        while (at > 0 && _pendingStart[at - 1].RegistrationIndex > c.RegistrationIndex) at--;
+        _pendingStart.Insert(at, c);
     }
 
     private void DispatchPointer()
@@ -510,6 +525,7 @@ public sealed class World : IDisposable
     {
         MainThread.Close();
         try { _closing.Cancel(); } catch (AggregateException) { }
+        Settings.Flush();
         Log.Dispose();
         if (t_current == this) t_current = null;
     }

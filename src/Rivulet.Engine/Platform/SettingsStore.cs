@@ -5,7 +5,8 @@ namespace Rivulet.Engine;
 
 /// <summary>
 /// Stored key-value settings: integers and texts with defaults, kept as a JSON object in a file
-/// of the data directory. Every write replaces the file atomically. A damaged file is moved aside
+/// of the data directory. Every write replaces the file atomically; changes made while a frame
+/// runs are written once, together, at the end of that frame (or when the world is disposed). A damaged file is moved aside
 /// (never deleted), the defaults are used, and a warning goes to the log.
 /// </summary>
 public sealed class SettingsStore
@@ -13,6 +14,9 @@ public sealed class SettingsStore
     private readonly World _world;
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
     private bool _loaded;
+    private bool _dirty;
+    private string? _written;
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     internal SettingsStore(string filePath, World world)
     {
@@ -62,18 +66,41 @@ public sealed class SettingsStore
     private void Set(string key, JsonValue value)
     {
         EnsureLoaded();
+        // Setting what is already stored changes nothing on disk.
+        if (_values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, value)) return;
         _values[key] = value;
         Save();
     }
 
+    /// <summary>True when a change waits for the end of the frame.</summary>
+    public bool HasPendingWrite => _dirty;
+
+    /// <summary>Writes pending changes now; the world does this at the end of every frame.</summary>
+    public void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        Write();
+    }
+
     private void Save()
+    {
+        _dirty = true;
+        if (!_world.InStep) Flush();
+    }
+
+    private void Write()
     {
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v.DeepClone();
+        var text = obj.ToJsonString(s_indented);
+        // A frame that set values back to what is on disk writes nothing.
+        if (text == _written) return;
         try
         {
             // Switches and counters change often and matter less than progress: atomic, not synced.
-            _world.Platform.FileWriter.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), durable: false);
+            _world.Platform.FileWriter.WriteAllText(FilePath, text, durable: false);
+            _written = text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,6 +108,15 @@ public sealed class SettingsStore
             _world.Log.Error($"cannot write settings to {FilePath}: {e.Message}");
         }
     }
+
+    // Values read from the file wrap the parsed document, and reading a text from those makes a new
+    // string every time; plain copies hand back the same one (settings read every frame cost nothing).
+    private static JsonValue Own(JsonValue v) => v.GetValueKind() switch
+    {
+        JsonValueKind.String => JsonValue.Create(v.GetValue<string>()),
+        JsonValueKind.Number when v.TryGetValue<int>(out var i) => JsonValue.Create(i),
+        _ => (JsonValue)v.DeepClone(),
+    };
 
     private void EnsureLoaded()
     {
@@ -98,7 +134,7 @@ public sealed class SettingsStore
         {
             if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the settings file does not hold a JSON object");
             foreach (var (k, v) in obj)
-                if (v is JsonValue jv) _values[k] = (JsonValue)jv.DeepClone();
+                if (v is JsonValue jv) _values[k] = Own(jv);
         }
         catch (JsonException e)
         {

@@ -48,6 +48,7 @@ public sealed class GameSession : IDisposable
         var scene = MainScene.Build(world, new SceneOptions
         {
             SynthesizeAudio = options.SynthesizeAudio,
+            SoundsInBackground = options.SoundsInBackground,
             ApiUrl = options.ApiUrl,
             BundleUrl = options.BundleUrl,
             StoreUrl = options.StoreUrl,

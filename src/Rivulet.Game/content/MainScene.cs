@@ -181,7 +181,9 @@ public static class MainScene
         var node = world.CreateNode("SoundManager", managers);
         node.SetActive(false);
         var sm = node.AddComponent<SoundManager>();
-        var clips = options.SynthesizeAudio ? SoundClips.Real.Value : SoundClips.Silent.Value;
+        bool later = options.SynthesizeAudio && options.SoundsInBackground && !SoundClips.Real.IsValueCreated;
+        if (later) SoundClips.BuildInBackground();
+        var clips = options.SynthesizeAudio && !later ? SoundClips.Real.Value : SoundClips.Silent.Value;
         AudioSource Source(string name, AudioClip clip, bool loop)
         {
             var s = world.CreateNode(name, node).AddComponent<AudioSource>();
@@ -197,6 +199,7 @@ public static class MainScene
         sm.winAudio = Source("Win", clips.Win, loop: false);
         sm.loseAudio = Source("Lose", clips.Lose, loop: false);
         sm.popupSound = Source("Popup", clips.Pop, loop: false);
+        if (later) node.AddComponent<SoundClipSwap>().Manager = sm;
         node.SetActive(true);
         return sm;
     }

@@ -13,6 +13,8 @@ public sealed class SceneOptions
 {
     /// <summary>Build the real sound clips (a third of a second of synthesis); tests may use short silent ones.</summary>
     public bool SynthesizeAudio { get; init; } = true;
+    /// <summary>Start with silent clips and swap the real ones in when their synthesis is done.</summary>
+    public bool SoundsInBackground { get; init; }
     public bool LevelAuthoring { get; init; }
     /// <summary>The web API's base address (also the push server's); empty: offline.</summary>
     public string ApiUrl { get; init; } = "";

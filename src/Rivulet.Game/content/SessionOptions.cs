@@ -14,6 +14,11 @@ public sealed class SessionOptions
     public int ScreenHeight { get; init; } = 720;
     public bool LogToConsole { get; init; }
     public bool SynthesizeAudio { get; init; } = true;
+    /// <summary>
+    /// Do not wait for the sound synthesis: the scene starts with silent stand-ins and takes the
+    /// real clips in the first frame after they are ready (the window's start-up).
+    /// </summary>
+    public bool SoundsInBackground { get; init; }
     public IPlatformServices? Services { get; init; }
     public string ApiUrl { get; init; } = "";
     public string BundleUrl { get; init; } = "";

@@ -16,6 +16,14 @@ public sealed record SoundClips(AudioClip Music, AudioClip Water, AudioClip Tree
         SoundLibrary.MusicLoop(), SoundLibrary.WaterLoop(), SoundLibrary.TreeChime(), SoundLibrary.Click(),
         SoundLibrary.ErrorBuzz(), SoundLibrary.WinJingle(), SoundLibrary.LosePhrase(), SoundLibrary.Pop()));
 
+    private static Task? s_building;
+
+    /// <summary>Starts the synthesis on a worker (once per process); <see cref="Real"/> is ready when it ends.</summary>
+    public static void BuildInBackground()
+    {
+        lock (Real) s_building ??= Task.Run(() => Real.Value);
+    }
+
     /// <summary>Silent clips of the real lengths' order, for tests that do not listen.</summary>
     public static readonly Lazy<SoundClips> Silent = new(() =>
     {

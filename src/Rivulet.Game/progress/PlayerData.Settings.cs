@@ -18,6 +18,9 @@ public static partial class PlayerData
     public static int Skip_level { get => Settings.GetInt(nameof(Skip_level), 0); set => Settings.SetInt(nameof(Skip_level), value); }
     public static int Continue_used { get => Settings.GetInt(nameof(Continue_used), 0); set => Settings.SetInt(nameof(Continue_used), value); }
 
+    /// <summary>The renderer's quality choice, stored as "auto", "high" or "low".</summary>
+    public static GraphicsQuality Quality { get => GraphicsQualityNames.Parse(Settings.GetString(nameof(Quality), "auto")); set => Settings.SetString(nameof(Quality), value.ToKey()); }
+
     public static string PreviousVersion { get => Settings.GetString(nameof(PreviousVersion), "0"); set => Settings.SetString(nameof(PreviousVersion), value); }
     public static string Firebase_token { get => Settings.GetString(nameof(Firebase_token), ""); set => Settings.SetString(nameof(Firebase_token), value); }
 

@@ -1,0 +1,48 @@
+#!/usr/bin/env python3
+"""Launch to first frame: starts the game (and the plain-raylib baseline) under Xvfb several
+times, alternately, and times from the launch to the "first frame drawn" line on its output.
+  tools/startbench.py [runs] [command ...]      default: the Release build of the game, level 4,
+  its published build when there is one, and the baseline; BEFORE_DLL adds an older game build.
+The Xvfb server is started once beforehand so its own start-up is not counted."""
+import os, subprocess, sys, time, statistics, tempfile, shutil
+
+runs = int(sys.argv[1]) if len(sys.argv) > 1 else 5
+root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+commands = {}
+if len(sys.argv) > 2:
+    commands["command"] = sys.argv[2:]
+else:
+    if os.environ.get("BEFORE_DLL"):
+        commands["game before (dll)"] = ["dotnet", os.environ["BEFORE_DLL"]]
+    commands["game (dll)"] = ["dotnet", os.path.join(root, "src/Rivulet.Desktop/bin/Release/net10.0/Rivulet.Desktop.dll")]
+    published = os.path.join(root, "src/Rivulet.Desktop/bin/publish/Rivulet.Desktop")
+    if os.path.exists(published):
+        commands["game (published)"] = [published]
+    commands["baseline"] = ["dotnet", os.path.join(root, "bench/Rivulet.Baseline/bin/Release/net10.0/Rivulet.Baseline.dll")]
+
+display = ":97"
+xvfb = subprocess.Popen(["Xvfb", display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+                        stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+time.sleep(1.0)
+env = dict(os.environ, DISPLAY=display)
+times = {k: [] for k in commands}
+try:
+    for r in range(runs):
+        for name, cmd in commands.items():
+            data = tempfile.mkdtemp(prefix="rivulet-start-")
+            args = cmd + (["--level", "4", "--seconds", "0.5", "--data-dir", data] if name.startswith("game") or name == "command" else ["--seconds", "0.5"])
+            start = time.monotonic()
+            p = subprocess.Popen(args, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env, text=True)
+            seen = None
+            for line in p.stdout:
+                if seen is None and "first frame drawn" in line:
+                    seen = (time.monotonic() - start) * 1000
+            p.wait()
+            shutil.rmtree(data, ignore_errors=True)
+            times[name].append(seen if seen is not None else float("nan"))
+            print(f"run {r + 1} {name}: {times[name][-1]:.0f} ms")
+finally:
+    xvfb.terminate()
+    xvfb.wait()
+for name, t in times.items():
+    print(f"{name}: median {statistics.median(t):.0f} ms over {len(t)} runs (min {min(t):.0f}, max {max(t):.0f})")
