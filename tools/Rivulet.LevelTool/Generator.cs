@@ -93,7 +93,8 @@ public sealed class Generator(int seed)
         }
 
         // The player moves some of the route; the rest is scenery.
-        int movable = Math.Clamp(d + (d >= 4 ? 0 : 0), 1, blocks.Count);
+        // Past 8 the movable cap leaves no room for decoys unless some drags come from blocks in each other's way.
+        int movable = Math.Clamp(d >= 8 ? d - _rng.Next(3) : d, 1, blocks.Count);
         var order = Enumerable.Range(0, blocks.Count).OrderBy(_ => _rng.Next()).ToList();
         var staticSet = order.Skip(movable).ToHashSet();
         for (int i = 0; i < blocks.Count; i++)
