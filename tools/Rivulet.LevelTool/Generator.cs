@@ -40,8 +40,9 @@ public sealed class Generator(int seed)
     private BoardModel? TryBuild(int level, GenerateOptions o)
     {
         int d = Math.Max(1, o.Difficulty);
-        int treeCount = o.Trees ?? (d < 3 ? 1 : _rng.Next(o.Tight ? 2 : 1, Math.Min(3, 1 + d / 3) + 1));
-        int tankCount = o.Tanks ?? (d >= 4 && _rng.NextDouble() < 0.3 ? 2 : 1);
+        // A tight board gets more routes, so that most of its fixed blocks carry water.
+        int treeCount = o.Trees ?? (d < 3 ? 1 : o.Tight ? _rng.Next(3, 5) : _rng.Next(1, Math.Min(3, 1 + d / 3) + 1));
+        int tankCount = o.Tanks ?? ((d >= 4 || o.Tight) && _rng.NextDouble() < (o.Tight ? 0.6 : 0.3) ? 2 : 1);
         if (treeCount < tankCount) treeCount = tankCount;
 
         // Route: per tile, the side water comes in by (-1: poured from above by the tank) and the sides it leaves by.
