@@ -40,8 +40,9 @@ public sealed class Generator(int seed)
     private BoardModel? TryBuild(int level, GenerateOptions o)
     {
         int d = Math.Max(1, o.Difficulty);
-        int treeCount = o.Trees ?? (d < 3 ? 1 : _rng.Next(1, Math.Min(3, 1 + d / 3) + 1));
-        int tankCount = o.Tanks ?? (d >= 4 && _rng.NextDouble() < 0.3 ? 2 : 1);
+        // A tight board gets more routes, so that most of its fixed blocks carry water.
+        int treeCount = o.Trees ?? (d < 3 ? 1 : o.Tight ? _rng.Next(3, 5) : _rng.Next(1, Math.Min(3, 1 + d / 3) + 1));
+        int tankCount = o.Tanks ?? ((d >= 4 || o.Tight) && _rng.NextDouble() < (o.Tight ? 0.6 : 0.3) ? 2 : 1);
         if (treeCount < tankCount) treeCount = tankCount;
 
         // Route: per tile, the side water comes in by (-1: poured from above by the tank) and the sides it leaves by.
@@ -61,7 +62,8 @@ public sealed class Generator(int seed)
             entry[tile.Index] = (int)towards;
             outs[tile.Index] = 0;
             feeds[tile.Index] = towards;
-            if (!Walk(tile, entry, outs, used, trees, 1 + _rng.Next(1, 3 + d / 2))) return null;
+            // A tight board's routes run longer, so its spare tiles are few and the route itself fills the board.
+            if (!Walk(tile, entry, outs, used, trees, 1 + _rng.Next(1, 3 + d / 2) + (o.Tight ? 3 + _rng.Next(3) : 0))) return null;
         }
         for (int t = trees.Count; t < treeCount; t++)
         {
@@ -92,7 +94,8 @@ public sealed class Generator(int seed)
         }
 
         // The player moves some of the route; the rest is scenery.
-        int movable = Math.Clamp(d + (d >= 4 ? 0 : 0), 1, blocks.Count);
+        // Past 8 the movable cap leaves no room for decoys unless some drags come from blocks in each other's way.
+        int movable = Math.Clamp(d >= 8 ? d - _rng.Next(3) : d, 1, blocks.Count);
         var order = Enumerable.Range(0, blocks.Count).OrderBy(_ => _rng.Next()).ToList();
         var staticSet = order.Skip(movable).ToHashSet();
         for (int i = 0; i < blocks.Count; i++)
@@ -101,7 +104,11 @@ public sealed class Generator(int seed)
 
         var empty = Enumerable.Range(0, Tile.Count).Where(t => !used.Contains(t)).OrderBy(_ => _rng.Next()).ToList();
         int movableCount = blocks.Count(b => !b.IsStatic);
-        int decoys = level >= LevelProof.FirstFreeLevel && d >= 4 ? _rng.Next(0, Math.Min(3, (d - 2) / 2) + 1) : 0;
+        // Decoys grow with the difficulty, within the movable cap.
+        // A tight board takes more of them: loose wooden blocks read better than a field of fixed ones.
+        int decoyRoom = Math.Min(o.Tight ? 3 : Math.Min(3, (d - 2) / 2), LevelProof.MaxMovable - movableCount);
+        int decoys = level >= LevelProof.FirstFreeLevel && d >= 4 && decoyRoom > 0
+            ? _rng.Next(Math.Min(decoyRoom, d >= 6 || o.Tight ? 1 : 0), decoyRoom + 1) : 0;
         var treeList = trees.Select(t => new Tree(_rng.Next(2) == 0 ? "RoundTree" : "PineTree", t)).ToList();
 
         for (int i = 0; i < decoys && empty.Count > 0; i++)
@@ -116,16 +123,40 @@ public sealed class Generator(int seed)
             movableCount++;
         }
 
-        // Rocks close shortcuts and crowd the board; a tight board leaves hardly any room to park.
-        int rocks = o.Tight ? Math.Max(0, empty.Count - (o.Difficulty >= 4 ? 1 : 0)) : _rng.Next(0, Math.Max(0, Math.Min(4, empty.Count - movableCount - 2)) + 1);
-        for (int i = 0; i < rocks && empty.Count > 0; i++)
+        // Fillers close shortcuts and crowd the board; a tight board leaves hardly any room to park. Most are
+        // fixed pipes that stay dry in the solved layout, so the board reads as plumbing rather than a rock field.
+        int fillers = o.Tight ? Math.Max(0, empty.Count - (o.Difficulty >= 4 ? 1 : 0)) : _rng.Next(0, Math.Max(0, Math.Min(4, empty.Count - movableCount - 2)) + 1);
+        int rocksLeft = o.Tight ? 3 : 1 + fillers / 2;
+        for (int i = 0; i < fillers && empty.Count > 0; i++)
         {
-            blocks.Add(new BoardBlock("RockBlock", BlockGenre.Rock, Tile.FromIndex(empty[^1]), 0, true));
+            var tile = Tile.FromIndex(empty[^1]);
             empty.RemoveAt(empty.Count - 1);
+            var pipe = _rng.NextDouble() < (o.Tight ? 0.7 : 0.8) ? DryPipe(level, tanks, treeList, blocks, tile) : null;
+            if (pipe == null)
+            {
+                if (rocksLeft-- <= 0) return null;
+                pipe = new BoardBlock("RockBlock", BlockGenre.Rock, tile, 0, true);
+            }
+            blocks.Add(pipe);
         }
 
         var draft = new BoardModel(level, 60, tanks, treeList, blocks);
         return new BoardModel(level, LevelProof.FittingTime(draft), tanks, treeList, blocks);
+    }
+
+    /// <summary>A static channel block for <paramref name="tile"/> that the solved layout leaves dry; null if none fits.</summary>
+    private BoardBlock? DryPipe(int level, List<Tank> tanks, List<Tree> trees, List<BoardBlock> blocks, Tile tile)
+    {
+        foreach (int k in Enumerable.Range(0, 4 * Kinds.Length).OrderBy(_ => _rng.Next()))
+        {
+            var (id, genre) = Kinds[k % Kinds.Length];
+            if (genre == BlockGenre.X && _rng.Next(3) != 0) continue;
+            var pipe = new BoardBlock(id, genre, tile, 90 * (k / Kinds.Length), true);
+            var m = new BoardModel(level, 60, tanks, trees, blocks.Append(pipe));
+            var flow = m.EvaluateSolved();
+            if (flow.Won && !flow.WetBlocks[blocks.Count]) return pipe;
+        }
+        return null;
     }
 
     /// <summary>Extends the route from <paramref name="from"/> by a walk of <paramref name="length"/> new tiles and a tree after them.</summary>

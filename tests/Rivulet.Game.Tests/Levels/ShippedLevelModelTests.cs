@@ -46,4 +46,41 @@ public class ShippedLevelModelTests
             Assert.True(means[i] >= means[i - 1] - 0.5, $"tenth {i + 1} averages {means[i]:0.0} drags after {means[i - 1]:0.0}");
         Assert.True(means[^1] >= means[0] + 3, "the last levels are hardly harder than the first");
     }
+    [Fact]
+    public void The_figure_never_sits_still_for_long()
+    {
+        var drags = Shipped().AsParallel().AsOrdered().Select(n => LevelProof.CheckModel(n, Text(n)).LeastDrags).ToArray();
+        int run = 1;
+        for (int i = 1; i < drags.Length; i++)
+        {
+            run = drags[i] == drags[i - 1] ? run + 1 : 1;
+            Assert.True(run <= 4, $"levels {i - run + 2} to {i + 1} all take {drags[i]} drags");
+        }
+    }
+
+    // Each idea the pack teaches has a level of its own early on, before the pack starts mixing them.
+    [Theory]
+    [InlineData("corner")]
+    [InlineData("crossing")]
+    [InlineData("junction feeding two trees")]
+    [InlineData("half block")]
+    [InlineData("hole block")]
+    [InlineData("two tanks")]
+    [InlineData("stacking")]
+    public void Every_idea_is_taught_in_the_first_levels(string idea)
+    {
+        bool Has(BoardModel m, Rivulet.Game.Core.BlockGenre g) => m.Movable.Any(i => m.Blocks[i].Genre == g);
+        Func<BoardModel, bool> shows = idea switch
+        {
+            "corner" => m => Has(m, Rivulet.Game.Core.BlockGenre.L),
+            "crossing" => m => Has(m, Rivulet.Game.Core.BlockGenre.X),
+            "junction feeding two trees" => m => Has(m, Rivulet.Game.Core.BlockGenre.T) && m.Trees.Count >= 2,
+            "half block" => m => Has(m, Rivulet.Game.Core.BlockGenre.Half),
+            "hole block" => m => Has(m, Rivulet.Game.Core.BlockGenre.InnerHole),
+            "two tanks" => m => m.Tanks.Count >= 2,
+            // Every free tile is some block's solved tile: the only parking is on top of another block.
+            _ => m => m.FreeTiles.Count == m.Movable.Count,
+        };
+        Assert.Contains(Enumerable.Range(1, 15), n => shows(BoardModel.Parse(Text(n))));
+    }
 }
