@@ -26,6 +26,9 @@ public sealed class GameStore : IDisposable
 
     public bool IsPostgres => _postgres;
 
+    /// <summary>How many of the latest uploads are kept; the totals live in the devices table, so nothing is lost but history.</summary>
+    public int KeepUploads { get; set; } = 10_000;
+
     public static GameStore Sqlite(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
@@ -95,6 +98,11 @@ public sealed class GameStore : IDisposable
                 VALUES (@id, @now, @level, @hint, @skip, @cont)
                 """,
                 ("id", u.DeviceId), ("now", now), ("level", u.HighestLevel), ("hint", u.HintUsed), ("skip", u.SkipLevel), ("cont", u.ContinueUsed)))
+                await cmd.ExecuteNonQueryAsync(ct);
+            // Everything older than the newest KeepUploads rows goes.
+            await using (var cmd = Command(conn, tx, """
+                DELETE FROM uploads WHERE id <= (SELECT id FROM uploads ORDER BY id DESC LIMIT 1 OFFSET @keep)
+                """, ("keep", (long)KeepUploads)))
                 await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
     }

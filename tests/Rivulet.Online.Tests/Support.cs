@@ -113,6 +113,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public string Url { get; }
     public string DataDir => _dir.Path;
     public GameStore Store => _app.Services.GetRequiredService<GameStore>();
+    public PushSignals Signals => _app.Services.GetRequiredService<PushSignals>();
     public const string OperatorToken = "test-operator-token";
 
     public static async Task<LiveServer> Start(string backend = "sqlite", Action<ServerSettings>? configure = null)
