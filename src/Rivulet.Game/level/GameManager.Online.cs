@@ -65,7 +65,8 @@ public sealed partial class GameManager
             World.Log.InfoOnce("store:none", "no store page address is set; there is no page to open");
             return;
         }
-        if (!World.Platform.OpenUrl(storeUrl)) World.Log.Warning($"could not open {storeUrl}");
+        // The platform says why when it cannot open the page.
+        World.Platform.OpenUrl(storeUrl);
     }
 
     public void UpdateGameData()
