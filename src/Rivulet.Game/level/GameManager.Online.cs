@@ -52,11 +52,16 @@ public sealed partial class GameManager
         }
         catch (Exception e)
         {
-            World.Log.Warning(e.Message);
+            World.Log.Warning("the version check's reply is not usable: " + e.Message);
         }
     }
 
-    public void OnFailedGameInfo(string response) { }
+    public void OnFailedGameInfo(string response)
+    {
+        // Nothing changes; the log still says why, except offline, which the client says once.
+        if (response == OfflineText) return;
+        World.Log.Warning("the version check failed: " + response);
+    }
 
     public void OnUpdateGame()
     {
@@ -149,8 +154,9 @@ public sealed partial class GameManager
     private static double ReadVersion(JsonNode? node, string key) =>
         ParseVersion(Unquote(node ?? throw new FormatException($"no {key} in the reply")));
 
+    // "Infinity", "NaN" and 1e400 parse as doubles, but no version is endless.
     private static double ParseVersion(string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
             ? v
             : throw new FormatException($"'{text}' is not a version number");
 }
