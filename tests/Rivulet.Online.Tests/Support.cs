@@ -246,7 +246,7 @@ public sealed class OnlineGame : IDisposable
     private readonly TempDir _dir;
 
     /// <param name="pushUrl">null: push talks to <paramref name="apiUrl"/>; the raw-peer tests keep it off.</param>
-    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "")
+    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "", string? levelsDir = null)
     {
         _dir = new TempDir();
         DataDir = dataDir ?? _dir.Path;
@@ -258,6 +258,7 @@ public sealed class OnlineGame : IDisposable
             ApiUrl = apiUrl,
             BundleUrl = bundleUrl,
             PushUrl = pushUrl,
+            LevelsDirectory = levelsDir,
         });
     }
 
