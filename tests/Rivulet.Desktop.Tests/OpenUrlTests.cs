@@ -49,7 +49,7 @@ public sealed class OpenUrlTests : IDisposable
         Directory.CreateDirectory(bin);
         var script = Path.Combine(bin, "xdg-open");
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{_dir}/args'\n{(complaint.Length > 0 ? $"echo '{complaint}' >&2\n" : "")}exit {exitCode}\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
     }
 
