@@ -26,6 +26,9 @@ public sealed class GameStore : IDisposable
 
     public bool IsPostgres => _postgres;
 
+    /// <summary>How many of the latest uploads are kept; the totals live in the devices table, so nothing is lost but history.</summary>
+    public int KeepUploads { get; set; } = 10_000;
+
     public static GameStore Sqlite(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
@@ -90,12 +93,21 @@ public sealed class GameStore : IDisposable
                 ("id", u.DeviceId), ("type", u.DeviceType), ("name", u.DeviceName), ("level", u.HighestLevel), ("token", u.FirebaseToken),
                 ("now", now), ("hint", (long)u.HintUsed), ("skip", (long)u.SkipLevel), ("cont", (long)u.ContinueUsed)))
                 await cmd.ExecuteNonQueryAsync(ct);
+            long row;
             await using (var cmd = Command(conn, tx, """
                 INSERT INTO uploads (device_id, at, highest_level, hint_used, skip_level, continue_used)
                 VALUES (@id, @now, @level, @hint, @skip, @cont)
+                RETURNING id
                 """,
                 ("id", u.DeviceId), ("now", now), ("level", u.HighestLevel), ("hint", u.HintUsed), ("skip", u.SkipLevel), ("cont", u.ContinueUsed)))
-                await cmd.ExecuteNonQueryAsync(ct);
+                row = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+            // Only the latest KeepUploads ids stay. The sweep runs on every k-th id (k up to 1 % of
+            // the limit, at most 100), so most uploads pay nothing for it and the table overshoots
+            // by less than k rows. An id lost to a rolled-back upload keeps one row fewer.
+            long every = Math.Clamp(KeepUploads / 100, 1, 100);
+            if (row % every == 0)
+                await using (var cmd = Command(conn, tx, "DELETE FROM uploads WHERE id <= @cut", ("cut", row - KeepUploads)))
+                    await cmd.ExecuteNonQueryAsync(ct);
         }, ct);
     }
 

@@ -1,25 +1,62 @@
-using System.Collections.Concurrent;
-
 namespace Rivulet.Server;
 
-/// <summary>Wakes the long polls of a token on this instance when a message for it arrives.</summary>
+/// <summary>
+/// Wakes the long polls of a token on this instance when a message for it arrives. An entry lives
+/// only while a poll waits on it, so tokens that stopped polling cost nothing.
+/// </summary>
 public sealed class PushSignals
 {
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> _signals = new(StringComparer.Ordinal);
+    internal sealed class Entry
+    {
+        public readonly SemaphoreSlim Signal = new(0);
+        public int Waiters;
+    }
 
-    public SemaphoreSlim For(string token) => _signals.GetOrAdd(token, _ => new SemaphoreSlim(0));
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
+    /// <summary>How many tokens have a poll waiting now.</summary>
+    public int Count { get { lock (_gate) return _entries.Count; } }
+
+    /// <summary>Starts waiting for the token's messages; dispose the lease when the poll ends, however it ends.</summary>
+    public Lease Listen(string token)
+    {
+        lock (_gate)
+        {
+            if (!_entries.TryGetValue(token, out var e)) _entries[token] = e = new Entry();
+            e.Waiters++;
+            return new Lease(this, token, e);
+        }
+    }
 
     public void Wake(string token)
     {
-        if (_signals.TryGetValue(token, out var s)) s.Release();
+        lock (_gate)
+            if (_entries.TryGetValue(token, out var e)) e.Signal.Release(e.Waiters);
     }
-}
 
-internal static class SemaphoreWait
-{
-    public static async Task WaitAsync(this SemaphoreSlim s, TimeSpan timeout, CancellationToken ct)
+    private void Leave(string token, Entry e)
     {
-        if (timeout <= TimeSpan.Zero) return;
-        if (!await s.WaitAsync(timeout, ct)) throw new TimeoutException();
+        lock (_gate)
+            if (--e.Waiters == 0) _entries.Remove(token);
+    }
+
+    public sealed class Lease : IDisposable
+    {
+        private readonly PushSignals _owner;
+        private readonly string _token;
+        private readonly Entry _entry;
+        private int _done;
+
+        internal Lease(PushSignals owner, string token, Entry entry) => (_owner, _token, _entry) = (owner, token, entry);
+
+        /// <summary>Waits until a wake or the time-out; false on the time-out.</summary>
+        public Task<bool> WaitAsync(TimeSpan timeout, CancellationToken ct) =>
+            timeout <= TimeSpan.Zero ? Task.FromResult(false) : _entry.Signal.WaitAsync(timeout, ct);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) _owner.Leave(_token, _entry);
+        }
     }
 }

@@ -37,6 +37,7 @@ public static class ServerApp
         var dataDir = Path.GetFullPath(settings.DataDir, Directory.GetCurrentDirectory());
         Directory.CreateDirectory(dataDir);
         var store = settings.Postgres.Length > 0 ? GameStore.Postgres(settings.Postgres) : GameStore.Sqlite(Path.Combine(dataDir, "rivulet.db"));
+        store.KeepUploads = settings.KeepUploads;
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new PushSignals());
@@ -104,16 +105,16 @@ public static class ServerApp
             var ct = request.HttpContext.RequestAborted;
             if (!await store.TokenExistsAsync(token, ct)) return Results.Json(new { status = 401 }, statusCode: 401);
             var deadline = DateTime.UtcNow.AddSeconds(wait);
+            // Listening before the first look: a send in between wakes this poll instead of being missed.
+            using var signal = signals.Listen(token);
             while (true)
             {
-                var signal = signals.For(token);
                 var taken = await store.TakePushesAsync(token, Now(), ct);
                 if (taken.Count > 0 || DateTime.UtcNow >= deadline)
                     return Results.Json(new { status = 200, messages = taken.Select(m => new { from = m.From, body = m.Body }) });
                 // A send on this instance wakes the poll at once; one on another instance is seen within a second.
                 var left = deadline - DateTime.UtcNow;
-                try { await signal.WaitAsync(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct); }
-                catch (TimeoutException) { }
+                await signal.WaitAsync(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct);
             }
         });
 

@@ -19,12 +19,15 @@ public sealed class ServerSettings
     public string OperatorToken { get; set; } = "";
     /// <summary>PostgreSQL connection string; empty: SQLite in the data folder.</summary>
     public string Postgres { get; set; } = "";
+    /// <summary>How many of the latest uploads the uploads table keeps, over all devices; older rows are dropped.</summary>
+    public int KeepUploads { get; set; } = 10_000;
 
     public void Check()
     {
         foreach (var (name, v) in new[] { ("AndroidVersion", AndroidVersion), ("IOSVersion", IOSVersion) })
             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new InvalidOperationException($"Rivulet:{name} must be a decimal number such as 1.2, not '{v}'");
+        if (KeepUploads < 1) throw new InvalidOperationException($"Rivulet:KeepUploads must be at least 1, not {KeepUploads}");
         if (!BundlePath.StartsWith('/')) throw new InvalidOperationException("Rivulet:BundlePath must start with '/'");
     }
 }

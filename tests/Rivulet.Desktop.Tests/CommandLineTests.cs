@@ -88,7 +88,9 @@ public sealed class CommandLineTests : IDisposable
                 "--data-dir", Path.Combine(_dir, "data"), "--api-url", $"http://127.0.0.1:{port}");
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.StartsWith("POST /UpdateUserInfo.php ", served.Result);
-            Assert.Contains("[info] {\"status\":200}", run.Output);
+            // Info lines go to the log file; the console is kept for problems.
+            Assert.Contains("[info] {\"status\":200}", File.ReadAllText(Path.Combine(_dir, "data", "rivulet.log")));
+            Assert.DoesNotContain("[info]", run.Output);
         }
         finally
         {
@@ -231,7 +233,10 @@ public sealed class CommandLineTests : IDisposable
 
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("cannot save progress", run.Output);
-            Assert.Contains("alert: Your progress could not be saved: No space left on device", run.Output);
+            // The alert itself is an info line, so it stays off the console (the in-process tests read it);
+            // the console has the failure as one error line.
+            Assert.Single(run.Output.Split('\n'), l => l.StartsWith("[error] cannot save progress") && l.Contains("No space left on device"));
+            Assert.DoesNotContain("[info]", run.Output);
             Assert.Equal(saved, File.ReadAllBytes(Path.Combine(mount, "GameData.json")));
             var s = JsonNode.Parse(File.ReadAllText(state))!;
             Assert.Equal(3, (int)s["save"]!["stars"]![0]!);

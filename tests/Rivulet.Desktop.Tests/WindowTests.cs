@@ -75,6 +75,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_keeps_the_console_to_problems_and_its_exit_figures()
+    {
+        var data = Path.Combine(_dir, "data");
+        var run = GameProcess.Run(window: true, "--level", "2", "--frames", "30", "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // No card here: the sound libraries' own chatter is gone, and the game says it once.
+        Assert.All(lines, l => Assert.True(l.StartsWith("[warning] ") || l.StartsWith("[error] ") || l.StartsWith("frames 30, median frame "), l));
+        Assert.Single(lines, l => l.StartsWith("frames 30, median frame "));
+        Assert.Contains("[info] first frame drawn", File.ReadAllText(Path.Combine(data, "rivulet.log")));
+    }
+
+    [Fact]
     public void A_scripted_drag_in_the_window_lands_the_block_on_the_tile_it_was_dropped_on()
     {
         var data = Path.Combine(_dir, "data");

@@ -109,7 +109,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void The_log_goes_to_a_file_in_the_data_directory_and_to_the_console()
+    public void The_log_goes_to_a_file_and_only_its_warnings_and_errors_to_the_console()
     {
         var console = new StringWriter();
         var errors = new StringWriter();
@@ -135,8 +135,7 @@ public class PlatformTests : IDisposable
         Assert.Contains("[info] hello tanks", file);
         Assert.Contains("[warning] low water", file);
         Assert.Single(file.Split('\n'), l => l.Contains("pipe burst"));
-        Assert.Contains("hello tanks", console.ToString());
-        Assert.Contains("low water", errors.ToString());
-        Assert.Contains("pipe burst", errors.ToString());
+        Assert.Empty(console.ToString());
+        Assert.Equal(new[] { "[warning] low water", "[error] pipe burst" }, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 }

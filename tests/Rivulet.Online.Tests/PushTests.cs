@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using CsCheck;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Services;
 
@@ -59,6 +60,42 @@ public class PushTests
         game.Step(30);
         Assert.Equal("", PlayerData.Firebase_token);
         Assert.DoesNotContain(game.World.Log.Infos, l => l.StartsWith("Received Registration Token"));
+    }
+
+    private const string Registered = """{"status":200,"token":"tok-abcdefghijkl"}""";
+
+    [Fact]
+    public void A_server_that_answers_every_poll_at_once_with_nothing_is_not_hammered()
+    {
+        using var peer = new RawPeer((_, request) => Task.FromResult<string?>(RawPeer.Http(200, "OK",
+            request.StartsWith("POST /push/register") ? Registered : """{"status":200,"messages":[]}""")));
+        using var game = new OnlineGame(peer.Url, pushUrl: null);
+        Assert.True(game.RunUntil(() => PlayerData.Firebase_token == "tok-abcdefghijkl"));
+        game.RunUntil(() => false, seconds: 1.5);
+        // A register and a poll, then a pause of two seconds before the next one.
+        Assert.InRange(peer.Requests.Count, 2, 3);
+    }
+
+    [Fact]
+    public void Push_replies_of_any_shape_raise_no_error_and_only_a_plain_token()
+    {
+        Gen.Int.Sample(seed =>
+        {
+            var r = new Random(seed);
+            var register = ReplyFuzzTests.Make(r).Raw;
+            // Half the time a good token, so the polls get odd answers too.
+            bool good = r.Next(2) == 0;
+            using var peer = new RawPeer((_, request) => Task.FromResult<string?>(request.StartsWith("POST /push/register")
+                ? (good ? RawPeer.Http(200, "OK", Registered) : register)
+                : ReplyFuzzTests.Make(new Random(seed + 1)).Raw));
+            using var game = new OnlineGame(peer.Url, pushUrl: null);
+            game.RunUntil(() => false, seconds: 0.15);
+            Assert.True(game.World.Log.Errors.Count == 0, string.Join("\n", game.World.Log.Errors));
+            var token = PlayerData.Firebase_token;
+            Assert.True(token == "" || (token.Length <= 256 && !token.Any(char.IsControl)), token);
+            if (good) Assert.Equal("tok-abcdefghijkl", token);
+            Assert.InRange(peer.Requests.Count, 0, 4);
+        }, seed: "0000000000000", iter: 20, threads: 1);
     }
 
     [Theory]

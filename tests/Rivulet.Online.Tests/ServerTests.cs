@@ -146,6 +146,55 @@ public class ServerTests
     }
 
     [Fact]
+    public async Task A_token_keeps_its_wake_signal_only_while_a_poll_waits()
+    {
+        await using var server = await LiveServer.Start();
+        var tokens = new List<string>();
+        for (int i = 0; i < 3; i++)
+            tokens.Add((string)(await Post(server.Url + "/push/register", Form(("Device_id", Guid.NewGuid().ToString("N"))))).Json!["token"]!);
+
+        // Polls that end by their time-out, by a message, and by the client giving up.
+        using var giveUp = new CancellationTokenSource();
+        var timedOut = Post(server.Url + "/push/poll", Form(("token", tokens[0]), ("wait", "1")));
+        var woken = Post(server.Url + "/push/poll", Form(("token", tokens[1]), ("wait", "20")));
+        var abandoned = Http.PostAsync(server.Url + "/push/poll", Form(("token", tokens[2]), ("wait", "20")), giveUp.Token);
+        Assert.True(await Until(() => server.Signals.Count == 3), "every waiting poll listens");
+
+        await Post(server.Url + "/push/send", Form(("token", tokens[1]), ("from", "ops"), ("body", "hi")), LiveServer.OperatorToken);
+        await woken.WaitAsync(TimeSpan.FromSeconds(10));
+        await timedOut.WaitAsync(TimeSpan.FromSeconds(10));
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => abandoned);
+        Assert.True(await Until(() => server.Signals.Count == 0), $"{server.Signals.Count} signals left behind");
+    }
+
+    private static async Task<bool> Until(Func<bool> condition)
+    {
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(10))
+            if (condition()) return true;
+        return condition();
+    }
+
+    [Theory, MemberData(nameof(Postgres.Backends), MemberType = typeof(Postgres))]
+    public async Task The_uploads_table_keeps_only_the_latest_uploads_and_the_totals_keep_everything(string backend)
+    {
+        await using var server = await LiveServer.Start(backend, s => s.KeepUploads = 3);
+        var a = Guid.NewGuid().ToString("N");
+        var b = Guid.NewGuid().ToString("N");
+        for (int i = 1; i <= 6; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Post(server.Url + "/UpdateUserInfo.php", Form(Upload(i % 2 == 0 ? a : b, i, 0, 0)))).Code);
+
+        var kept = await server.Store.GetLatestUploadsAsync(100);
+        Assert.Equal(new[] { 6, 5, 4 }, kept.Select(u => u.HintUsed));
+        var totals = await server.Store.GetTotalsAsync();
+        Assert.Equal((2L, 6L, 21L), (totals.Devices, totals.Uploads, totals.HintUsed));
+    }
+
+    [Fact]
+    public void A_keep_count_below_one_is_refused_at_start() =>
+        Assert.Throws<InvalidOperationException>(() => LiveServer.StartNow(configure: s => s.KeepUploads = 0));
+
+    [Fact]
     public async Task Operator_endpoints_stay_closed_without_a_configured_token()
     {
         await using var server = await LiveServer.Start(configure: s => s.OperatorToken = "");

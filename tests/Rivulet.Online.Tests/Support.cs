@@ -113,6 +113,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public string Url { get; }
     public string DataDir => _dir.Path;
     public GameStore Store => _app.Services.GetRequiredService<GameStore>();
+    public PushSignals Signals => _app.Services.GetRequiredService<PushSignals>();
     public const string OperatorToken = "test-operator-token";
 
     public static async Task<LiveServer> Start(string backend = "sqlite", Action<ServerSettings>? configure = null)
@@ -245,7 +246,7 @@ public sealed class OnlineGame : IDisposable
     private readonly TempDir _dir;
 
     /// <param name="pushUrl">null: push talks to <paramref name="apiUrl"/>; the raw-peer tests keep it off.</param>
-    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "")
+    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "", string? levelsDir = null)
     {
         _dir = new TempDir();
         DataDir = dataDir ?? _dir.Path;
@@ -257,6 +258,7 @@ public sealed class OnlineGame : IDisposable
             ApiUrl = apiUrl,
             BundleUrl = bundleUrl,
             PushUrl = pushUrl,
+            LevelsDirectory = levelsDir,
         });
     }
 

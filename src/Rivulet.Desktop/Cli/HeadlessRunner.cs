@@ -1,3 +1,4 @@
+using Rivulet.Desktop.Host;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Services;
@@ -32,6 +33,8 @@ public static class HeadlessRunner
 
     private static int Play(CommandLine cl, TextWriter output, ScriptedInput? script, string? dataDir)
     {
+        // Headless runs open no browser; the log says what would have opened.
+        var services = new DesktopServices { Launch = false };
         using var session = GameSession.Start(new SessionOptions
         {
             DataDirectory = dataDir,
@@ -46,7 +49,9 @@ public static class HeadlessRunner
             BundleUrl = cl.ResolvedBundleUrl,
             StoreUrl = cl.ResolvedStoreUrl,
             SynthesizeAudio = false,
+            Services = services,
         });
+        services.Log = session.World.Log;
         Program.StartLevel(session, cl);
         int frames = cl.Frames ?? (cl.Seconds is { } s ? (int)MathF.Ceiling(s / GameSession.HeadlessFrame - 1e-3f) : -1);
         int ran = 0;

@@ -23,6 +23,7 @@ public static class WindowRunner
             // Scripted runs step whole 1/60 s frames, so a script plays the same on any machine.
             FixedDeltaTime = script != null ? GameSession.HeadlessFrame : null,
         };
+        var services = new DesktopServices();
         // Build the session (level included) on a worker while the window and its GL context come
         // up on this thread; the scene needs no GL. The sounds are synthesised on another worker
         // and swapped in when ready, so neither waits for them.
@@ -42,7 +43,9 @@ public static class WindowRunner
                 BundleUrl = cl.ResolvedBundleUrl,
                 StoreUrl = cl.ResolvedStoreUrl,
                 SoundsInBackground = true,
+                Services = services,
             });
+            services.Log = session.World.Log;
             Program.StartLevel(session, cl);
             return session.World;
         });

@@ -1,8 +1,9 @@
 namespace Rivulet.Engine;
 
 /// <summary>
-/// The platform log: info, warnings and errors, to a log file in the data directory and, when
-/// asked, to the console. Keeps the recent warnings and errors for the state summary and tests.
+/// The platform log: info, warnings and errors, to a log file in the data directory. When asked,
+/// warnings and errors also go to the console (stderr), one line each; info stays in the file so
+/// the console shows only what went wrong. Keeps the recent lines for the state summary and tests.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
@@ -111,14 +112,10 @@ public sealed class GameLog : IDisposable
                 if (detail != null) WriteFileLine(detail);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
-            if (ToConsole)
+            if (ToConsole && level != "info")
             {
                 // A closed terminal must not take the game down with it.
-                try
-                {
-                    if (level == "info") Console.Out.WriteLine($"[{level}] {message}");
-                    else Console.Error.WriteLine($"[{level}] {message}");
-                }
+                try { Console.Error.WriteLine($"[{level}] {message}"); }
                 catch (IOException) { }
             }
         }

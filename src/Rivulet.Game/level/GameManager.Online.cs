@@ -52,11 +52,16 @@ public sealed partial class GameManager
         }
         catch (Exception e)
         {
-            World.Log.Warning(e.Message);
+            World.Log.Warning("the version check's reply is not usable: " + e.Message);
         }
     }
 
-    public void OnFailedGameInfo(string response) { }
+    public void OnFailedGameInfo(string response)
+    {
+        // Nothing changes; the log still says why, except offline, which the client says once.
+        if (response == OfflineText) return;
+        World.Log.Warning("the version check failed: " + response);
+    }
 
     public void OnUpdateGame()
     {
@@ -65,7 +70,8 @@ public sealed partial class GameManager
             World.Log.InfoOnce("store:none", "no store page address is set; there is no page to open");
             return;
         }
-        if (!World.Platform.OpenUrl(storeUrl)) World.Log.Warning($"could not open {storeUrl}");
+        // The platform says why when it cannot open the page.
+        World.Platform.OpenUrl(storeUrl);
     }
 
     public void UpdateGameData()
@@ -148,8 +154,9 @@ public sealed partial class GameManager
     private static double ReadVersion(JsonNode? node, string key) =>
         ParseVersion(Unquote(node ?? throw new FormatException($"no {key} in the reply")));
 
+    // "Infinity", "NaN" and 1e400 parse as doubles, but no version is endless.
     private static double ParseVersion(string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
             ? v
             : throw new FormatException($"'{text}' is not a version number");
 }

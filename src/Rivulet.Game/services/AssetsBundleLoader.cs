@@ -149,6 +149,11 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
                 World.Log.Warning($"bundle entry '{name}' is not a level text named by its number; skipped");
                 continue;
             }
+            if (text == null)
+            {
+                World.Log.Warning($"bundle entry '{name}' is not UTF-8 text; skipped");
+                continue;
+            }
             int n = int.Parse(stem, CultureInfo.InvariantCulture);
             if (n < packedNext) World.Log.Warning($"bundle level {n} would replace a packed level; skipped");
             else if (!numbered.TryAdd(n, text)) World.Log.Warning($"bundle level {n} comes twice; the second is skipped");
@@ -189,21 +194,24 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
             var problems = BoardModel.Parse(text).Validate();
             return problems.Count == 0 ? null : string.Join("; ", problems);
         }
-        catch (Exception e) when (e is FieldSerializerException or FormatException or System.Text.Json.JsonException)
+        catch (Exception e)
         {
-            return e.Message;
+            // Whatever a text does to the readers, it is one unplayable level, never a bundle
+            // that was saved but reported as not saved and then fails at every start.
+            return e is FieldSerializerException or FormatException or System.Text.Json.JsonException ? e.Message : $"{e.GetType().Name}: {e.Message}";
         }
     }
 
     /// <summary>
-    /// The texts of a bundle file, in the bundle's order. Throws when the file is not a zip, or when
-    /// an entry's name could leave a folder, or when it holds too many or too large entries.
+    /// The texts of a bundle file, in the bundle's order; null for an entry that is not UTF-8 text.
+    /// Throws when the file is not a zip, or when an entry's name could leave a folder, or when it
+    /// holds too many or too large entries.
     /// </summary>
-    public static List<(string Name, string Text)> ReadBundle(string path)
+    public static List<(string Name, string? Text)> ReadBundle(string path)
     {
         using var zip = ZipFile.OpenRead(path);
         if (zip.Entries.Count > MaxEntries) throw new InvalidDataException($"the bundle has {zip.Entries.Count} entries, more than the {MaxEntries} allowed");
-        var list = new List<(string, string)>();
+        var list = new List<(string, string?)>();
         long total = 0;
         var utf8 = new UTF8Encoding(false, throwOnInvalidBytes: true);
         foreach (var entry in zip.Entries)
@@ -217,9 +225,20 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
             var bytes = ReadAtMost(stream, MaxEntrySize, name);
             total += bytes.Length;
             if (total > MaxTotalSize) throw new InvalidDataException($"the bundle unpacks to more than {MaxTotalSize} bytes");
-            list.Add((name, utf8.GetString(bytes)));
+            list.Add((name, Decode(utf8, bytes)));
         }
         return list;
+    }
+
+    // As a level file read from a folder: a byte-order mark is no part of the text.
+    private static string? Decode(UTF8Encoding utf8, byte[] bytes)
+    {
+        try
+        {
+            var text = utf8.GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (DecoderFallbackException) { return null; }
     }
 
     private static byte[] ReadAtMost(Stream stream, int max, string name)

@@ -70,25 +70,37 @@ public sealed class PushService : Component
                 if (token == null)
                 {
                     var reply = await Post(url + "/push/register", new() { ["Device_id"] = deviceId, ["token"] = previous }, stop);
-                    token = reply?["token"]?.GetValue<string>();
-                    if (string.IsNullOrEmpty(token)) throw new InvalidDataException("the server gave no token");
+                    token = reply?["token"] is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
+                    // It travels in every upload, whose server takes at most 256 plain characters.
+                    if (string.IsNullOrEmpty(token) || token.Length > 256 || token.Any(char.IsControl))
+                    {
+                        token = null;
+                        throw new InvalidDataException("the server gave no usable token");
+                    }
                     previous = token;
                     var raised = token;
                     world.MainThread.Post(() => RaiseToken(raised));
                 }
+                var asked = System.Diagnostics.Stopwatch.StartNew();
                 var poll = await Post(url + "/push/poll", new() { ["token"] = token, ["wait"] = PollSeconds.ToString() }, stop);
                 if (poll?["status"]?.ToJsonString().Trim('"') == "401")
                 {
                     token = null; // the server forgot this token: ask for a new one
                     continue;
                 }
+                int got = 0;
                 if (poll?["messages"] is JsonArray messages)
                     foreach (var m in messages)
                     {
-                        var msg = new PushMessage(m?["from"]?.ToString() ?? "", m?["body"]?.ToString() ?? "");
+                        if (m is not JsonObject o) continue;
+                        var msg = new PushMessage(o["from"]?.ToString() ?? "", o["body"]?.ToString() ?? "");
                         world.MainThread.Post(() => RaiseMessage(msg));
+                        got++;
                     }
                 failures = 0;
+                // A server that answers at once with nothing is not holding the poll: do not spin on it.
+                if (got == 0 && asked.Elapsed < TimeSpan.FromSeconds(1))
+                    await Task.Delay(TimeSpan.FromSeconds(retrySeconds), stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {

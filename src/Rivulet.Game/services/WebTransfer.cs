@@ -52,7 +52,7 @@ public static class WebTransfer
                 {
                     Status = response.StatusCode,
                     Body = body,
-                    Error = $"HTTP {code} {response.ReasonPhrase}".TrimEnd(),
+                    Error = $"HTTP {code} {Printable(response.ReasonPhrase)}".TrimEnd(),
                 };
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
@@ -64,6 +64,19 @@ public static class WebTransfer
                 return new WebResult { Error = e.Message };
             }
         }
+    }
+
+    /// <summary>The server's text with whatever a terminal would act on shown as \uXXXX, for log lines.</summary>
+    internal static string Printable(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.Length > 200) text = text[..200] + "...";
+        if (!text.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        foreach (var c in text)
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) sb.Append($"\\u{(int)c:x4}");
+            else sb.Append(c);
+        return sb.ToString();
     }
 
     internal static async Task<byte[]> ReadCapped(HttpContent content, long max, CancellationToken ct)

@@ -17,7 +17,7 @@ namespace Rivulet.Game.Tests.Hardening;
 /// suite stays fast and repeatable. The property for each: no exception escapes, a clear line is
 /// logged when the input is refused, and the player's previous save is never lost. Every input that
 /// ever broke one of these is kept in Fixtures/ and replayed by the fixture tests below.
-/// Server replies and level bundles get the same treatment here once the services exist.
+/// Server replies and level bundles get the same treatment in Rivulet.Online.Tests (ReplyFuzzTests, BundleFuzzTests).
 /// </summary>
 [Collection(SaveFileCollection.Name)]
 public class FuzzTests
