@@ -238,11 +238,15 @@ public static class MenuScreens
         var slider = r.Node.AddComponent<UiSlider>();
         var knob = Rect(world, "Knob", r.Node).At(0f, 0.5f, 27, 0, 46, 46);
         var knobImage = Image(knob, Teal, radius: 23f, stopsPresses: false);
-        // The knob sits at the slider's end and shows on or off by its colour.
+        // The knob sits at the slider's end and shows on or off by its look.
+        var swap = r.Node.AddComponent<SwapeSprite>();
+        swap.enabledSprite = new SpriteLook(null, Teal);
+        swap.disabledSprite = new SpriteLook(null, Rgba.FromHex("#9aa8ae"));
+        swap.backgroundImage = knobImage;
         slider.ValueChanged += v =>
         {
             knob.Offset = new Vector2(27 + v * 86, 0);
-            knobImage.Color = v >= 1f ? Teal : Rgba.FromHex("#9aa8ae");
+            if (swap.enabledSprite.IsShownBy(knobImage) != v >= 1f) swap.OnSwape();
         };
         return slider;
     }
