@@ -109,6 +109,8 @@ public static class MenuScreens
         sceneFader.loadTime = 0.35f;
         sceneFader.fader = fader;
         root.AddComponent<OpeningSkip>();
+        // The whole view is one button: a click anywhere goes on to the home screen.
+        bg.Node.AddComponent<UiButton>().AddListener(() => sceneFader.Skip());
         root.SetActive(true);
         return root;
     }
@@ -278,12 +280,12 @@ public static class MenuScreens
     }
 }
 
-/// <summary>A click or a key on the opening view goes straight on to the home screen.</summary>
+/// <summary>A key on the opening view goes straight on to the home screen (a click does through the view's button).</summary>
 public sealed class OpeningSkip : Component
 {
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.PointerDown || input.AnyKeyPressed || input.BackPressed) SceneFader.Instance.Skip();
+        if (input.AnyKeyPressed || input.BackPressed) SceneFader.Instance.Skip();
     }
 }

@@ -230,4 +230,28 @@ public class MenuScreenTests : IDisposable
         g.Seconds(1.1f);
         Assert.False(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opening_view_fades_into_the_home_screen_or_a_click_skips_it(bool click)
+    {
+        var input = new ScriptedInput();
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        using var session = Rivulet.Game.Content.GameSession.Start(new Rivulet.Game.Content.SessionOptions
+        {
+            DataDirectory = dir, Seed = 2, Input = input, SynthesizeAudio = false, ShowOpening = true,
+        });
+        session.Step();
+        Assert.Equal("opening", StateReport.Build(session)["screen"]!.GetValue<string>());
+        Assert.Contains(StateReport.Build(session)["texts"]!.AsArray(), t => t!.GetValue<string>().StartsWith("Version ", StringComparison.Ordinal));
+        if (click) input.Click("Background");
+        int frames = 0;
+        while (StateReport.ScreenName(session) == "opening" && frames < 300) { session.Step(); frames++; }
+        Assert.Equal("home", StateReport.ScreenName(session));
+        // The fade takes 0.45 s of waiting and 0.35 s of fading; a click ends it within a few frames.
+        if (click) Assert.InRange(frames, 1, 6);
+        else Assert.InRange(frames / 60f, 0.75f, 0.9f);
+        Assert.Null(session.World.Find("Opening"));
+    }
 }
