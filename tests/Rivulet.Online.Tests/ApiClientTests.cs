@@ -203,8 +203,6 @@ public class ApiClientTests
     {
         using var peer = new RawPeer((string?)null);
         var game = new OnlineGame(peer.Url);
-        // The home screen makes its own two calls a second after it shows; only these two are counted.
-        game.Session.Scene.Home!.CancelInvoke(nameof(HomePanel.UpdateGameData));
         bool called = false;
         GM(game).UpdateGameData();
         APIManager.Instance!.CallAPI(APIManager.RequestFunction.GetGameInfo, null, _ => called = true, _ => called = true);
