@@ -51,7 +51,7 @@ public static class Program
         }
     }
 
-    /// <summary>Opens the level asked for, or the one the player was last on.</summary>
+    /// <summary>Opens the level asked for; without one the game starts on its opening view and home screen.</summary>
     public static void StartLevel(GameSession session, CommandLine cl)
     {
         if (session.Scene.Editor is { } editor)
@@ -63,10 +63,7 @@ public static class Program
             editor.Open(start);
             return;
         }
-        int level = cl.Level ?? Math.Max(1, PlayerData.LastLoadedLevel);
-        int count = Rivulet.Game.Levels.LevelLoader.LevelCount;
-        if (cl.Level == null && level > count) level = Math.Max(1, count);
-        session.LoadLevel(level);
+        if (cl.Level is { } level) session.LoadLevel(level);
     }
 
     public static void WriteState(GameSession session, CommandLine cl)

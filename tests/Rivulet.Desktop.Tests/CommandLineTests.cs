@@ -27,6 +27,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --bundle-url levels.bundle", "option --bundle-url takes an http or https address")]
     [InlineData("--realtime", "--realtime paces headless runs")]
     [InlineData("--controller 4", "option --controller takes 0, 1, 2 or 3")]
+    [InlineData("--size 800", "option --size takes WIDTHxHEIGHT")]
+    [InlineData("--size 100x100", "option --size takes WIDTHxHEIGHT")]
     public void Bad_options_exit_with_2_and_name_the_option(string args, string message)
     {
         var run = GameProcess.Run(window: false, args.Split(' '));

@@ -24,11 +24,4 @@ public class ScreenTextLayoutTests
         var r = LabelFont.ScreenRect(new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(0.5f, 1f), new Vector2(0, 0), 2560, 1440);
         Assert.Equal(88f, r.Y);
     }
-
-    [Theory]
-    [InlineData("Level 3", "Level 3:f")]
-    [InlineData("★★☆", "★★☆:t")]
-    [InlineData("a★b", "a:f|★:t|b:f")]
-    public void Stars_are_split_into_their_own_runs(string text, string expected) =>
-        Assert.Equal(expected, string.Join("|", LabelFont.Runs(text).Select(r => $"{r.Text}:{(r.Symbol ? 't' : 'f')}")));
 }

@@ -179,7 +179,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(p.ExitCode == 0, output.Result + errors.Result);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("home", (string)summary["screen"]!);
-        Assert.Empty(summary["popups"]!.AsArray());
+        // A first start: the home screen asks its consent question; the confirmation itself is gone.
+        Assert.Equal(new[] { "consent" }, summary["popups"]!.AsArray().Select(p => (string)p!["name"]!).ToArray());
         Assert.Empty(summary["blocks"]!.AsArray());
     }
 }

@@ -260,6 +260,9 @@ public sealed class OnlineGame : IDisposable
             PushUrl = pushUrl,
             LevelsDirectory = levelsDir,
         });
+        // The home screen's own upload and version check a second after it shows would add to the
+        // traffic these tests count; they drive the calls themselves.
+        Session.Scene.Home?.CancelInvoke(nameof(Rivulet.Game.UI.HomePanel.UpdateGameData));
     }
 
     public string DataDir { get; }

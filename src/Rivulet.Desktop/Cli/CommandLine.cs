@@ -17,6 +17,7 @@ public sealed record CommandLine
     public string? ScriptFile { get; init; }
     public string? StateFile { get; init; }
     public string? ScreenshotFile { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool ShowHelp { get; init; }
     public bool Realtime { get; init; }
     public string? ApiUrl { get; init; }
@@ -53,7 +54,8 @@ public sealed record CommandLine
           --store-url URL            the store page the update notice opens (or RIVULET_STORE_URL)
           --editor                   open the level editor (authoring mode)
           --controller 1|2|3         play with an alternate drag controller (0: the main one)
-          --language NAME            a language name (English, German, Japanese, ...), over the system's
+          --language NAME            a language name (English, Arabic, ..., Chinese) over the system's
+          --size WxH                 (with a window) the window's size in pixels, 1280x720 unless given
           --help                     this text
         """;
 
@@ -105,6 +107,16 @@ public sealed record CommandLine
                 case "--script": cl = cl with { ScriptFile = Value() }; break;
                 case "--state": cl = cl with { StateFile = Value() }; break;
                 case "--screenshot": cl = cl with { ScreenshotFile = Value() }; break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 240 || w > 16384 || h > 16384)
+                        throw new UsageException($"option --size takes WIDTHxHEIGHT in pixels (at least 320x240), not '{v}'");
+                    cl = cl with { WindowSize = (w, h) };
+                    break;
+                }
                 case "--language":
                 {
                     var v = Value();

@@ -43,6 +43,7 @@ public static class HeadlessRunner
             Controller = cl.Controller,
             Editor = cl.Editor,
             Language = cl.Language,
+            ShowOpening = cl.Level == null && !cl.Editor,
             Input = script,
             LogToConsole = true,
             ApiUrl = cl.ResolvedApiUrl,

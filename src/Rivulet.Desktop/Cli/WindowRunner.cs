@@ -1,6 +1,7 @@
 using Rivulet.Desktop.Host;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
+using Rivulet.Game.UI;
 
 namespace Rivulet.Desktop.Cli;
 
@@ -18,6 +19,8 @@ public static class WindowRunner
         {
             Frames = cl.Frames ?? 0,
             Seconds = cl.Seconds ?? 0,
+            Width = cl.WindowSize?.Width ?? 1280,
+            Height = cl.WindowSize?.Height ?? 720,
             ScreenshotPath = cl.ScreenshotFile != null ? Path.GetFullPath(cl.ScreenshotFile) : null,
             Input = script,
             // Scripted runs step whole 1/60 s frames, so a script plays the same on any machine.
@@ -37,6 +40,7 @@ public static class WindowRunner
                 Controller = cl.Controller,
                 Editor = cl.Editor,
                 Language = cl.Language,
+                ShowOpening = cl.Level == null && !cl.Editor,
                 Input = script,
                 LogToConsole = true,
                 ApiUrl = cl.ResolvedApiUrl,
@@ -49,7 +53,7 @@ public static class WindowRunner
             Program.StartLevel(session, cl);
             return session.World;
         });
-        bool firstFrame = true;
+        bool firstFrame = true, homeShown = false;
         int code = WindowHost.Run(options, () =>
         {
             var world = building.GetAwaiter().GetResult();
@@ -65,6 +69,12 @@ public static class WindowRunner
                 // Building the sounds and meshes leaves a lot of garbage; hand it back once, up front,
                 // rather than carrying it for the whole session.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+            if (!homeShown && GameScenes.Current(world) == GameScenes.Main)
+            {
+                homeShown = true;
+                using var me = System.Diagnostics.Process.GetCurrentProcess();
+                world.Log.Info($"home screen drawn {(DateTime.Now - me.StartTime).TotalMilliseconds:0} ms after launch");
             }
         }, beforeDispose: world =>
         {

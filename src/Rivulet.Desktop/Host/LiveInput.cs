@@ -33,6 +33,11 @@ public sealed class LiveInput : IInputSource
         if (ButtonEvents.Installed || ButtonEvents.Install()) ButtonEvents.Drain(_pending);
         Apply(state, snap, ButtonEvents.Installed ? _pending : null);
         state.TurnPressed = Raylib.IsKeyPressed(KeyboardKey.R);
+        state.ScrollWheel = Raylib.GetMouseWheelMove();
+        bool left = Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.PageUp);
+        bool right = Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.PageDown);
+        state.StepKey = right ? 1 : left ? -1 : 0;
+        state.AnyKeyPressed = Raylib.GetKeyPressed() != 0;
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 

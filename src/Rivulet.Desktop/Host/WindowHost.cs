@@ -52,6 +52,8 @@ public static class WindowHost
                 world.Screen.Height = Raylib.GetRenderHeight();
                 world.InputSource = options.Input ?? live;
                 float dt = options.FixedDeltaTime ?? Raylib.GetFrameTime();
+                // The first frames carry the loading and the first uploads; that wait is not play time.
+                if (frame < 3) dt = MathF.Min(dt, 1f / 30f);
                 world.Step(dt);
 
                 frame++;

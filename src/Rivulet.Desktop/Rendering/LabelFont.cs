@@ -1,126 +1,372 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Raylib_cs;
+using Rivulet.Desktop.Text;
 using Rivulet.Engine;
 
 namespace Rivulet.Desktop.Rendering;
 
-/// <summary>A rounded TTF rasterised large and mipmapped, so labels stay smooth at any size.</summary>
-internal sealed unsafe class LabelFont : IDisposable
+/// <summary>
+/// The game's text: the shipped faces, one per script, each loaded with exactly the characters
+/// it has to draw and re-rasterised for the window height so letters stay crisp. Lines are laid
+/// out once (faces chosen per character, Arabic joined, right-to-left runs reordered, rich-text
+/// colours) and kept, so drawing a known text allocates nothing.
+/// </summary>
+internal sealed class LabelFont : IDisposable
 {
-    // Rounded faces first: they suit the game; the plain ones are fallbacks found on most Linux desktops.
-    internal static readonly string[] Candidates =
+    /// <summary>The faces in the order a character looks for one; the CJK three are reordered by language.</summary>
+    internal static readonly string[] FaceFiles =
     {
-        "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf",
-        "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "C:/Windows/Fonts/segoeuib.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Rounded Bold.ttf",
+        "Comfortaa-Bold.ttf", "NotoSansHebrew-Bold.ttf", "NotoSansArabic-Bold.ttf", "NotoSansSymbols2-Regular.ttf",
+        "NotoSansCJKjp-Bold.otf", "NotoSansCJKkr-Bold.otf", "NotoSansCJKsc-Bold.otf",
     };
 
-    // The rounded faces have no stars; these are drawn from a face that has them.
-    internal static readonly string[] SymbolCandidates =
+    private const int Arabic = 2, Japanese = 4, Korean = 5, Chinese = 6;
+    private const float Spacing = 0.04f;
+    private const int MaxCachedLayouts = 1024;
+
+    internal static string FontDirectory => Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    private static readonly Lazy<FontFile[]?> s_files = new(() => ReadFaces(FontDirectory));
+
+    internal static FontFile[]? ReadFaces(string dir)
     {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "C:/Windows/Fonts/seguisym.ttf",
-        "/System/Library/Fonts/Apple Symbols.ttf",
-    };
-
-    internal const string Symbols = "\u2605\u2606";
-
-    private const int BakeSize = 64;
-    private readonly Font _font;
-    private readonly Font? _symbols;
-    private readonly bool _owned;
-
-    private LabelFont(Font font, bool owned, string? path, Font? symbols)
-    {
-        _font = font;
-        _owned = owned;
-        Path = path;
-        _symbols = symbols;
+        try { return FaceFiles.Select(f => FontFile.Read(Path.Combine(dir, f))).ToArray(); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { return null; }
     }
 
-    public string? Path { get; }
+    /// <summary>The order of faces a character tries, for a language: Han characters take that language's forms.</summary>
+    internal static int[] FaceOrder(string? language) => language switch
+    {
+        "Japanese" => new[] { 0, 1, 2, 3, Japanese, Chinese, Korean },
+        "Korean" => new[] { 0, 1, 2, 3, Korean, Japanese, Chinese },
+        "Chinese" => new[] { 0, 1, 2, 3, Chinese, Japanese, Korean },
+        _ => new[] { 0, 1, 2, 3, Japanese, Chinese, Korean },
+    };
+
+    /// <summary>The face that draws <paramref name="cp"/>, or -1 when none has it.</summary>
+    internal static int FaceFor(FontFile[] files, int[] order, int cp, int previous)
+    {
+        // A mark sits on its letter, drawn from the same face.
+        if (previous >= 0 && TextShaper.IsMark(cp) && files[previous].Has(cp)) return previous;
+        foreach (int f in order) if (files[f].Has(cp)) return f;
+        return -1;
+    }
+
+    /// <summary>Splits text into lines of drawable characters in drawing order, with colour slots.</summary>
+    internal static List<List<ShapedChar>> ShapeLines(string text, List<Rgba> palette)
+    {
+        var lines = new List<List<ShapedChar>>();
+        var line = new List<ShapedChar>();
+        var scratch = new List<ShapedChar>();
+        var colours = new Stack<int>();
+        int colour = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            if (text[i] == '<' && RichTag(text, i, out int len, out Rgba? open))
+            {
+                if (open is { } c) { colours.Push(colour); palette.Add(c); colour = palette.Count; }
+                else colour = colours.Count > 0 ? colours.Pop() : 0;
+                i += len;
+                continue;
+            }
+            if (text[i] == '\n')
+            {
+                Finish(line, scratch);
+                lines.Add(line);
+                line = new List<ShapedChar>();
+                i++;
+                continue;
+            }
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i) : text[i];
+            i += cp > 0xFFFF ? 2 : 1;
+            if (cp is '\r' or '\t') cp = ' ';
+            line.Add(new ShapedChar(cp, colour));
+        }
+        Finish(line, scratch);
+        lines.Add(line);
+        return lines;
+
+        static void Finish(List<ShapedChar> l, List<ShapedChar> s)
+        {
+            TextShaper.JoinArabic(l);
+            TextShaper.Reorder(l, s);
+        }
+    }
+
+    // "<color=#rrggbb>", "<color=#rrggbbaa>" and "</color>"; anything else is text.
+    private static bool RichTag(string t, int at, out int length, out Rgba? colour)
+    {
+        length = 0;
+        colour = null;
+        if (string.CompareOrdinal(t, at, "</color>", 0, 8) == 0) { length = 8; return true; }
+        if (string.CompareOrdinal(t, at, "<color=", 0, 7) != 0) return false;
+        int close = t.IndexOf('>', at);
+        if (close < 0) return false;
+        var value = t.Substring(at + 7, close - at - 7);
+        try { colour = Rgba.FromHex(value); }
+        catch (FormatException) { return false; }
+        catch (ArgumentException) { return false; }
+        length = close - at + 1;
+        return true;
+    }
+
+    private struct Glyph
+    {
+        public int Face;
+        public int Codepoint;
+        /// <summary>Pen advance per pixel of text size, spacing included.</summary>
+        public float Advance;
+        public int Colour;
+    }
+
+    private sealed class Layout
+    {
+        public Glyph[][] Lines = Array.Empty<Glyph[]>();
+        public float[] Widths = Array.Empty<float>();
+        public Color[] Palette = Array.Empty<Color>();
+        public bool[] RightToLeft = Array.Empty<bool>();
+        public float MaxWidth;
+    }
+
+    private sealed class Face
+    {
+        public Font Font;
+        public bool Loaded;
+        public int BakeSize;
+        public readonly HashSet<int> Wanted = new();
+        public readonly HashSet<int> Baked = new();
+        /// <summary>Draw size per pixel of text size: gives every face the reference face's em.</summary>
+        public float Scale = 1f;
+        /// <summary>Down-shift per pixel of text size that puts this face's baseline on the reference one.</summary>
+        public float Shift;
+    }
+
+    private readonly FontFile[]? _files;
+    private readonly Face[] _faces;
+    private readonly Dictionary<string, Layout> _layouts = new(StringComparer.Ordinal);
+    private readonly GameLog? _log;
+    private readonly HashSet<int> _reportedMissing = new();
+    private int[] _order = FaceOrder(null);
+    private string? _language;
+    private int _bake;
+    private bool _dirty = true;
+
+    private LabelFont(FontFile[]? files, GameLog? log)
+    {
+        _files = files;
+        _log = log;
+        _faces = new Face[FaceFiles.Length];
+        for (int i = 0; i < _faces.Length; i++) _faces[i] = new Face();
+        if (files == null) return;
+        var reference = files[0];
+        for (int i = 0; i < files.Length; i++)
+        {
+            _faces[i].Scale = reference.EmPerPixel / files[i].EmPerPixel;
+            _faces[i].Shift = reference.EmPerPixel * (reference.Ascender / (float)reference.UnitsPerEm - files[i].Ascender / (float)files[i].UnitsPerEm);
+        }
+        // Everything a number, a name or a caption can hold without a language file.
+        for (int cp = 32; cp < 127; cp++) _faces[0].Wanted.Add(cp);
+        foreach (var star in "\u2605\u2606") Want(star);
+    }
 
     public static LabelFont Load(GameLog? log)
     {
-        var env = Environment.GetEnvironmentVariable("RIVULET_FONT");
-        foreach (var path in (env != null ? new[] { env } : Array.Empty<string>()).Concat(Candidates))
+        var files = s_files.Value;
+        if (files == null) log?.Warning($"fonts missing from {FontDirectory}; labels use the built-in font");
+        return new LabelFont(files, log);
+    }
+
+    /// <summary>The player's language: decides the Han forms and seeds the characters its texts use.</summary>
+    public void SetLanguage(string? language, IEnumerable<string> texts)
+    {
+        if (language == _language) return;
+        _language = language;
+        _order = FaceOrder(language);
+        _layouts.Clear();
+        if (_files == null) return;
+        foreach (var text in texts)
+            foreach (var line in ShapeLines(text, new List<Rgba>()))
+            {
+                int prev = -1;
+                foreach (var c in line)
+                {
+                    prev = FaceFor(_files, _order, c.Codepoint, prev);
+                    if (prev >= 0 && _faces[prev].Wanted.Add(c.Codepoint)) _dirty = true;
+                }
+            }
+    }
+
+    public string? Language => _language;
+
+    private void Want(int cp)
+    {
+        if (_files == null) return;
+        int f = FaceFor(_files, _order, cp, -1);
+        if (f >= 0 && _faces[f].Wanted.Add(cp)) _dirty = true;
+    }
+
+    /// <summary>Once a frame before drawing: re-rasterises when the window height or the wanted characters changed.</summary>
+    public void Prepare(int screenHeight)
+    {
+        int bake = Math.Clamp((int)MathF.Ceiling(96f * screenHeight / 720f / 16f) * 16, 48, 256);
+        if (bake == _bake && !_dirty) return;
+        _bake = bake;
+        _dirty = false;
+        if (_files == null) return;
+        bool reloaded = false;
+        for (int i = 0; i < _faces.Length; i++)
         {
-            if (!File.Exists(path)) continue;
-            // Latin-1 covers every label the game writes.
-            if (TryLoad(path, Enumerable.Range(32, 224).ToArray()) is not { } font) continue;
-            Font? symbols = null;
-            foreach (var sp in SymbolCandidates)
-                if (File.Exists(sp) && (symbols = TryLoad(sp, Symbols.Select(ch => (int)ch).ToArray())) != null) break;
-            return new LabelFont(font, true, path, symbols);
+            var face = _faces[i];
+            int size = Math.Max(8, (int)MathF.Round(bake * face.Scale));
+            if (face.Wanted.Count == 0 || (face.Loaded && face.BakeSize == size && face.Baked.SetEquals(face.Wanted))) continue;
+            if (face.Loaded) Raylib.UnloadFont(face.Font);
+            var cps = face.Wanted.ToArray();
+            var font = Raylib.LoadFontEx(_files[i].Path, size, cps, cps.Length);
+            face.Loaded = Raylib.IsFontValid(font) && font.Texture.Id != 0;
+            if (!face.Loaded)
+            {
+                _log?.Warning($"could not load the font {_files[i].Path}");
+                continue;
+            }
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            face.Font = font;
+            face.BakeSize = size;
+            face.Baked.Clear();
+            face.Baked.UnionWith(face.Wanted);
+            reloaded = true;
         }
-        log?.Warning("no TTF font found (install fonts-comfortaa); labels use the built-in font");
-        return new LabelFont(Raylib.GetFontDefault(), false, null, null);
-    }
-
-    private static Font? TryLoad(string path, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0) return null;
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
-    }
-
-    /// <summary>Splits a line into runs of ordinary letters and of stars, each with the face that draws it.</summary>
-    internal static IEnumerable<(string Text, bool Symbol)> Runs(string line)
-    {
-        int start = 0;
-        for (int i = 1; i <= line.Length; i++)
+        if (reloaded)
         {
-            if (i < line.Length && Symbols.Contains(line[i]) == Symbols.Contains(line[start])) continue;
-            yield return (line[start..i], Symbols.Contains(line[start]));
-            start = i;
+            _layouts.Clear();
+            _generation++;
         }
     }
 
-    private Font FaceOf(bool symbol) => symbol && _symbols is { } s ? s : _font;
-
-    // Screen texts rarely change: their lines and runs are split once and kept, so drawing them
-    // each frame allocates nothing. Dropped wholesale when many different texts went by.
-    private readonly Dictionary<string, (string Text, bool Symbol)[][]> _layouts = new(StringComparer.Ordinal);
-    private float[] _widths = new float[4];
-
-    private (string Text, bool Symbol)[][] LayoutOf(string text)
+    private Layout LayoutOf(string text)
     {
-        if (_layouts.TryGetValue(text, out var lines)) return lines;
-        if (_layouts.Count >= 256) _layouts.Clear();
-        var split = text.Split('\n');
-        lines = new (string, bool)[split.Length][];
-        for (int i = 0; i < split.Length; i++) lines[i] = Runs(split[i]).ToArray();
-        _layouts[text] = lines;
-        return lines;
-    }
-
-    private Vector2 MeasureLine((string Text, bool Symbol)[] line, float px)
-    {
-        float spacing = px * 0.04f, wsum = 0f;
-        foreach (var (run, sym) in line) wsum += Raylib.MeasureTextEx(FaceOf(sym), run, px, spacing).X + spacing;
-        return new Vector2(MathF.Max(0f, wsum - spacing), px);
-    }
-
-    private void DrawLine((string Text, bool Symbol)[] line, Vector2 at, float px, Color c)
-    {
-        float spacing = px * 0.04f;
-        foreach (var (run, sym) in line)
+        if (_layouts.TryGetValue(text, out var cached)) return cached;
+        var palette = new List<Rgba>();
+        var layout = Build(ShapeLines(text, palette), palette, out bool complete);
+        if (complete)
         {
-            var face = FaceOf(sym);
-            Raylib.DrawTextEx(face, run, at, px, spacing, c);
-            at.X += Raylib.MeasureTextEx(face, run, px, spacing).X + spacing;
+            if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
+            _layouts[text] = layout;
+        }
+        return layout;
+    }
+
+    private Layout Build(List<List<ShapedChar>> lines, List<Rgba> palette, out bool complete)
+    {
+        var layout = new Layout
+        {
+            Lines = new Glyph[lines.Count][],
+            Widths = new float[lines.Count],
+            Palette = palette.Select(c => ToColor(c, 1f)).ToArray(),
+        };
+        complete = true;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var glyphs = new Glyph[lines[l].Count];
+            int prev = -1;
+            float width = 0f, lastSpacing = 0f;
+            for (int g = 0; g < glyphs.Length; g++)
+            {
+                var c = lines[l][g];
+                int face = _files == null ? -1 : FaceFor(_files, _order, c.Codepoint, prev);
+                if (face < 0)
+                {
+                    if (_files != null && _reportedMissing.Add(c.Codepoint)) _log?.Warning($"no font draws U+{c.Codepoint:X4}");
+                    face = 0;
+                }
+                else if (_faces[face].Wanted.Add(c.Codepoint)) { _dirty = true; complete = false; }
+                else if (!_faces[face].Baked.Contains(c.Codepoint)) complete = false;
+                prev = face;
+                float spacing = face == Arabic || TextShaper.IsMark(c.Codepoint) ? 0f : Spacing;
+                float advance = AdvanceOf(face, c.Codepoint) + spacing;
+                glyphs[g] = new Glyph { Face = face, Codepoint = c.Codepoint, Advance = advance, Colour = c.Color };
+                width += advance;
+                lastSpacing = spacing;
+            }
+            layout.Lines[l] = glyphs;
+            layout.Widths[l] = MathF.Max(0f, width - lastSpacing);
+            layout.MaxWidth = MathF.Max(layout.MaxWidth, layout.Widths[l]);
+        }
+        return layout;
+    }
+
+    private unsafe float AdvanceOf(int faceIndex, int cp)
+    {
+        var face = _faces[faceIndex];
+        if (TextShaper.IsMark(cp)) return 0f;
+        Font font = face.Loaded ? face.Font : Raylib.GetFontDefault();
+        int idx = Raylib.GetGlyphIndex(font, cp);
+        var info = font.Glyphs[idx];
+        float adv = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[idx].Width;
+        return adv / font.BaseSize * (face.Loaded ? face.Scale : 1f);
+    }
+
+    /// <summary>Width and height in pixels of <paramref name="text"/> at a text size of <paramref name="px"/>; lines stack at 1.1.</summary>
+    public Vector2 Measure(string text, float px)
+    {
+        var layout = LayoutOf(text);
+        return new Vector2(layout.MaxWidth * px, px + px * 1.1f * (layout.Lines.Length - 1));
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> with its box's top-left at <paramref name="topLeft"/>; lines line
+    /// up inside the box by <paramref name="alignX"/> (0 left, 0.5 centred, 1 right).
+    /// </summary>
+    public void Draw(string text, Vector2 topLeft, float px, Color colour, float alignX = 0.5f, bool shadow = false)
+    {
+        var layout = LayoutOf(text);
+        float lineStep = px * 1.1f;
+        float boxWidth = layout.MaxWidth * px;
+        float o = MathF.Max(1f, px * 0.05f);
+        var shade = new Color((byte)20, (byte)40, (byte)30, (byte)(colour.A * 0.4f));
+        for (int l = 0; l < layout.Lines.Length; l++)
+        {
+            var at = new Vector2(topLeft.X + (boxWidth - layout.Widths[l] * px) * alignX, topLeft.Y + l * lineStep);
+            if (shadow) DrawLine(layout, layout.Lines[l], at + new Vector2(o, o), px, shade, true);
+            DrawLine(layout, layout.Lines[l], at, px, colour, false);
         }
     }
+
+    private unsafe void DrawLine(Layout layout, Glyph[] glyphs, Vector2 at, float px, Color colour, bool plain, float shade = 1f)
+    {
+        float x = at.X, baseX = x, baseWidth = 0f;
+        foreach (ref readonly var g in glyphs.AsSpan())
+        {
+            var face = _faces[g.Face];
+            var c = plain || g.Colour == 0 ? colour : WithAlpha(layout.Palette[g.Colour - 1], colour.A, shade);
+            if (g.Codepoint != ' ')
+            {
+                var font = face.Loaded ? face.Font : Raylib.GetFontDefault();
+                float size = face.Loaded ? px * face.Scale : px;
+                float drawX = x;
+                if (TextShaper.IsMark(g.Codepoint))
+                {
+                    // No anchors from the font: centre the mark over the letter it belongs to.
+                    int idx = Raylib.GetGlyphIndex(font, g.Codepoint);
+                    float k = size / font.BaseSize;
+                    drawX = baseX + (baseWidth - font.Recs[idx].Width * k) * 0.5f - font.Glyphs[idx].OffsetX * k;
+                }
+                else
+                {
+                    baseX = x;
+                    baseWidth = g.Advance * px;
+                }
+                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, at.Y + (face.Loaded ? face.Shift * px : 0f)), size, c);
+            }
+            x += g.Advance * px;
+        }
+    }
+
+    private static Color WithAlpha(Color c, byte a, float shade) =>
+        new((byte)(c.R * shade), (byte)(c.G * shade), (byte)(c.B * shade), (byte)(c.A * a / 255));
 
     /// <summary>
     /// Screen text: size and offset are given for a 720-pixel-high screen and scale with it; the
@@ -130,17 +376,7 @@ internal sealed unsafe class LabelFont : IDisposable
     {
         float scale = h / 720f;
         float px = MathF.Max(1f, t.Size * scale);
-        var lines = LayoutOf(t.Text);
-        float lineStep = px * 1.1f;
-        var size = Vector2.Zero;
-        if (_widths.Length < lines.Length) _widths = new float[lines.Length * 2];
-        var widths = _widths;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            widths[i] = MeasureLine(lines[i], px).X;
-            size.X = MathF.Max(size.X, widths[i]);
-        }
-        size.Y = px + lineStep * (lines.Length - 1);
+        var size = Measure(t.Text, px);
         var rect = ScreenRect(t.Anchor, t.Offset, t.Pivot, size, w, h);
         if (t.Panel.A > 0.001f)
         {
@@ -149,16 +385,8 @@ internal sealed unsafe class LabelFont : IDisposable
             // Roundness is relative to the shorter side: this keeps the corners a constant pill shape.
             Raylib.DrawRectangleRounded(panel, 0.6f, 10, ToColor(t.Panel, 1f));
         }
-        var c = ToColor(t.Color, 1f);
-        var shadow = new Color((byte)20, (byte)40, (byte)30, (byte)(c.A * 0.4f));
-        float o = MathF.Max(1f, px * 0.05f);
-        for (int i = 0; i < lines.Length; i++)
-        {
-            // Lines centre on each other the way the pivot places the block.
-            var at = new Vector2(rect.X + (size.X - widths[i]) * t.Pivot.X, rect.Y + i * lineStep);
-            if (t.Shadow) DrawLine(lines[i], at + new Vector2(o, o), px, shadow);
-            DrawLine(lines[i], at, px, c);
-        }
+        // Lines centre on each other the way the pivot places the block.
+        Draw(t.Text, new Vector2(rect.X, rect.Y), px, ToColor(t.Color, 1f), t.Pivot.X, t.Shadow);
     }
 
     /// <summary>Where a text box of <paramref name="size"/> lands in raylib's y-down pixels.</summary>
@@ -176,135 +404,121 @@ internal sealed unsafe class LabelFont : IDisposable
 
     public void DrawCentered(string text, Vector2 centre, float px, Rgba color)
     {
-        float spacing = px * 0.04f;
-        var size = Raylib.MeasureTextEx(_font, text, px, spacing);
-        var at = centre - size * 0.5f;
-        byte a = (byte)Math.Clamp(color.A * 255f, 0, 255);
+        var size = Measure(text, px);
         // A soft drop shadow keeps light text legible over bright grass and water.
-        var shadow = new Color((byte)20, (byte)40, (byte)30, (byte)(a * 0.35f));
-        float o = MathF.Max(1f, px * 0.05f);
-        Raylib.DrawTextEx(_font, text, at + new Vector2(o, o), px, spacing, shadow);
-        var c = new Color((byte)Math.Clamp(color.R * 255f, 0, 255), (byte)Math.Clamp(color.G * 255f, 0, 255), (byte)Math.Clamp(color.B * 255f, 0, 255), a);
-        Raylib.DrawTextEx(_font, text, at, px, spacing, c);
+        Draw(text, centre - size * 0.5f, px, ToColor(color, 1f), 0.5f, shadow: true);
     }
 
     // ---- UI text: every string the UI toolkit shows goes through here ----
-
-    private sealed class Piece
-    {
-        public byte[] Utf8 = Array.Empty<byte>();
-        public float X;
-        public int Line;
-        public Rgba? Color;
-    }
 
     private sealed class UiLayout
     {
         public int Version = -1;
         public float Width = -1, Px = -1;
-        public readonly List<Piece> Pieces = new();
-        public readonly List<float> LineWidths = new();
+        public int Generation = -1;
+        public Layout? Layout;
     }
 
     private readonly ConditionalWeakTable<UiLabel, UiLayout> _uiLayouts = new();
-
-    private static byte[] Utf8Z(string s)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        return bytes;
-    }
+    // Bumped whenever faces are re-rasterised, so label layouts measure again.
+    private int _generation;
 
     /// <summary>Width in pixels of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
-    public float MeasureWidth(string text, float px)
-    {
-        if (text.Length == 0) return 0;
-        float widest = 0;
-        foreach (var line in LayoutOf(text)) widest = MathF.Max(widest, MeasureLine(line, px).X);
-        return widest;
-    }
-
-    private void DrawUtf8(byte[] text, Vector2 at, float px, Color c)
-    {
-        fixed (byte* p = text) Raylib.DrawTextEx(_font, (sbyte*)p, at, px, px * 0.04f, c);
-    }
+    public float MeasureWidth(string text, float px) => text.Length == 0 ? 0 : Measure(text, px).X;
 
     /// <summary>
     /// Draws a UI label into <paramref name="box"/> (raylib pixels, y down) at a letter height of
     /// <paramref name="px"/>: colour runs kept, lines broken at spaces to fit when the label wraps,
-    /// aligned as it asks and centred vertically. Line breaks are worked out only when the text,
-    /// the width or the size change.
+    /// aligned as it asks (mirrored for right-to-left lines) and centred vertically. Line breaks
+    /// are worked out only when the text, the width, the size or the faces change.
     /// </summary>
     public void DrawUiLabel(UiLabel label, Rectangle box, float px, float shade, float alpha)
     {
         if (label.PlainText.Length == 0 || px < 1f) return;
-        var layout = _uiLayouts.GetOrCreateValue(label);
-        if (layout.Version != label.Version || MathF.Abs(layout.Width - box.Width) > 0.5f || MathF.Abs(layout.Px - px) > 0.05f)
-            BuildLayout(label, layout, box.Width, px);
+        var ui = _uiLayouts.GetOrCreateValue(label);
+        if (ui.Layout == null || ui.Version != label.Version || ui.Generation != _generation
+            || MathF.Abs(ui.Width - box.Width) > 0.5f || MathF.Abs(ui.Px - px) > 0.05f)
+        {
+            ui.Layout = BuildUiLayout(label, box.Width / px, out bool complete);
+            ui.Version = complete ? label.Version : -1;
+            ui.Width = box.Width;
+            ui.Px = px;
+            ui.Generation = _generation;
+        }
+        var layout = ui.Layout;
         float lineStep = px * 1.2f;
-        int lines = layout.LineWidths.Count;
-        float blockH = px + lineStep * (lines - 1);
+        float blockH = px + lineStep * (layout.Lines.Length - 1);
         float top = box.Y + (box.Height - blockH) * 0.5f;
         float o = MathF.Max(1f, px * 0.06f);
-        var baseColor = label.Color;
-        foreach (var piece in layout.Pieces)
+        var c = label.Color;
+        var colour = ToColor(new Rgba(c.R * shade, c.G * shade, c.B * shade, c.A), alpha);
+        var shadow = new Color((byte)20, (byte)40, (byte)30, (byte)(colour.A * 0.35f));
+        for (int l = 0; l < layout.Lines.Length; l++)
         {
-            float lw = layout.LineWidths[piece.Line];
-            float x0 = label.Align switch
+            float lw = layout.Widths[l] * px;
+            var align = label.Align;
+            // Right-to-left text starts at the right edge where left-to-right text starts at the left.
+            if (layout.RightToLeft[l]) align = align == TextAlign.Left ? TextAlign.Right : align == TextAlign.Right ? TextAlign.Left : align;
+            float x0 = align switch
             {
                 TextAlign.Left => box.X,
                 TextAlign.Right => box.X + box.Width - lw,
                 _ => box.X + (box.Width - lw) * 0.5f,
             };
-            var at = new Vector2(MathF.Round(x0 + piece.X), MathF.Round(top + piece.Line * lineStep));
-            var c = piece.Color ?? baseColor;
-            var col = ToColor(new Rgba(c.R * shade, c.G * shade, c.B * shade, c.A), alpha);
-            if (label.Shadow) DrawUtf8(piece.Utf8, at + new Vector2(0, o), px, new Color((byte)20, (byte)40, (byte)30, (byte)(col.A * 0.35f)));
-            DrawUtf8(piece.Utf8, at, px, col);
+            var at = new Vector2(MathF.Round(x0), MathF.Round(top + l * lineStep));
+            if (label.Shadow) DrawLine(layout, layout.Lines[l], at + new Vector2(0, o), px, shadow, true, shade);
+            DrawLine(layout, layout.Lines[l], at, px, colour, false, shade);
         }
     }
 
-    private void BuildLayout(UiLabel label, UiLayout layout, float width, float px)
+    private Layout BuildUiLayout(UiLabel label, float widthInPx, out bool complete)
     {
-        layout.Version = label.Version;
-        layout.Width = width;
-        layout.Px = px;
-        layout.Pieces.Clear();
-        layout.LineWidths.Clear();
         var text = label.PlainText;
-        // Lines as spans of the plain text: hard breaks first, then greedy breaks at spaces.
-        var spans = new List<(int Start, int End)>();
-        int lineStart = 0;
+        var palette = new List<Rgba>();
+        var slots = new int[text.Length];
+        foreach (var run in label.Runs)
+        {
+            if (run.Color is not { } rc) continue;
+            palette.Add(rc);
+            for (int i = run.Start; i < Math.Min(text.Length, run.Start + run.Length); i++) slots[i] = palette.Count;
+        }
+        var lines = new List<List<ShapedChar>>();
+        var rtl = new List<bool>();
+        var scratch = new List<ShapedChar>();
+        int start = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
-            Wrap(text, lineStart, i, label.Wrap ? width : float.MaxValue, px, spans);
-            lineStart = i + 1;
-        }
-        float spacing = px * 0.04f;
-        for (int li = 0; li < spans.Count; li++)
-        {
-            var (start, end) = spans[li];
-            float lineWidth = MeasureWidth(text[start..end], px);
-            layout.LineWidths.Add(lineWidth);
-            foreach (var run in label.Runs)
+            foreach (var (a, b) in WrapLine(text, start, i, label.Wrap ? widthInPx : float.MaxValue))
             {
-                int a = Math.Max(start, run.Start), b = Math.Min(end, run.Start + run.Length);
-                if (b <= a) continue;
-                float x = a > start ? MeasureWidth(text[start..a], px) + spacing : 0f;
-                layout.Pieces.Add(new Piece { Utf8 = Utf8Z(text[a..b]), X = x, Line = li, Color = run.Color });
+                var line = new List<ShapedChar>(b - a);
+                for (int k = a; k < b; k++)
+                {
+                    if (char.IsLowSurrogate(text[k])) continue;
+                    int cp = char.IsHighSurrogate(text[k]) && k + 1 < b ? char.ConvertToUtf32(text[k], text[k + 1]) : text[k];
+                    line.Add(new ShapedChar(cp is '\r' or '\t' ? ' ' : cp, slots[k]));
+                }
+                rtl.Add(TextShaper.IsRightToLeft(line));
+                TextShaper.JoinArabic(line);
+                TextShaper.Reorder(line, scratch);
+                lines.Add(line);
             }
+            start = i + 1;
         }
+        var layout = Build(lines, palette, out complete);
+        layout.RightToLeft = rtl.ToArray();
+        return layout;
     }
 
-    private void Wrap(string text, int start, int end, float width, float px, List<(int, int)> spans)
+    // Greedy breaks at spaces; widths are per pixel of text size.
+    private List<(int, int)> WrapLine(string text, int start, int end, float width)
     {
+        var spans = new List<(int, int)>();
         int lineStart = start, lastBreak = -1;
         for (int i = start; i <= end; i++)
         {
             if (i < end && text[i] != ' ') continue;
-            // text[lineStart..i] is the line so far up to a space or the end.
-            if (i > lineStart && MeasureWidth(text[lineStart..i], px) > width && lastBreak > lineStart)
+            if (i > lineStart && width < float.MaxValue && Measure(text.Substring(lineStart, i - lineStart), 1f).X > width && lastBreak > lineStart)
             {
                 spans.Add((lineStart, lastBreak));
                 lineStart = lastBreak + 1;
@@ -312,11 +526,12 @@ internal sealed unsafe class LabelFont : IDisposable
             lastBreak = i;
         }
         spans.Add((lineStart, end));
+        return spans;
     }
 
     public void Dispose()
     {
-        if (_owned) Raylib.UnloadFont(_font);
-        if (_symbols is { } s) Raylib.UnloadFont(s);
+        foreach (var face in _faces)
+            if (face.Loaded) Raylib.UnloadFont(face.Font);
     }
 }

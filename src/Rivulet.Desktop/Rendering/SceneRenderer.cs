@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Rivulet.Engine;
+using Rivulet.Game.UI;
 using RlMaterial = Raylib_cs.Material;
 using Camera = Rivulet.Engine.Camera;
 
@@ -88,14 +89,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Shadows = step.Shadows;
     }
     public RenderFrameInfo LastFrame { get; private set; }
-    /// <summary>The TTF the labels use, or null for raylib's built-in font.</summary>
-    public string? FontPath => _font.Path;
-
     public void Render(World world)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        PrepareText(world, h);
         var cam = world.MainCamera;
         var bg = cam?.Background ?? new Rgba(0.6f, 0.8f, 0.95f);
         var top = SkyGradient.Top(bg);
@@ -440,6 +439,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- labels ----
+
+    private void PrepareText(World world, int h)
+    {
+        var language = Localization.LanguageOf(world);
+        if (_font.Language != language)
+        {
+            var texts = Localization.Texts(world, language)?.Values ?? Enumerable.Empty<string>();
+            var english = Localization.Texts(world, Localization.Fallback)?.Values ?? Enumerable.Empty<string>();
+            _font.SetLanguage(language, texts.Concat(english));
+        }
+        _font.Prepare(h);
+    }
 
     private void DrawLabels(Camera cam, int w, int h)
     {

@@ -21,6 +21,12 @@ public sealed class InputState
     public bool ToggleFullscreenPressed { get; set; }
     /// <summary>The turn key (R) went down this frame; the level editor turns the selected tile's object.</summary>
     public bool TurnPressed { get; set; }
+    /// <summary>Mouse wheel notches this frame; positive turns away from the player.</summary>
+    public float ScrollWheel { get; set; }
+    /// <summary>-1 when a left key (arrow, Page Up) went down this frame, +1 for a right one, else 0.</summary>
+    public int StepKey { get; set; }
+    /// <summary>Any key went down this frame.</summary>
+    public bool AnyKeyPressed { get; set; }
 
     public float GetAxis(string name) => name switch
     {
@@ -43,6 +49,9 @@ public sealed class InputState
         BackPressed = false;
         ToggleFullscreenPressed = false;
         TurnPressed = false;
+        ScrollWheel = 0f;
+        StepKey = 0;
+        AnyKeyPressed = false;
         PointerDelta = Vector2.Zero;
     }
 }

@@ -28,4 +28,6 @@ public sealed class GameScene
     public required UIManager UI { get; init; }
     /// <summary>The level editor, in authoring mode only.</summary>
     public LevelEditor? Editor => World.FindObjectsOfType<LevelEditor>().FirstOrDefault();
+    public HomePanel? Home { get; init; }
+    public LevelSelectPanel? LevelSelect { get; init; }
 }

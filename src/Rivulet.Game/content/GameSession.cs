@@ -55,6 +55,8 @@ public sealed class GameSession : IDisposable
             PushUrl = options.PushUrl,
             Controller = controller is >= 0 and <= 3 ? controller : 0,
             LevelAuthoring = options.Editor,
+            Language = options.Language,
+            ShowOpening = options.ShowOpening,
         });
         // The first frame starts the managers and builds the ground, as opening the scene does.
         world.Step(0f);

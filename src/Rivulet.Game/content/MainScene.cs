@@ -21,6 +21,13 @@ public static class MainScene
     {
         options ??= new SceneOptions();
         world.Enter();
+        // Texts are looked up as the scene is built, so the language comes first.
+        var language = world.CreateNode("Language Manager").AddComponent<LanguageManager>();
+        if (!string.IsNullOrEmpty(options.Language))
+        {
+            language.overrideLanguage = options.Language;
+            language.setLanguage();
+        }
         var materials = new GameMaterials();
         var templates = new GameTemplates(materials);
 
@@ -123,6 +130,17 @@ public static class MainScene
         rotator.planColor = GameMaterials.PlaneColors;
 
         BuildPopups(world, managers);
+        // The menu root: the home screen and the level select.
+        var menu = MenuScreens.BuildMenu(world, materials, camera, out var home, out var levelSelect);
+        uiManager.mainMenuUI = menu;
+        GameScenes.Register(world, GameScenes.Main, () =>
+        {
+            world.Destroy(world.Find("Opening"));
+            menu.SetActive(true);
+        });
+        // The editor is a screen of its own: no menu over it.
+        if (options.ShowOpening) MenuScreens.BuildOpening(world);
+        else if (!options.LevelAuthoring) menu.SetActive(true);
         gm.storeUrl = options.StoreUrl;
 
         var online = world.CreateNode("Online", managers);
@@ -150,6 +168,8 @@ public static class MainScene
             Rotator = rotator,
             Sounds = sounds,
             UI = uiManager,
+            Home = home,
+            LevelSelect = levelSelect,
         };
     }
 
@@ -218,19 +238,6 @@ public static class MainScene
             r.Node.SetActive(active);
             return r.Node;
         }
-
-        // Until the home screen comes: a menu root with a play button.
-        m.mainMenuUI = Group("Main Menu", canvas, active: true);
-        m.mainMenuUI.AddComponent<ScreenTag>().screenName = "home";
-        var menuCard = UiKit.CardPanel(m.mainMenuUI, "Menu Card", 520, 300);
-        UiKit.Text(menuCard.Node, "Title", "Rivulet", 76, UiKit.Teal, 0, 55, 460, 100);
-        var play = UiKit.PillButton(menuCard.Node, "btnPlay", "Play", TextKeys.Play, UiKit.Green, 0, -70, 260, 84, "icon.play");
-        play.AddListener(() =>
-        {
-            SoundManager.Instance?.PlaySound(Sounds.touchSound);
-            int level = Math.Clamp(PlayerData.LastLoadedLevel, 1, Math.Max(1, LevelLoader.LevelCount));
-            LevelLoader.Instance.LoadLevel(level);
-        });
 
         m.gameWindow = Group("Game Window", canvas, active: false);
         m.gameWindow.AddComponent<BackHandler>().OnBackPress += () => UIManager.Instance.OnBackPressInGame();

@@ -26,4 +26,8 @@ public sealed class SceneOptions
     public string? PushUrl { get; init; }
     /// <summary>0: the main drag controller; 1, 2 or 3: <c>Movement1</c>, <c>Movement2</c> or <c>Movement3</c> instead.</summary>
     public int Controller { get; init; }
+    /// <summary>A language name that wins over the system's (the command line's --language).</summary>
+    public string? Language { get; init; }
+    /// <summary>Open on the launch view, which fades into the home screen; off, the home screen shows at once.</summary>
+    public bool ShowOpening { get; init; }
 }

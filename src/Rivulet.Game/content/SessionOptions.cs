@@ -28,6 +28,7 @@ public sealed class SessionOptions
     public int? Controller { get; init; }
     /// <summary>Open the level editor (authoring mode).</summary>
     public bool Editor { get; init; }
-    /// <summary>A language name of the language table, over the system's.</summary>
+    /// <summary>A language name over the system's.</summary>
     public string? Language { get; init; }
+    public bool ShowOpening { get; init; }
 }

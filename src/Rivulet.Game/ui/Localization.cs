@@ -30,6 +30,18 @@ public static class Localization
 
     public static string CurrentLanguage => Here.Current;
 
+    /// <summary>The language of <paramref name="world"/>, for the renderer, which runs outside the frame.</summary>
+    public static string LanguageOf(World world) => world.State<State>().Current;
+
+    /// <summary>Every text of one language (none when it has no file), for the fonts to prepare.</summary>
+    public static IReadOnlyDictionary<string, string>? Texts(World world, string language)
+    {
+        var previous = World.CurrentOrNull;
+        world.Enter();
+        try { return Table(world.State<State>(), language); }
+        finally { previous?.Enter(); }
+    }
+
     /// <summary>Raised after the current language changed; visible bindings re-localise.</summary>
     public static event Action? LanguageChanged
     {

@@ -463,7 +463,7 @@ public class InGameScreenTests
     }
 
     [Fact]
-    public void The_menu_root_plays_the_last_level()
+    public void Leaving_a_level_brings_back_the_menu_root_and_play_opens_the_strip()
     {
         using var game = Play(7);
         game.Click("btnMenu");
@@ -472,8 +472,7 @@ public class InGameScreenTests
         game.Seconds(0.3f);
         Assert.Equal("home", game.Screen);
         game.Click("btnPlay");
-        Assert.Equal("game", game.Screen);
-        Assert.Equal(7, game.Loader.CurrentLevel);
+        Assert.Equal("levelselect", game.Screen);
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public sealed class TestGame : IDisposable
     public LevelLoader Loader => Scene.Loader;
     public GameManager GM => Scene.GameManager;
 
-    public static TestGame Start(int seed = 7, string? levelsDirectory = null, string? dataDirectory = null, int? controller = null, bool editor = false)
+    /// <param name="consented">Answer the first start's consent question (no), as every start after the first finds it.</param>
+    public static TestGame Start(int seed = 7, string? levelsDirectory = null, string? dataDirectory = null, int? controller = null, bool editor = false, bool consented = true)
     {
         var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
         var input = new ScriptedInput();
@@ -39,6 +40,7 @@ public sealed class TestGame : IDisposable
             Controller = controller,
             Editor = editor,
         });
+        if (consented && session.World.Settings.GetInt(Rivulet.Game.UI.HomePanel.ConsentKey) == 0) session.Scene.Home?.OnDeclineUserConsent();
         return new TestGame(session, dir, input);
     }
 

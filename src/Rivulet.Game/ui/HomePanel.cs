@@ -1,0 +1,281 @@
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Progress;
+
+namespace Rivulet.Game.UI;
+
+/// <summary>Turns its object steadily and bobs it up and down about where it stood when it started.</summary>
+public sealed class SpinBob : Component
+{
+    public Vector3 angularVelocity = new(0, 40f, 0);
+    public float height = 0.25f;
+    public float speed = 1.6f;
+    private float _t;
+
+    /// <summary>Where it bobs about; the home screen sets it when it shows the object.</summary>
+    public Vector3 StartPosition;
+
+    protected override void OnUpdate()
+    {
+        float dt = World.Time.DeltaTime;
+        _t += dt;
+        Node.LocalRotation = Node.LocalRotation * Quaternion.CreateFromYawPitchRoll(
+            angularVelocity.Y * dt * MathF.PI / 180f, angularVelocity.X * dt * MathF.PI / 180f, angularVelocity.Z * dt * MathF.PI / 180f);
+        Node.Position = StartPosition + Vector3.UnitY * height * MathF.Sin(_t * speed);
+    }
+}
+
+/// <summary>The first screen: play, settings, store, rate, exit, and the consent question on the first start.</summary>
+public sealed class HomePanel : Component
+{
+    public const string ConsentKey = "Consent";
+    public static readonly Vector3 HiddenPosition = new(500, 500, 500);
+
+    public SceneNode? Base3D;
+    public Vector3 Base3DPosition;
+    public SceneNode? userConsentPopup;
+    public UiButton? btnAccept, btnDecline;
+    public Rgba[] backgroundColor = Array.Empty<Rgba>();
+    public UiImage? BGImage;
+    public UiButton? btnPlay, btnSettings, btnStore, btnExit, btnRate;
+    public SceneNode? settingPopups;
+    public SceneNode? storePopup;
+    public UiButton? btnCloseSetting, btnReset;
+    public UiSlider? musicSlider, soundSlider;
+    public UiButton? btnCloseStore;
+    public UiButton? btnFreeHint;
+    public LevelSelectPanel? levelSelect;
+    /// <summary>The backdrops behind the two popups, on while they are open.</summary>
+    public UiImage? settingBackdrop, storeBackdrop;
+    /// <summary>The store page: host and the app's package identifier are settings.</summary>
+    public string storeHost = "https://play.google.com";
+    public string packageId = "com.rivulet.game";
+    /// <summary>The rewarded video: the ads manager's, or watched at once where there is none.</summary>
+    public Action<Action, Action> showRewardedVideo = static (watched, failed) =>
+    {
+        if (Services.AdManager.Instance is { } ads) ads.ShowRewardedVideo(watched, failed);
+        else watched();
+    };
+
+    private bool _started;
+    private GameRandom? _colours;
+
+    // A stream of its own, seeded from the world's: the menu's looks never shift a level's scatter.
+    private GameRandom Colours => _colours ??= new GameRandom(unchecked(World.Random.Seed * 31 + 7));
+
+    private GameManager GM => GameManager.Instance;
+
+    protected override void OnEnable()
+    {
+        var ui = UIManager.Instance;
+        ui.bigParticle?.SetActive(true);
+        ui.smallParticle?.SetActive(false);
+        if (!_started && Base3D != null) Base3DPosition = Base3D.Position;
+        _started = true;
+        bool asked = World.Settings.GetInt(ConsentKey, 0) != 0;
+        if (!asked) userConsentPopup?.SetActive(true);
+        ShowBase3D(asked);
+        btnPlay?.AddListener(OnBtnPlay_Click);
+        btnStore?.AddListener(OnOpenStore);
+        btnCloseStore?.AddListener(OnCloseStore);
+        btnSettings?.AddListener(OnBtnSettings_Click);
+        btnCloseSetting?.AddListener(OnBtnCloseSetting_Click);
+        btnReset?.AddListener(OnResetProgress_Click);
+        btnRate?.AddListener(OnRateUsButton_Click);
+        btnExit?.AddListener(OnExitButton_Click);
+        btnAccept?.AddListener(OnAcceptUserConsent);
+        btnDecline?.AddListener(OnDeclineUserConsent);
+        btnFreeHint?.AddListener(OnFreeHint_Click);
+        if (musicSlider != null) musicSlider.ValueChanged += OnMusicSlider;
+        if (soundSlider != null) soundSlider.ValueChanged += OnSoundSlider;
+        SetSoundAndMusic();
+        if (CameraRotator.HasInstance) CameraRotator.Instance.ResetCamera();
+        if (BGImage != null && backgroundColor.Length > 0)
+            BGImage.Color = backgroundColor[Colours.Range(0, backgroundColor.Length)];
+        Invoke(nameof(UpdateGameData), 1f);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint })
+            b?.RemoveAllListeners();
+        if (musicSlider != null) musicSlider.ValueChanged -= OnMusicSlider;
+        if (soundSlider != null) soundSlider.ValueChanged -= OnSoundSlider;
+        ShowBase3D(false);
+    }
+
+    // The display object's place is recorded on the first activation, before anything hides it.
+    protected override void OnStart() => levelSelect?.GenerateLevels();
+
+    // The sliders are switches: a drag lets go at the nearer end.
+    private void OnMusicSlider(float v)
+    {
+        if (v is not (0f or 1f) && musicSlider != null) { musicSlider.Value = MathF.Round(v); return; }
+        OnMusicSlider_Chnage();
+    }
+
+    private void OnSoundSlider(float v)
+    {
+        if (v is not (0f or 1f) && soundSlider != null) { soundSlider.Value = MathF.Round(v); return; }
+        OnSoundSlider_Change();
+    }
+
+    public void SetActive(bool active) => Node.SetActive(active);
+
+    private void SetSoundAndMusic()
+    {
+        if (musicSlider != null) musicSlider.Value = PlayerData.IsMusicOn ? 1f : 0f;
+        if (soundSlider != null) soundSlider.Value = PlayerData.IsSoundOn ? 1f : 0f;
+    }
+
+    public void ShowBase3D(bool show)
+    {
+        if (Base3D == null) return;
+        var spin = Base3D.GetComponent<SpinBob>();
+        if (show)
+        {
+            if (spin != null)
+            {
+                spin.Enabled = true;
+                spin.StartPosition = Base3DPosition;
+            }
+            Base3D.Position = Base3DPosition;
+        }
+        else
+        {
+            if (spin != null) spin.Enabled = false;
+            Base3D.Position = HiddenPosition;
+        }
+        // Parked far away it would still widen the shadow map's view of the scene; drawn it is not.
+        Base3D.SetActive(show);
+    }
+
+    public void UpdateGameData()
+    {
+        GM.UpdateGameData();
+        GM.GetGameInfo();
+    }
+
+    private static void Play(Sounds s) => SoundManager.Instance?.PlaySound(s);
+
+    private void Open(SceneNode? popup, UiImage? backdrop)
+    {
+        if (popup == null) return;
+        if (backdrop != null) backdrop.Node.SetActive(true);
+        popup.SetActive(true);
+        popup.LocalScale = Vector3.Zero;
+        Tween.ScaleTo(popup, Vector3.One, GM.popupOpenTime);
+        ShowBase3D(false);
+    }
+
+    private void Close(SceneNode? popup, UiImage? backdrop, float seconds)
+    {
+        if (popup == null) return;
+        if (backdrop != null) backdrop.Node.SetActive(false);
+        Tween.ScaleTo(popup, Vector3.Zero, seconds);
+        ShowBase3D(true);
+    }
+
+    public void OnOpenStore() { Play(Sounds.popupSound); Open(storePopup, storeBackdrop); }
+    public void OnCloseStore() { Play(Sounds.touchSound); Close(storePopup, storeBackdrop, GM.popupOpenTime); }
+    public void OnBtnSettings_Click() { Play(Sounds.popupSound); Open(settingPopups, settingBackdrop); }
+    public void OnBtnCloseSetting_Click() { Play(Sounds.touchSound); Close(settingPopups, settingBackdrop, GM.popupCloseTime); }
+
+    public void OnBtnPlay_Click()
+    {
+        Play(Sounds.touchSound);
+        levelSelect?.SetActive(true);
+        SetActive(false);
+    }
+
+    public void OnSoundSlider_Change() => PlayerData.IsSoundOn = soundSlider != null && soundSlider.Value >= 1f;
+
+    public void OnMusicSlider_Chnage()
+    {
+        PlayerData.IsMusicOn = musicSlider != null && musicSlider.Value >= 1f;
+        var music = SoundManager.Instance?.backGroundMusic;
+        if (music != null) music.Mute = !PlayerData.IsMusicOn;
+    }
+
+    public void OnResetProgress_Click()
+    {
+        Play(Sounds.touchSound);
+        settingPopups?.SetActive(false);
+        PopupManager.Instance.ShowConfirmation("Are you sure? \n you won't able to undo this!", OnResetProgress_Yes, OnResetProgress_No, "txt.resetdialog");
+    }
+
+    public void OnResetProgress_Yes()
+    {
+        PopupManager.Instance.OnCloseConfirmation();
+        settingPopups?.SetActive(true);
+        PlayerData.DeleteData();
+    }
+
+    public void OnResetProgress_No()
+    {
+        PopupManager.Instance.OnCloseConfirmation();
+        settingPopups?.SetActive(true);
+    }
+
+    public void OnExitButton_Click()
+    {
+        PopupManager.Instance.ShowConfirmation("Are you sure you want to exit?", OnExitButton_Yes, OnExitButton_No, "txt.exitdialog");
+        ShowBase3D(false);
+    }
+
+    public void OnExitButton_Yes() => World.Platform.Quit();
+
+    public void OnExitButton_No()
+    {
+        PopupManager.Instance.OnCloseConfirmation();
+        ShowBase3D(true);
+    }
+
+    public void OnRateUsButton_Click() => PopupManager.Instance.ShowRateUsPanel();
+
+    /// <summary>The store's app-details page for this game.</summary>
+    public string RateUrl => $"{storeHost.TrimEnd('/')}/store/apps/details?id={Uri.EscapeDataString(packageId)}";
+
+    public void OnRateUs() => World.Platform.OpenUrl(RateUrl);
+
+    public void OnAcceptUserConsent() => AnswerConsent(true);
+
+    public void OnDeclineUserConsent() => AnswerConsent(false);
+
+    private void AnswerConsent(bool consent)
+    {
+        userConsentPopup?.SetActive(false);
+        ShowBase3D(true);
+        PlayerData.UserConsent = consent;
+        World.Settings.SetInt(ConsentKey, 1);
+        AdsConsent.Set(World, PlayerData.UserConsent);
+        if (Services.AdManager.Instance?.package is { } ads)
+        {
+            ads.SetUserConsent(PlayerData.UserConsent);
+            ads.SetCcpaConsent(PlayerData.UserConsent);
+        }
+    }
+
+    public void OnFreeHint_Click() => showRewardedVideo(OnHintSuccess, OnHintFailed);
+
+    public void OnHintSuccess() => PlayerData.Hint += 2;
+
+    public void OnHintFailed() { }
+}
+
+/// <summary>The ads package's two consent flags (personalised ads and the CCPA one), as the player answered.</summary>
+public static class AdsConsent
+{
+    private sealed class State { public bool? UserConsent, CcpaConsent; }
+
+    public static void Set(World world, bool consent)
+    {
+        var s = world.State<State>();
+        s.UserConsent = consent;
+        s.CcpaConsent = consent;
+    }
+
+    public static (bool? User, bool? Ccpa) Get(World world) => (world.State<State>().UserConsent, world.State<State>().CcpaConsent);
+}

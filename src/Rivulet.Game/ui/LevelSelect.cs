@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Globalization;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Progress;
+
+namespace Rivulet.Game.UI;
+
+/// <summary>The looks shared by the level strip and the win card.</summary>
+public sealed class SpriteManager
+{
+    public SpriteLook YellowStarImage = new("icon.star", Rgba.FromHex("#ffcf3f"));
+    public SpriteLook GreyStarImage = new("icon.star", Rgba.FromHex("#c9cfd6"));
+    public SpriteLook PinkLevelButton = new(null, Rgba.FromHex("#f27aa0"));
+    public SpriteLook GreyLevelButton = new(null, Rgba.FromHex("#aab4bd"));
+    public SpriteLook BlueLevelButton = new(null, Rgba.FromHex("#4aa3df"));
+}
+
+/// <summary>One button of the level strip: its number, its stars and whether it opens.</summary>
+public sealed class LevelButton : Component
+{
+    public int levelNumber;
+    public UiLabel? levelTextBlue;
+    public UiLabel? levelTextPink;
+    public UiButton? btnLevel;
+    /// <summary>The image that takes the button sprite (the button's face).</summary>
+    public UiImage? buttonImage;
+    public UiImage? starImage1, starImage2, starImage3;
+    public bool isUnlocked;
+    public SpriteManager sprites = new();
+
+    protected override void OnEnable() => btnLevel?.AddListener(OnLevelButton_Click);
+
+    protected override void OnDisable() => btnLevel?.RemoveAllListeners();
+
+    public void SetButton(int HighestLevel, int levelStar)
+    {
+        int n = levelNumber, h = HighestLevel;
+        var number = n.ToString(CultureInfo.InvariantCulture);
+        if (levelTextBlue != null) levelTextBlue.Text = number;
+        if (levelTextPink != null) levelTextPink.Text = number;
+        var look = n <= h ? sprites.BlueLevelButton : n == h + 1 ? sprites.PinkLevelButton : sprites.GreyLevelButton;
+        look.ApplyTo(buttonImage ?? btnLevel?.GetComponent<UiImage>());
+        levelTextBlue?.Node.SetActive(n <= h);
+        levelTextPink?.Node.SetActive(n == h + 1);
+        foreach (var star in Stars) star?.Node.SetActive(n <= h);
+        isUnlocked = n <= h + 1;
+        SetLevelStar(levelStar);
+    }
+
+    private UiImage?[] Stars => new[] { starImage1, starImage2, starImage3 };
+
+    public void SetLevelStar(int star)
+    {
+        if (star < 0) return;
+        var stars = Stars;
+        for (int i = 0; i < 3; i++)
+            (star > i ? sprites.YellowStarImage : sprites.GreyStarImage).ApplyTo(stars[i]);
+    }
+
+    public void OnLevelButton_Click()
+    {
+        if (!isUnlocked)
+        {
+            SoundManager.Instance?.PlaySound(Sounds.errorSound);
+            return;
+        }
+        SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        LevelLoader.Instance.LoadLevel(levelNumber);
+    }
+}
+
+/// <summary>The scrolling strip of level buttons: built once, refreshed whenever it shows.</summary>
+public sealed class LevelSelectPanel : Component
+{
+    public List<int> levelList = new();
+    /// <summary>Makes one button under the strip's content; the scene supplies it.</summary>
+    public Func<SceneNode, int, LevelButton>? levelButtonPrefab;
+    public SceneNode? levelParent;
+    public List<SceneNode> generatedLevelBlocks = new();
+    public List<LevelButton> levelButtonList = new();
+    public bool isLevelGenerated;
+    public UiScrollView? scrollRect;
+    public UiRect? contentPanel;
+    public HomePanel? homePanel;
+    public UiButton? btnCloseLevelSelect;
+    /// <summary>Shown instead of the strip when there are no levels.</summary>
+    public SceneNode? emptyMessage;
+    /// <summary>Reference pixels one button and its gap take on the strip.</summary>
+    public float buttonPitch = 190f;
+
+    /// <summary>The scroll position the last refresh asked for (tests read it).</summary>
+    public float TargetScroll { get; private set; }
+
+    protected override void OnEnable()
+    {
+        var ui = UIManager.Instance;
+        ui.bigParticle?.SetActive(false);
+        ui.smallParticle?.SetActive(false);
+        if (CameraRotator.HasInstance)
+        {
+            CameraRotator.Instance.ResetCamera();
+            CameraRotator.CanRotateCamera = false;
+        }
+        btnCloseLevelSelect?.AddListener(OnCloseButton_Click);
+        if (isLevelGenerated) FillDetails();
+    }
+
+    protected override void OnDisable() => btnCloseLevelSelect?.RemoveAllListeners();
+
+    protected override void OnUpdate()
+    {
+        if (scrollRect == null || levelList.Count == 0) return;
+        var input = World.Input;
+        // Wheel and arrow keys step the strip by whole buttons; a drag scrolls it in the toolkit.
+        float step = -input.ScrollWheel * buttonPitch + input.StepKey * buttonPitch * 3f;
+        if (step != 0f) scrollRect.SetOffset(scrollRect.Offset + step);
+    }
+
+    public void GenerateLevels()
+    {
+        if (isLevelGenerated)
+        {
+            FillDetails();
+            return;
+        }
+        GetLevelList();
+        GenerateLevelButton();
+        if (IsActiveAndEnabled) FillDetails();
+    }
+
+    public void GetLevelList()
+    {
+        foreach (var name in World.Resources.NamesIn("Levels"))
+            if (LevelLoader.IsLevelName(name)) levelList.Add(int.Parse(name, CultureInfo.InvariantCulture));
+        levelList.Sort();
+    }
+
+    private void GenerateLevelButton()
+    {
+        int highest = PlayerData.HighestLevel;
+        var stars = PlayerData.GetLevelStarList();
+        World.Log.Info($"level stars saved: {stars.Count}");
+        for (int i = 0; i < levelList.Count; i++)
+        {
+            if (levelButtonPrefab == null || levelParent == null) break;
+            var button = levelButtonPrefab(levelParent, i);
+            button.levelNumber = levelList[i];
+            button.SetButton(highest, i < stars.Count ? stars[i] : 0);
+            generatedLevelBlocks.Add(button.Node);
+            levelButtonList.Add(button);
+        }
+        if (contentPanel != null) contentPanel.Size = new System.Numerics.Vector2(Math.Max(1, levelList.Count) * buttonPitch + 60f, contentPanel.Size.Y);
+        emptyMessage?.SetActive(levelList.Count == 0);
+        isLevelGenerated = true;
+    }
+
+    public void FillDetails()
+    {
+        int highest = PlayerData.HighestLevel;
+        var stars = PlayerData.GetLevelStarList();
+        for (int i = 0; i < levelButtonList.Count; i++) levelButtonList[i].SetButton(highest, i < stars.Count ? stars[i] : 0);
+        PopupManager.Instance.ShowLoader(false);
+        SetScrollbar();
+    }
+
+    /// <summary>Where the strip opens for the level played last, 0..1; 0 with no levels.</summary>
+    public static float ScrollTarget(int lastLoadedLevel, int levelCount)
+    {
+        if (levelCount <= 0) return 0f;
+        int p = lastLoadedLevel * 100 / levelCount;
+        float v = p / 100f;
+        return v > 0.043f ? v + 0.01f : 0f;
+    }
+
+    public void SetScrollbar()
+    {
+        TargetScroll = ScrollTarget(PlayerData.LastLoadedLevel, levelList.Count);
+        StartRoutine(SetValue(TargetScroll));
+    }
+
+    public IEnumerator SetValue(float value)
+    {
+        yield return Wait.EndOfFrame;
+        if (scrollRect == null)
+        {
+            World.Log.Error("ScrollRect _sRect==NULL");
+            yield break;
+        }
+        World.Ui.Layout();
+        scrollRect.NormalizedPosition = value;
+    }
+
+    public void OnCloseButton_Click()
+    {
+        SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        homePanel?.SetActive(true);
+        SetActive(false);
+    }
+
+    public void SetActive(bool active) => Node.SetActive(active);
+}

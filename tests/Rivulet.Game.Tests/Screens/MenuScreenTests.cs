@@ -1,0 +1,257 @@
+using System.Text.Json.Nodes;
+using Rivulet.Engine;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Services;
+using Rivulet.Game.Tests.Support;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.Tests.Screens;
+
+public class MenuScreenTests : IDisposable
+{
+    private readonly List<TestGame> _games = new();
+
+    public void Dispose()
+    {
+        foreach (var g in _games) g.Dispose();
+    }
+
+    private TestGame Start(string? dataDirectory = null)
+    {
+        var g = TestGame.Start(dataDirectory: dataDirectory, consented: false);
+        _games.Add(g);
+        g.Step(2);
+        return g;
+    }
+
+    private static JsonObject State(TestGame g) => StateReport.Build(g.Session);
+
+    private static string[] Popups(TestGame g) => State(g)["popups"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).ToArray();
+
+    private static void Click(TestGame g, params string[] names)
+    {
+        foreach (var n in names)
+        {
+            g.Input.Click(n);
+            g.PlayScript();
+            // Popups open over half a second.
+            g.Seconds(0.6f);
+        }
+    }
+
+    private static TestGame Answered(TestGame g)
+    {
+        Click(g, "btnAccept");
+        return g;
+    }
+
+    [Fact]
+    public void First_start_asks_for_consent_once_and_the_answer_sticks_across_runs()
+    {
+        var g = Start();
+        Assert.Equal("home", State(g)["screen"]!.GetValue<string>());
+        Assert.Equal(new[] { "consent" }, Popups(g));
+        Assert.Equal(HomePanel.HiddenPosition, g.Scene.Home!.Base3D!.Position);
+        Click(g, "btnDecline");
+        Assert.Empty(Popups(g));
+        Assert.NotEqual(HomePanel.HiddenPosition, g.Scene.Home.Base3D.Position);
+        Assert.Equal(1, g.World.Settings.GetInt("Consent"));
+        Assert.False(PlayerData.UserConsent);
+        Assert.Equal((false, false), AdsConsent.Get(g.World));
+
+        var dir = g.DataDirectory;
+        g.Session.Dispose();
+        _games.Remove(g);
+        var again = Start(dir);
+        Assert.Empty(Popups(again));
+        Assert.Contains(State(again)["buttons"]!.AsArray(), b => b!["name"]!.GetValue<string>() == "btnPlay");
+    }
+
+    public static TheoryData<int[], string[]> Unlocks => new()
+    {
+        // nothing saved: level 1 is the next to play, every other one locked
+        { Array.Empty<int>(), new[] { "pink 1 ---", "grey -", "grey -" } },
+        // levels 1-3 won with 3, 2 and 1 stars: blue with their stars, 4 pink, 5 on grey
+        { new[] { 3, 2, 1 }, new[] { "blue 1 yyy", "blue 2 yyg", "blue 3 ygg", "pink 4 ---", "grey -" } },
+        // a finished level saved with no stars shows three grey ones
+        { new[] { 0 }, new[] { "blue 1 ggg", "pink 2 ---" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
+    public void Level_buttons_follow_the_saved_results(int[] stars, string[] expected)
+    {
+        var g = Start();
+        Answered(g);
+        for (int i = 0; i < stars.Length; i++) PlayerData.SaveScore(i + 1, stars[i]);
+        Click(g, "btnPlay");
+        Assert.Equal("levelselect", State(g)["screen"]!.GetValue<string>());
+        var buttons = g.Scene.LevelSelect!.levelButtonList;
+        Assert.Equal(Rivulet.Game.Levels.LevelLoader.LevelCount, buttons.Count);
+        var sprites = new SpriteManager();
+        string Describe(LevelButton b)
+        {
+            var look = b.buttonImage!;
+            string colour = sprites.BlueLevelButton.IsShownBy(look) ? "blue" : sprites.PinkLevelButton.IsShownBy(look) ? "pink" : sprites.GreyLevelButton.IsShownBy(look) ? "grey" : "?";
+            string number = b.levelTextBlue!.Node.ActiveSelf ? b.levelTextBlue.Text : b.levelTextPink!.Node.ActiveSelf ? b.levelTextPink.Text : "";
+            var imgs = new[] { b.starImage1!, b.starImage2!, b.starImage3! };
+            string starText = imgs.All(s => !s.Node.ActiveSelf) ? "---" : string.Concat(imgs.Select(s => sprites.YellowStarImage.IsShownBy(s) ? 'y' : 'g'));
+            return colour == "grey" ? $"grey {(number.Length == 0 && starText == "---" ? "-" : number + starText)}" : $"{colour} {number} {starText}";
+        }
+        Assert.Equal(expected, buttons.Take(expected.Length).Select(Describe).ToArray());
+        Assert.Equal(stars.Length + 1, buttons.Count(b => b.isUnlocked));
+    }
+
+    [Fact]
+    public void A_locked_level_only_buzzes_and_an_open_one_starts_and_comes_back_refreshed()
+    {
+        var g = Start();
+        Answered(g);
+        Click(g, "btnPlay");
+        Click(g, "level2");
+        Assert.Equal("levelselect", State(g)["screen"]!.GetValue<string>());
+        Click(g, "level1");
+        Assert.Equal("game", State(g)["screen"]!.GetValue<string>());
+        Assert.Equal(1, g.Loader.CurrentLevel);
+
+        // Won meanwhile: back on the menu the strip shows it without building new buttons.
+        PlayerData.SaveScore(1, 3);
+        var before = g.Scene.LevelSelect!.generatedLevelBlocks.ToList();
+        g.Loader.DestroyLevel();
+        g.Scene.UI.gameWindow!.SetActive(false);
+        g.Scene.UI.mainMenuUI!.SetActive(true);
+        g.Step(2);
+        Assert.Equal("levelselect", State(g)["screen"]!.GetValue<string>());
+        Assert.Equal(before, g.Scene.LevelSelect.generatedLevelBlocks);
+        Assert.True(g.Scene.LevelSelect.levelButtonList[1].isUnlocked);
+        Click(g, "btnCloseLevelSelect");
+        Assert.Equal("home", State(g)["screen"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData(10, 40, 0.26f)]
+    [InlineData(1, 40, 0f)]
+    [InlineData(5, 100, 0.06f)]
+    [InlineData(1, 0, 0f)]     // no levels: no division by zero
+    [InlineData(12, 12, 1.01f)]
+    public void The_strip_opens_near_the_level_played_last(int last, int count, float expected) =>
+        Assert.Equal(expected, LevelSelectPanel.ScrollTarget(last, count), 4);
+
+    [Fact]
+    public void The_strip_scrolls_to_its_target_at_the_end_of_the_frame()
+    {
+        var g = Start();
+        Answered(g);
+        PlayerData.LastLoadedLevel = 30;
+        Click(g, "btnPlay");
+        var panel = g.Scene.LevelSelect!;
+        float expected = LevelSelectPanel.ScrollTarget(30, panel.levelList.Count);
+        Assert.True(expected > 0.1f);
+        Assert.Equal(expected, panel.TargetScroll, 4);
+        Assert.Equal(expected, panel.scrollRect!.NormalizedPosition, 2);
+    }
+
+    [Fact]
+    public void Reset_asks_first_and_keeps_sound_music_and_consent()
+    {
+        var g = Start();
+        Answered(g);
+        PlayerData.SaveScore(1, 3);
+        PlayerData.Hint = 9;
+        Click(g, "btnSettings");
+        Assert.Equal(new[] { "settings" }, Popups(g));
+        Click(g, "musicSlider");
+        Assert.False(PlayerData.IsMusicOn);
+        Assert.True(g.Scene.Sounds.backGroundMusic!.Mute);
+        Click(g, "btnReset");
+        var state = State(g);
+        Assert.Equal("confirm", Assert.Single(Popups(g)));
+        Assert.Equal("Are you sure?\nYou won't be able to undo this!", state["popups"]![0]!["text"]!.GetValue<string>());
+        Click(g, "btnNo");
+        Assert.Equal(1, PlayerData.HighestLevel);
+        Click(g, "btnReset", "btnYes");
+        Assert.Equal(0, PlayerData.HighestLevel);
+        Assert.Equal(new[] { "settings" }, Popups(g));
+        Assert.False(PlayerData.IsMusicOn);
+        Assert.True(PlayerData.IsSoundOn);
+        Assert.Equal(1, g.World.Settings.GetInt("Consent"));
+    }
+
+    [Theory]
+    [InlineData(true, 5)]
+    [InlineData(false, 3)]
+    public void The_free_hint_adds_two_for_a_watched_video_only(bool watched, int hints)
+    {
+        var g = Start();
+        Answered(g);
+        g.Scene.Home!.showRewardedVideo = (ok, fail) => (watched ? ok : fail)();
+        Assert.Equal(3, PlayerData.Hint);
+        Click(g, "btnStore");
+        Assert.Equal(new[] { "store" }, Popups(g));
+        Click(g, "btnFreeHint");
+        Assert.Equal(hints, PlayerData.Hint);
+        Click(g, "btnCloseStore");
+        Assert.Empty(Popups(g));
+    }
+
+    [Fact]
+    public void Exit_asks_and_yes_ends_the_run()
+    {
+        var g = Start();
+        Answered(g);
+        Click(g, "btnExit");
+        Assert.Equal("Are you sure you want to exit?", State(g)["popups"]![0]!["text"]!.GetValue<string>());
+        Assert.Equal(HomePanel.HiddenPosition, g.Scene.Home!.Base3D!.Position);
+        Click(g, "btnNo");
+        Assert.False(g.World.QuitRequested);
+        Assert.NotEqual(HomePanel.HiddenPosition, g.Scene.Home.Base3D.Position);
+        Click(g, "btnExit", "btnYes");
+        Assert.True(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Pressing_settings_on_every_visit_runs_its_handler_once_a_press()
+    {
+        var g = Start();
+        Answered(g);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            Click(g, "btnPlay", "btnCloseLevelSelect");
+        }
+        Assert.Equal(1, g.Scene.Home!.btnSettings!.ListenerCount);
+    }
+
+    [Fact]
+    public void The_home_screen_asks_for_the_game_data_a_second_after_it_shows()
+    {
+        var g = Start();
+        var home = g.Scene.Home!;
+        Assert.True(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
+        g.Seconds(1.1f);
+        Assert.False(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opening_view_fades_into_the_home_screen_or_a_click_skips_it(bool click)
+    {
+        var input = new ScriptedInput();
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        using var session = Rivulet.Game.Content.GameSession.Start(new Rivulet.Game.Content.SessionOptions
+        {
+            DataDirectory = dir, Seed = 2, Input = input, SynthesizeAudio = false, ShowOpening = true,
+        });
+        session.Step();
+        Assert.Equal("opening", StateReport.Build(session)["screen"]!.GetValue<string>());
+        Assert.Contains(StateReport.Build(session)["texts"]!.AsArray(), t => t!.GetValue<string>().StartsWith("Version ", StringComparison.Ordinal));
+        if (click) input.Click("Background");
+        int frames = 0;
+        while (StateReport.ScreenName(session) == "opening" && frames < 300) { session.Step(); frames++; }
+        Assert.Equal("home", StateReport.ScreenName(session));
+        // The fade takes 0.45 s of waiting and 0.35 s of fading; a click ends it within a few frames.
+        if (click) Assert.InRange(frames, 1, 6);
+        else Assert.InRange(frames / 60f, 0.75f, 0.9f);
+        Assert.Null(session.World.Find("Opening"));
+    }
+}
