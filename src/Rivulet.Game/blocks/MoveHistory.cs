@@ -153,7 +153,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
             var start = new List<StartSpot>();
             foreach (var b in loader.blockParent.GetComponentsInChildren<Block>())
             {
-                if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock) continue;
+                if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock || b.IsAlwaysStaticBlock) continue;
                 var p = b.Node.Position;
                 var tile = Levels.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
                 if (tile == null) return -1;

@@ -17,7 +17,7 @@ public interface IParFinder
 public static class ParFinders
 {
     /// <summary>The finder the game uses.</summary>
-    public static IParFinder Default { get; } = new BreadthFirstPar();
+    public static IParFinder Default { get; } = new SearchPar();
 
     /// <summary>The board model of a loaded level.</summary>
     public static BoardModel ModelOf(Level level) => BoardModel.Parse(ToText(level));
@@ -51,11 +51,13 @@ public static class ParFinders
 }
 
 /// <summary>
-/// Breadth-first search over where the movable blocks stand. A drag takes the top block of a tile onto an
-/// empty free tile or onto a block standing alone; stacked blocks carry no water. Blocks with the same
-/// id and turn are interchangeable, which keeps the states few.
+/// Best-first search (A*) over where the movable blocks stand. A drag takes the top block of a tile onto
+/// an empty free tile or onto a block standing alone; stacked blocks carry no water. Blocks with the same
+/// id and turn are interchangeable, which keeps the states few. The estimate counts the solved layout's
+/// tiles still missing their kind of block (one drag fills one), so the count is the least whenever the
+/// level's wins are its solved layout.
 /// </summary>
-public sealed class BreadthFirstPar : IParFinder
+public sealed class SearchPar : IParFinder
 {
     public const int MaxStates = 400_000;
 
@@ -79,49 +81,77 @@ public sealed class BreadthFirstPar : IParFinder
         var free = model.FreeTiles.ToArray();
         var placement = new int[m];
 
+        // Needed tiles: the solved layout without the blocks it wins without.
+        var solved = model.SolvedPlacement();
+        var needs = new List<(int Tile, int Kind)>();
+        for (int i = 0; i < m; i++)
+        {
+            int keep = solved[i];
+            solved[i] = -1;
+            bool decoy = model.Wins(solved);
+            solved[i] = keep;
+            if (!decoy) needs.Add((keep, kind[i]));
+        }
+
         byte[] first = new byte[m];
         for (int s = 0; s < m; s++) first[s] = (byte)(start[order[s]].Tile + (start[order[s]].Stacked ? Tile.Count : 0));
         Canonical(first);
-        var seen = new HashSet<ulong> { Key(first) };
-        var frontier = new List<byte[]> { first };
-        for (int depth = 0; frontier.Count > 0; depth++)
+        var depth = new Dictionary<ulong, int> { [Key(first)] = 0 };
+        var closed = new HashSet<ulong>();
+        var open = new PriorityQueue<byte[], int>();
+        open.Enqueue(first, Estimate(first) * 64);
+        Span<int> ground = stackalloc int[Tile.Count];
+        Span<bool> capped = stackalloc bool[Tile.Count];
+        while (open.TryDequeue(out var state, out _))
         {
-            var next = new List<byte[]>();
-            foreach (var state in frontier)
+            ulong key = Key(state);
+            if (!closed.Add(key)) continue;
+            int g = depth[key];
+            if (Wins(state)) return g;
+            if (closed.Count > MaxStates) return -1;
+            ground.Fill(-1);
+            capped.Clear();
+            for (int s = 0; s < m; s++)
             {
-                if (Wins(state)) return depth;
-                Span<int> ground = stackalloc int[Tile.Count];
-                Span<bool> capped = stackalloc bool[Tile.Count];
-                ground.Fill(-1);
-                for (int s = 0; s < m; s++)
+                if (state[s] < Tile.Count) ground[state[s]] = s;
+                else capped[state[s] - Tile.Count] = true;
+            }
+            for (int s = 0; s < m; s++)
+            {
+                bool stacked = state[s] >= Tile.Count;
+                int from = stacked ? state[s] - Tile.Count : state[s];
+                if (!stacked && capped[from]) continue; // something stands on it
+                foreach (int to in free)
                 {
-                    if (state[s] < Tile.Count) ground[state[s]] = s;
-                    else capped[state[s] - Tile.Count] = true;
-                }
-                for (int s = 0; s < m; s++)
-                {
-                    bool stacked = state[s] >= Tile.Count;
-                    int from = stacked ? state[s] - Tile.Count : state[s];
-                    if (!stacked && capped[from]) continue;
-                    foreach (int to in free)
-                    {
-                        if (to == from) continue;
-                        byte dest;
-                        if (ground[to] < 0) dest = (byte)to;
-                        else if (!capped[to] && ground[to] != s) dest = (byte)(to + Tile.Count);
-                        else continue;
-                        var n = (byte[])state.Clone();
-                        n[s] = dest;
-                        Canonical(n);
-                        if (!seen.Add(Key(n))) continue;
-                        if (seen.Count > MaxStates) return -1;
-                        next.Add(n);
-                    }
+                    if (to == from) continue;
+                    byte dest;
+                    if (ground[to] < 0) dest = (byte)to;
+                    else if (!capped[to]) dest = (byte)(to + Tile.Count);
+                    else continue;
+                    var n = (byte[])state.Clone();
+                    n[s] = dest;
+                    Canonical(n);
+                    ulong nk = Key(n);
+                    if (depth.TryGetValue(nk, out int seen) && seen <= g + 1) continue;
+                    depth[nk] = g + 1;
+                    // Ties go to the deeper state: it is nearer a finish.
+                    open.Enqueue(n, (g + 1 + Estimate(n)) * 64 - (g + 1));
                 }
             }
-            frontier = next;
         }
         return -1;
+
+        int Estimate(byte[] state)
+        {
+            int missing = 0;
+            foreach (var (tile, k) in needs)
+            {
+                bool filled = false;
+                for (int s = 0; s < m && !filled; s++) filled = state[s] == tile && kind[order[s]] == k;
+                if (!filled) missing++;
+            }
+            return missing;
+        }
 
         bool Wins(byte[] state)
         {
