@@ -29,10 +29,7 @@ public static class BestMoves
         private set => World.Current.State<Holder>().LastDamaged = value;
     }
 
-    private sealed class Holder { public string? LastDamaged; public AtomicFileWriter Writer = AtomicFileWriter.Default; }
-
-    /// <summary>The writer of this world's file; tests swap in one that fails mid-write.</summary>
-    public static AtomicFileWriter Writer { get => World.Current.State<Holder>().Writer; set => World.Current.State<Holder>().Writer = value; }
+    private sealed class Holder { public string? LastDamaged; }
 
     public static BestResult? ForLevel(int level) => Get("levels", level.ToString(CultureInfo.InvariantCulture));
     public static BestResult? ForDay(string date) => Get("daily", date);
@@ -83,7 +80,7 @@ public static class BestMoves
             g[key] = new JsonObject { ["best"] = best.Best, ["par"] = best.Par };
             if (writable)
             {
-                try { Writer.WriteAllText(FilePath, doc.ToJsonString()); }
+                try { World.Current.Platform.FileWriter.WriteAllText(FilePath, doc.ToJsonString()); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     World.Current.Log.Error($"cannot write {FilePath}: {e.Message}; the best moves of this play are not kept");

@@ -22,12 +22,15 @@ internal static class PlayKit
     /// A plan of (from, to) ground indices that puts every movable block on its solved tile: a block
     /// goes home when home is free, otherwise one sitting on somebody's home parks on a spare tile.
     /// </summary>
-    public static List<(int From, int To)> Plan(TestGame game)
+    public static List<(int From, int To)> Plan(TestGame game) => Plan(game.Loader);
+
+    public static List<(int From, int To)> Plan(Rivulet.Game.Levels.LevelLoader loader)
     {
+        var blocks = loader.blockParent!.GetComponentsInChildren<Block>().Where(b => !b.Node.IsDestroyPending).ToList();
         var at = new Dictionary<Block, int>();
-        foreach (var b in game.Blocks) at[b] = Index(b.Node.Position);
-        var movable = game.Blocks.Where(b => !b.IsStaticBlock).ToList();
-        var trees = game.Trees.Select(t => Index(t.Node.Position)).ToHashSet();
+        foreach (var b in blocks) at[b] = Index(b.Node.Position);
+        var movable = blocks.Where(b => !b.IsStaticBlock && !b.IsAlwaysStaticBlock).ToList();
+        var trees = loader.treeParent!.GetComponentsInChildren<Rivulet.Game.Water.TreeController>().Select(t => Index(t.Node.Position)).ToHashSet();
         var plan = new List<(int, int)>();
         for (int guard = 0; guard < 40; guard++)
         {
@@ -48,6 +51,22 @@ internal static class PlayKit
             at[park] = spare;
         }
         throw new InvalidOperationException("no plan");
+    }
+
+    /// <summary>Plays the plan with the cursor keys, Space and Enter, through the script.</summary>
+    public static void PlayByKeys(TestGame game, IEnumerable<(int From, int To)> plan)
+    {
+        int cursor = KeyboardPlay.Instance.CursorIndex;
+        foreach (var (from, to) in plan)
+        {
+            foreach (var k in Walk(cursor, from)) game.Input.Key(k);
+            game.Input.Key("space");
+            foreach (var k in Walk(from, to)) game.Input.Key(k);
+            game.Input.Key("enter");
+            game.Input.Wait(0.4f);
+            cursor = to;
+        }
+        game.PlayScript();
     }
 
     /// <summary>Key names that walk the cursor from one ground index to another at the starting view.</summary>

@@ -1,0 +1,63 @@
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Levels.Play;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Tests.Support;
+
+namespace Rivulet.Game.Tests.Moves;
+
+/// <summary>The day's puzzle: one per date, the same for everybody, proven before it is offered.</summary>
+public class DailyPuzzleTests
+{
+    [Fact]
+    public void The_same_date_gives_the_same_level_and_dates_differ()
+    {
+        string a, b, c;
+        using (var one = TestGame.Start(1)) a = ParFinders.ToText(DailyPuzzle.For(new DateOnly(2026, 12, 24))!.Level);
+        using (var other = TestGame.Start(99)) b = ParFinders.ToText(DailyPuzzle.For(new DateOnly(2026, 12, 24))!.Level);
+        using (var third = TestGame.Start(1)) c = ParFinders.ToText(DailyPuzzle.For(new DateOnly(2026, 12, 25))!.Level);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Fact]
+    public void Every_day_of_a_year_has_a_proven_puzzle()
+    {
+        using var game = TestGame.Start(1);
+        var day = new DateOnly(2027, 1, 1);
+        var distinct = new HashSet<string>();
+        for (int i = 0; i < 365; i++, day = day.AddDays(1))
+        {
+            var daily = DailyPuzzle.For(day);
+            Assert.True(daily != null, $"no puzzle for {day}");
+            Assert.True(daily!.ProvenPar > 0);
+            var model = ParFinders.ModelOf(daily.Level);
+            Assert.True(model.SolvedLayoutWins(), $"{day}: the solved layout of the puzzle does not win");
+            Assert.Empty(model.Validate());
+            distinct.Add(ParFinders.ToText(daily.Level));
+        }
+        Assert.True(distinct.Count > 30, $"only {distinct.Count} different puzzles in a year");
+    }
+
+    [Fact]
+    public void A_won_daily_puzzle_keeps_its_best_by_date_and_stays_out_of_the_save()
+    {
+        using var game = TestGame.Start(6);
+        var date = new DateOnly(2026, 12, 24);
+        Assert.True(DailyPuzzle.Instance.Play(date));
+        game.Step(2);
+        Assert.True(DailyPuzzle.Instance.IsPlaying);
+        Assert.Equal(DailyPuzzle.LevelNumber, game.Loader.CurrentLevel);
+        int lastBefore = PlayerData.LastLoadedLevel;
+        PlayKit.PlayByKeys(game, PlayKit.Plan(game));
+        Assert.True(game.RunUntil(() => game.Scene.UI.winLevelPanel!.ActiveSelf, 12f));
+        Assert.Equal(0, PlayerData.HighestLevel);
+        Assert.Equal(lastBefore, PlayerData.LastLoadedLevel);
+        Assert.Equal(MoveHistory.Instance.Moves, BestMoves.ForDay("2026-12-24")!.Value.Best);
+        Assert.Empty(BestMoves.AllLevels());
+
+        game.Loader.LoadLevel(3);
+        game.Step();
+        Assert.False(DailyPuzzle.Instance.IsPlaying);
+    }
+}
