@@ -20,6 +20,7 @@ public static class PlayExtras
         cursor.SetActive(false);
         keys.cursorMarker = cursor;
         world.CreateNode("ChannelMarks", managers).AddComponent<ChannelMarks>().materials = materials;
+        world.CreateNode("MenuFocus", managers).AddComponent<MenuFocus>();
         world.CreateNode("LookOptions", managers).AddComponent<LookOptions>().materials = materials;
     }
 }
