@@ -30,7 +30,7 @@ public sealed class ChannelMarks : Component
     public static void Attach(Block block, GameMaterials materials)
     {
         var part = block.Node.Find("Block");
-        if (part == null || part.Find(NodeName) != null) return;
+        if (part == null || part.Find(NodeName) != null || block.IsAlwaysStaticBlock) return; // rocks carry no channel
         var open = BlockChannels.Open(block.genre);
         if (open == ChannelSides.None) return;
         var node = block.World.CreateNode(NodeName, part);
