@@ -124,3 +124,36 @@ public class KeyboardPlayTests
         Assert.False(KeyboardPlay.Instance.IsHolding);
     }
 }
+
+/// <summary>The pointer's light on blocks that can be picked up.</summary>
+public class PointerLightTests
+{
+    [Fact]
+    public void Only_a_block_that_can_be_picked_up_lights_under_the_pointer_and_it_goes_dark_after()
+    {
+        using var game = TestGame.Start(4);
+        game.Load(4);
+        var cam = game.World.MainCamera!;
+        System.Numerics.Vector2 Over(Core.Block b)
+        {
+            var p = cam.WorldToScreenPoint(b.Node.Position + new System.Numerics.Vector3(0, 1f, 0));
+            return new(p.X, p.Y);
+        }
+        var movable = game.Blocks.First(b => !b.IsStaticBlock && !b.IsAlwaysStaticBlock);
+        var fixedOne = game.Blocks.First(b => b.IsStaticBlock && !b.IsAlwaysStaticBlock);
+        var lit = PickFeedback.Instance;
+        var usual = movable.meshRenderer!.SharedMaterial;
+
+        var at = Over(movable);
+        game.Input.Move(at.X, at.Y);
+        game.PlayScript();
+        Assert.Same(movable, lit.Lit);
+        Assert.NotSame(usual, movable.meshRenderer.SharedMaterial);
+
+        at = Over(fixedOne);
+        game.Input.Move(at.X, at.Y);
+        game.PlayScript();
+        Assert.Null(lit.Lit);
+        Assert.Same(usual, movable.meshRenderer.SharedMaterial);
+    }
+}
