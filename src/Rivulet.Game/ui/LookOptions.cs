@@ -17,13 +17,55 @@ public sealed class LookOptions : Component
 
     private sealed record Palette(Rgba Water, Rgba TankWater, Rgba Piece, Rgba Static, Rgba Movable, Rgba Template, Rgba Mark);
 
+    /// <summary>A dry tree under the readable looks: much darker, so its state shows by lightness and not by hue.</summary>
+    public static readonly Rgba DryTreeTint = Rgba.FromHex("#7a7a8c");
+
+    private bool _treeTints;
+    private readonly List<Water.TreeController> _trees = new();
+    private readonly Dictionary<MeshRenderer, bool> _tinted = new();
+
     protected override void OnUpdate()
     {
         if (materials == null) return;
         int version = PlayOptions.Version;
-        if (version == _applied) return;
-        _applied = version;
-        Apply(materials, PlayOptions.ColorBlindPalette, PlayOptions.HighContrast);
+        if (version != _applied)
+        {
+            _applied = version;
+            bool cb = PlayOptions.ColorBlindPalette, hc = PlayOptions.HighContrast;
+            Apply(materials, cb, hc);
+            _treeTints = cb || hc;
+            if (!_treeTints) ClearTreeTints();
+        }
+        if (_treeTints) TintTrees();
+    }
+
+    private void TintTrees()
+    {
+        var parent = Levels.LevelLoader.Instance.treeParent;
+        if (parent == null) return;
+        _trees.Clear();
+        parent.CollectComponents(_trees, includeInactive: false);
+        if (_tinted.Count > 32)
+            foreach (var gone in _tinted.Keys.Where(r => r.IsDestroyed).ToList()) _tinted.Remove(gone);
+        foreach (var tree in _trees)
+        {
+            if (tree.currentTree >= tree.Trees.Length || tree.Trees[tree.currentTree] is not { } look) continue;
+            foreach (var player in look.meshPlayer)
+            {
+                if (player?.target is not { } renderer) continue;
+                bool watered = tree.IsActivated;
+                if (_tinted.TryGetValue(renderer, out var shown) && shown == watered) continue;
+                _tinted[renderer] = watered;
+                renderer.Material!.BaseColor = watered ? Rgba.White : DryTreeTint;
+            }
+        }
+    }
+
+    private void ClearTreeTints()
+    {
+        foreach (var renderer in _tinted.Keys)
+            if (!renderer.IsDestroyed) renderer.SharedMaterial = materials!.Tree;
+        _tinted.Clear();
     }
 
     public void Apply(GameMaterials m, bool colorBlind, bool highContrast)
