@@ -32,7 +32,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     /// <summary>Raised when the count, par or history changes, for the top bar.</summary>
     public event Action? Changed;
 
-    public static IParFinder ParFinder { get; set; } = ParFinders.Default;
+    public static IParFinder ParFinder => ParFinders.Default;
 
     public void OnPicked(SceneNode root)
     {

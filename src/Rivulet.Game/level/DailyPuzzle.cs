@@ -9,10 +9,10 @@ namespace Rivulet.Game.Levels;
 /// <summary>Makes candidate levels from a seed; the day's puzzle keeps the first one it can prove.</summary>
 public interface ILevelMaker
 {
-    Level? Make(int seed, int levelNumber);
+    Level? Make(int seed, int levelNumber, int difficulty);
 }
 
-/// <summary>A day's puzzle: the level, its date and the par from the start it was proven with.</summary>
+/// <summary>A day's puzzle: the level, its date, the typical least drags of its proof and the seed it was made from.</summary>
 public sealed record DailyLevel(string Date, Level Level, int ProvenPar, int Seed);
 
 /// <summary>
@@ -27,7 +27,7 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
     public const int LevelNumber = 1001;
     public const int Attempts = 40;
 
-    public static ILevelMaker Maker { get; set; } = new PackVariantMaker();
+    public static ILevelMaker Maker { get; } = new GeneratedLevelMaker();
 
     private Level? _playing;
 
@@ -40,6 +40,9 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
 
     public static int SeedOf(DateOnly date) => date.Year * 10000 + date.Month * 100 + date.Day;
 
+    /// <summary>How hard the day's puzzle is: easy early in the week, hardest on Sunday (3 to 6 drags).</summary>
+    public static int DifficultyOf(DateOnly date) => 3 + ((int)date.DayOfWeek + 6) % 7 / 2;
+
     /// <summary>The puzzle of a date, or null when no candidate could be proven.</summary>
     public static DailyLevel? For(DateOnly date)
     {
@@ -47,41 +50,22 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
         for (int k = 0; k < Attempts; k++)
         {
             int s = unchecked(seed * 31 + k);
-            var level = Maker.Make(s, LevelNumber);
+            var level = Maker.Make(s, LevelNumber, DifficultyOf(date));
             if (level == null) continue;
-            int par = Prove(level, s);
+            int par = Prove(level);
             if (par > 0) return new DailyLevel(DateText(date), level, par, s);
         }
         return null;
     }
 
-    /// <summary>Least drags from a start dealt by <paramref name="seed"/>; 0 or less when the level is not fit to offer.</summary>
-    public static int Prove(Level level, int seed)
+    /// <summary>
+    /// The board model's proof of the level (readable, the solved layout waters every tree, dealt starts
+    /// are not already won and the search wins from each); the typical least drags, or -1 when it fails.
+    /// </summary>
+    public static int Prove(Level level)
     {
-        BoardModel model;
-        try { model = ParFinders.ModelOf(level); }
-        catch (Exception e) when (e is FormatException or ArgumentException or System.Text.Json.JsonException) { return -1; }
-        if (model.Validate().Count > 0) return -1;
-        var start = Deal(model, new Random(seed));
-        if (start == null) return -1;
-        var placement = start.Select(s => s.Stacked ? -1 : s.Tile).ToArray();
-        if (model.Wins(placement)) return -1;
-        return ParFinders.Default.LeastDrags(model, start);
-    }
-
-    /// <summary>Each movable block on its own free tile, drawn at random.</summary>
-    private static List<StartSpot>? Deal(BoardModel model, Random random)
-    {
-        var free = model.FreeTiles.ToList();
-        if (free.Count < model.Movable.Count) return null;
-        var spots = new List<StartSpot>();
-        foreach (var _ in model.Movable)
-        {
-            int k = random.Next(free.Count);
-            spots.Add(new StartSpot(free[k], false));
-            free.RemoveAt(k);
-        }
-        return spots;
+        var report = LevelProof.CheckModel(level.levelNumber, ParFinders.ToText(level));
+        return report.Proven ? report.LeastDrags : -1;
     }
 
     /// <summary>Opens the puzzle of <paramref name="date"/>; false (with a log line) when none could be made.</summary>
@@ -102,47 +86,19 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
     public bool PlayToday() => Play(DateOnly.FromDateTime(DateTime.Now));
 }
 
-/// <summary>
-/// Stand-in level maker: a level of the pack (past the tutorial) turned a quarter, half or
-/// three quarters about the board's centre, with some of its fixed channel blocks set free.
-/// </summary>
-public sealed class PackVariantMaker : ILevelMaker
+/// <summary>The level generator of the pack, seeded by the date: no network, the same level for everybody.</summary>
+public sealed class GeneratedLevelMaker : ILevelMaker
 {
-    public Level? Make(int seed, int levelNumber)
+    public Level? Make(int seed, int levelNumber, int difficulty)
     {
-        var world = World.Current;
-        var loader = LevelLoader.Instance;
-        var names = world.Resources.NamesIn("Levels").Where(LevelLoader.IsLevelName)
-            .Select(n => int.Parse(n, CultureInfo.InvariantCulture)).Where(n => n >= 3).OrderBy(n => n).ToList();
-        if (names.Count == 0) return null;
-        var random = new Random(seed);
-        var source = loader.FindLevel(names[random.Next(names.Count)]);
-        if (source == null) return null;
-        int quarters = random.Next(4);
-        var level = new Level
-        {
-            levelNumber = levelNumber,
-            levelTime = source.levelTime,
-            startPoint = source.startPoint.Select(e => new StartingPoint { Id = e.Id, objectPosition = Turn(e.objectPosition, quarters), objectRotation = Yaw(e.objectRotation, quarters) }).ToArray(),
-            endPoint = source.endPoint.Select(e => new EndingPoint { Id = e.Id, objectPosition = Turn(e.objectPosition, quarters), objectRotation = Yaw(e.objectRotation, quarters) }).ToArray(),
-            blocks = source.blocks.Select(e => new BlocksPoint
-            {
-                Id = e.Id,
-                isStatic = e.isStatic && !(e.Id != "RockBlock" && random.Next(3) == 0),
-                objectPosition = Turn(e.objectPosition, quarters),
-                objectRotation = Yaw(e.objectRotation, quarters),
-            }).ToArray(),
-        };
+        var made = new Generator(seed).Generate(levelNumber, new GenerateOptions(difficulty), attempts: 400);
+        if (made == null) return null;
+        var level = new Level();
+        try { FieldSerializer.Populate(level, made.Value.Json); }
+        catch (FieldSerializerException) { return null; }
+        level.startPoint ??= [];
+        level.endPoint ??= [];
+        level.blocks ??= [];
         return level;
     }
-
-    // A quarter turn of yaw takes +z to +x, as the tanks' turns on the ring show.
-    private static System.Numerics.Vector3 Turn(System.Numerics.Vector3 p, int quarters)
-    {
-        for (int i = 0; i < quarters; i++) p = new System.Numerics.Vector3(p.Z, p.Y, -p.X);
-        return p;
-    }
-
-    private static System.Numerics.Vector3 Yaw(System.Numerics.Vector3 r, int quarters) =>
-        r with { Y = ((r.Y + 90 * quarters) % 360 + 360) % 360 };
 }

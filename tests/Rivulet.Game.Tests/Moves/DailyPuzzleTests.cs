@@ -39,6 +39,22 @@ public class DailyPuzzleTests
         Assert.True(distinct.Count > 30, $"only {distinct.Count} different puzzles in a year");
     }
 
+    [Theory]
+    [InlineData(2027, 1, 4)]
+    [InlineData(2027, 3, 13)]
+    [InlineData(2027, 6, 20)]
+    [InlineData(2027, 9, 8)]
+    [InlineData(2027, 12, 31)]
+    public void The_solved_layout_of_a_day_wins_in_the_game(int y, int m, int d)
+    {
+        using var game = TestGame.Start(3);
+        Assert.True(DailyPuzzle.Instance.Play(new DateOnly(y, m, d)));
+        game.Step(2);
+        Assert.False(game.GM.IsGameWin);
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.GM.IsGameWin, 10f));
+    }
+
     [Fact]
     public void A_won_daily_puzzle_keeps_its_best_by_date_and_stays_out_of_the_save()
     {
