@@ -80,6 +80,46 @@ public class MoveBenchmarks
     }
 }
 
+/// <summary>
+/// Steady frames of play on level 4 with and without the keyboard cursor showing and a block held by
+/// the keys: what keyboard play, the pointer's light and the move counter add to a frame.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class KeyboardFrameBenchmarks
+{
+    private GameSession _session = null!;
+    private string _dir = null!;
+
+    [Params(false, true)]
+    public bool CursorShown;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "rivulet-bench-keys-" + Guid.NewGuid().ToString("N"));
+        _session = GameSession.Start(new SessionOptions { DataDirectory = _dir, Seed = 4, SynthesizeAudio = false });
+        _session.LoadLevel(4);
+        _session.Scene.GameManager.StopAllRoutines();
+        for (int i = 0; i < 120; i++) _session.Step();
+        if (CursorShown) KeyboardPlay.Instance.SetCursor(12);
+        for (int i = 0; i < 30; i++) _session.Step();
+    }
+
+    [Benchmark]
+    public void SixtyFrames()
+    {
+        for (int i = 0; i < 60; i++) _session.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _session.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
 /// <summary>Opening the day's puzzle: made from the date, proven, and its board dealt; dates vary per call.</summary>
 [MemoryDiagnoser]
 [MedianColumn]

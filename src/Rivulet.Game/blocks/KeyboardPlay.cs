@@ -128,21 +128,28 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
 
     private Vector3 TilePosition(int index) => LevelLoader.Instance.GetGroundPosition(index);
 
-    /// <summary>Blocks standing on the tile, lowest first (none held).</summary>
+    // Asked every frame while the cursor shows: reused lists, no garbage.
+    private readonly List<Block> _all = new();
+    private readonly List<Block> _on = new();
+    private readonly List<Water.TreeController> _trees = new();
+    private static readonly Comparison<Block> s_lowestFirst = (a, b) => a.Node.Position.Y.CompareTo(b.Node.Position.Y);
+
+    /// <summary>Blocks standing on the tile, lowest first (none held); the list is reused by the next call.</summary>
     private List<Block> BlocksOn(int index)
     {
-        var list = new List<Block>();
+        _on.Clear();
         var parent = LevelLoader.Instance.blockParent;
-        if (parent == null) return list;
+        if (parent == null) return _on;
         var tile = TilePosition(index);
-        foreach (var b in parent.GetComponentsInChildren<Block>())
+        _all.Clear();
+        parent.CollectComponents(_all, includeInactive: false);
+        foreach (var b in _all)
         {
             if (b.Node.IsDestroyPending || b == _held || b.isInControl) continue;
-            var p = b.Node.Position;
-            if (MoveHistory.SameTile(p, tile)) list.Add(b);
+            if (MoveHistory.SameTile(b.Node.Position, tile)) _on.Add(b);
         }
-        list.Sort((a, b) => a.Node.Position.Y.CompareTo(b.Node.Position.Y));
-        return list;
+        _on.Sort(s_lowestFirst);
+        return _on;
     }
 
     private bool HasTree(int index)
@@ -150,7 +157,9 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
         var trees = LevelLoader.Instance.treeParent;
         if (trees == null) return false;
         var tile = TilePosition(index);
-        foreach (var t in trees.GetComponentsInChildren<Water.TreeController>())
+        _trees.Clear();
+        trees.CollectComponents(_trees, includeInactive: false);
+        foreach (var t in _trees)
             if (!t.Node.IsDestroyPending && MoveHistory.SameTile(t.Node.Position, tile)) return true;
         return false;
     }
