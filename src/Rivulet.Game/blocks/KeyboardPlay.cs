@@ -220,15 +220,19 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
         movement.StartRoutine(movement.MoveFromTo(root, root.Position, landing, Movement.GlideSpeed));
     }
 
-    /// <summary>A held block goes back where it came from when play stops under it.</summary>
+    /// <summary>A held block glides back where it came from when play stops under it (no move is counted).</summary>
     private void PutBack()
     {
         if (_held == null) return;
         var block = _held;
-        _held = null;
-        var part = block.Node.Find("Block");
-        if (part != null) part.Layer = GameLayers.Block;
-        block.isInControl = false;
+        if (MoveHistory.Instance.PickedFrom(block.Node, out var from)) Land(block, from);
+        else
+        {
+            _held = null;
+            var part = block.Node.Find("Block");
+            if (part != null) part.Layer = GameLayers.Block;
+            block.isInControl = false;
+        }
     }
 
     private void Float()

@@ -19,8 +19,8 @@ public sealed class MoveHistory : Singleton<MoveHistory>
 {
     private readonly List<BlockMove> _done = new();
     private readonly List<BlockMove> _undone = new();
-    private SceneNode? _picked;
-    private Vector3 _pickedFrom;
+    // Where each held block was picked up: the pointer and the keys can each hold one.
+    private readonly Dictionary<SceneNode, Vector3> _picked = new();
 
     /// <summary>Moves of this play: drops on another tile, less the ones undone.</summary>
     public int Moves { get; private set; }
@@ -34,19 +34,17 @@ public sealed class MoveHistory : Singleton<MoveHistory>
 
     public static IParFinder ParFinder => ParFinders.Default;
 
-    public void OnPicked(SceneNode root)
-    {
-        _picked = root;
-        _pickedFrom = root.Position;
-    }
+    public void OnPicked(SceneNode root) => _picked[root] = root.Position;
+
+    /// <summary>Where <paramref name="root"/> was picked up, while it is held.</summary>
+    public bool PickedFrom(SceneNode root, out Vector3 from) => _picked.TryGetValue(root, out from);
 
     /// <summary>A held block is let go over <paramref name="landing"/>: a move unless it lands on the tile it came from.</summary>
     public void OnDropped(SceneNode root, Vector3 landing)
     {
-        if (_picked != root) return;
-        _picked = null;
-        if (SameTile(_pickedFrom, landing)) return;
-        _done.Add(new BlockMove(root, _pickedFrom, landing));
+        if (!_picked.Remove(root, out var from)) return;
+        if (SameTile(from, landing)) return;
+        _done.Add(new BlockMove(root, from, landing));
         _undone.Clear();
         Moves++;
         Changed?.Invoke();
@@ -102,7 +100,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     {
         _done.Clear();
         _undone.Clear();
-        _picked = null;
+        _picked.Clear();
         Moves = 0;
         Par = ComputePar();
         Changed?.Invoke();
@@ -113,7 +111,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     {
         _done.Clear();
         _undone.Clear();
-        _picked = null;
+        _picked.Clear();
         Changed?.Invoke();
     }
 

@@ -133,6 +133,23 @@ public class MoveHistoryTests
     }
 
     [Fact]
+    public void A_block_held_by_the_keys_and_one_by_the_pointer_each_count()
+    {
+        var (game, levels) = Start();
+        using var _ = game; using var __ = levels;
+        var h = History(game);
+        var a = game.Blocks[0].Node;
+        var b = game.Blocks[1].Node;
+        h.OnPicked(a);
+        h.OnPicked(b);
+        h.OnDropped(b, b.Position + new Vector3(2, 0, 0));
+        h.OnDropped(a, a.Position + new Vector3(0, 0, -2));
+        Assert.Equal(2, h.Moves);
+        h.OnDropped(a, Vector3.Zero); // not held any more: nothing
+        Assert.Equal(2, h.Moves);
+    }
+
+    [Fact]
     public void Undo_waits_for_a_held_block()
     {
         var (game, levels) = Start();
