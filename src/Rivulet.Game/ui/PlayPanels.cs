@@ -51,17 +51,17 @@ public static class PlayPanels
         return r.Node.AddComponent<UiButton>();
     }
 
-    /// <summary>The move counter and the undo and redo buttons, at the top bar's lower left.</summary>
+    /// <summary>The move counter under the level caption; undo and redo beside the restart button.</summary>
     public static MoveCounter BuildMoveCounter(SceneNode topPanel)
     {
-        var pill = Rect(topPanel, "Move Counter").At(0.5f, 1, 0, -100, 300, 44, 0.5f, 1);
+        var pill = Rect(topPanel, "Move Counter").At(0.5f, 1, 0, -98, 300, 44, 0.5f, 1);
         Image(pill, Bar, radius: 22, shadow: 6, blocks: false);
         var counter = pill.Node.AddComponent<MoveCounter>();
         counter.label = Label(Rect(pill.Node, "txtMoves").Fill(), "", 24, Rgba.White);
         counter.label.Wrap = false;
-        counter.undo = Button(topPanel, "btnUndo", Localization.Get(PlayTextKeys.Undo), Teal, 0.5f, 1, -230, -122, 130, 52);
+        counter.undo = Content.UiKit.RoundButton(topPanel, "btnUndo", "icon.undo", 0, 1, 248, -64);
         counter.undo.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); MoveHistory.Instance.Undo(); });
-        counter.redo = Button(topPanel, "btnRedo", Localization.Get(PlayTextKeys.Redo), Teal, 0.5f, 1, 230, -122, 130, 52);
+        counter.redo = Content.UiKit.RoundButton(topPanel, "btnRedo", "icon.redo", 0, 1, 340, -64);
         counter.redo.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); MoveHistory.Instance.Redo(); });
         return counter;
     }
