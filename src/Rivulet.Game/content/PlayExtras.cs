@@ -51,16 +51,16 @@ public static class PlayExtras
     /// <summary>The day's puzzle, the statistics and the options under the menu's card.</summary>
     private static void BuildMenuRow(SceneNode menu, SceneNode options, SceneNode stats)
     {
-        var daily = UiKit.PillButton(menu, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, -250, -215, 230, 70, "icon.star");
+        var daily = UiKit.PillButton(menu, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, -290, -215, 270, 70, "icon.star");
         daily.AddListener(() =>
         {
             SoundManager.Instance?.PlaySound(Sounds.touchSound);
             if (!DailyPuzzle.Instance.PlayToday())
                 PopupManager.Instance.ShowAlert("Today's puzzle could not be made. Please try again later.", PlayTextKeys.DailyFailed);
         });
-        var statsButton = UiKit.PillButton(menu, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, -215, 230, 70, "icon.check");
+        var statsButton = UiKit.PillButton(menu, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, -215, 270, 70, "icon.check");
         statsButton.AddListener(() => PlayPanels.Open(stats));
-        var optionsButton = UiKit.PillButton(menu, "btnMenuOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 250, -215, 230, 70);
+        var optionsButton = UiKit.PillButton(menu, "btnMenuOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 290, -215, 270, 70);
         optionsButton.AddListener(() => PlayPanels.Open(options));
     }
 }

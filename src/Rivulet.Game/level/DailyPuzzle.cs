@@ -84,6 +84,29 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
     }
 
     public bool PlayToday() => Play(DateOnly.FromDateTime(DateTime.Now));
+
+    private string _caption = "", _title = "";
+
+    /// <summary>
+    /// While the day's puzzle plays, its caption names the day, and skip and next stay out of reach: a
+    /// skip would save stars for it and there is no next puzzle. The loader and the screens set these
+    /// back on every load and replay, so they are checked each frame.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (!IsPlaying) return;
+        var ui = UI.UIManager.Instance;
+        // The top bar's caption is narrow: it names the puzzle; the win popup names the day too.
+        if (_caption.Length == 0 || !_caption.EndsWith(Date, StringComparison.Ordinal))
+        {
+            _title = UI.Localization.Get(UI.PlayTextKeys.Daily);
+            _caption = _title + " " + Date;
+        }
+        if (ui.txtLevelName != null && !ReferenceEquals(ui.txtLevelName.Text, _title)) ui.txtLevelName.Text = _title;
+        if (ui.txtLevelName1 != null && !ReferenceEquals(ui.txtLevelName1.Text, _caption)) ui.txtLevelName1.Text = _caption;
+        if (ui.skipLevelButton is { ActiveSelf: true } skip) skip.SetActive(false);
+        if (ui.btnNextLevel is { Interactable: true } next) next.Interactable = false;
+    }
 }
 
 /// <summary>The level generator of the pack, seeded by the date: no network, the same level for everybody.</summary>

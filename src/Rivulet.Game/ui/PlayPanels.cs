@@ -300,21 +300,29 @@ public sealed class StatsPanel : Component
         int top = Math.Max(1, levels.Max(p => Math.Max(p.Value.Best, p.Value.Par)));
         float column = 800f / MaxColumns;
         float barW = MathF.Min(14f, column * 0.3f);
+        float left = -column * levels.Count / 2f; // the columns sit centred over the base line
+        PlayPanels.Image(PlayPanels.Rect(area.Node, "Base Line").At(0.5f, 0, 0, 28, column * levels.Count + 20, 2, 0.5f, 0), PlayPanels.Ink, blocks: false);
         for (int i = 0; i < levels.Count; i++)
         {
             var (level, best) = (levels[i].Key, levels[i].Value);
-            float x = -400 + column * (i + 0.5f);
+            float x = left + column * (i + 0.5f);
             void Bar(string name, int value, Rgba color, float dx)
             {
                 if (value <= 0) return;
-                float h = 180f * value / top;
+                float h = 170f * value / top;
                 PlayPanels.Image(PlayPanels.Rect(area.Node, name).At(0.5f, 0, x + dx, 30, barW, h, 0.5f, 0), color, radius: 3, blocks: false);
             }
             Bar($"Moves {level}", best.Best, PlayPanels.MovesColor, -barW * 0.55f);
             Bar($"Par {level}", best.Par, PlayPanels.ParColor, barW * 0.55f);
             PlayPanels.Label(PlayPanels.Rect(area.Node, $"Level {level}").At(0.5f, 0, x, 12, column, 24), level.ToString(CultureInfo.InvariantCulture), 16, PlayPanels.Ink);
         }
-        PlayPanels.Label(PlayPanels.Rect(area.Node, "Key").At(0.5f, 1, 0, 16, 700, 26),
-            $"<color=#2f8f9d>■ {Localization.Get(PlayTextKeys.Moves)}</color>   <color=#d9822b>■ {Localization.Get(PlayTextKeys.Par)}</color>", 20, PlayPanels.Ink);
+        // The key: a swatch and a word for each bar.
+        float kx = -120;
+        foreach (var (key, color) in new[] { (PlayTextKeys.Moves, PlayPanels.MovesColor), (PlayTextKeys.Par, PlayPanels.ParColor) })
+        {
+            PlayPanels.Image(PlayPanels.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
+            PlayPanels.Label(PlayPanels.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, PlayPanels.Ink, TextAlign.Left);
+            kx += 140;
+        }
     }
 }

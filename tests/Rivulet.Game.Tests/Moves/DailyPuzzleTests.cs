@@ -64,6 +64,17 @@ public class DailyPuzzleTests
         game.Step(2);
         Assert.True(DailyPuzzle.Instance.IsPlaying);
         Assert.Equal(DailyPuzzle.LevelNumber, game.Loader.CurrentLevel);
+        var ui = game.Scene.UI;
+        // A skip would save stars for it, and there is no next puzzle; also after a replay.
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal("Daily puzzle", ui.txtLevelName!.PlainText);
+            Assert.Equal("Daily puzzle 2026-12-24", ui.txtLevelName1!.PlainText);
+            Assert.False(ui.skipLevelButton!.ActiveSelf);
+            Assert.False(ui.btnNextLevel!.Interactable);
+            game.Loader.OnReloadLevel();
+            game.Step(2);
+        }
         int lastBefore = PlayerData.LastLoadedLevel;
         PlayKit.PlayByKeys(game, PlayKit.Plan(game));
         Assert.True(game.RunUntil(() => game.Scene.UI.winLevelPanel!.ActiveSelf, 12f));
