@@ -42,7 +42,7 @@ public static class PlayExtras
         var stats = PlayPanels.BuildStats(world);
         if (popups.pauseMenu != null)
         {
-            var b = UiKit.PillButton(popups.pauseMenu, "btnOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 0, -258, 260, 60);
+            var b = UiKit.PillButton(popups.pauseMenu, "btnOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 0, -250, 260, 60);
             b.AddListener(() => PlayPanels.Open(options));
         }
         if (ui.mainMenuUI != null) BuildMenuRow(ui.mainMenuUI, options, stats);
