@@ -1,0 +1,62 @@
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Progress;
+using Rivulet.Game.Tests.Support;
+
+namespace Rivulet.Game.Tests.Moves;
+
+/// <summary>The options popup's switches: stored, repainting the board at once, and undone by switching back.</summary>
+public class LookOptionsTests
+{
+    [Fact]
+    public void The_switches_store_the_looks_and_repaint_the_board()
+    {
+        using var game = TestGame.Start(2);
+        var m = game.Scene.Materials;
+        var water = m.Water.BaseColor;
+        var stone = m.Static.BaseColor;
+        game.Click("btnMenuOptions", "tglColorBlind");
+        game.Step();
+        Assert.True(PlayOptions.ColorBlindPalette);
+        Assert.Equal("True", game.World.Settings.GetString(PlayOptions.ColorBlindKey, ""));
+        Assert.NotEqual(water, m.Water.BaseColor);
+        Assert.True(m.Water.BaseColor.B - m.Water.BaseColor.G > 0.25f, "the colour-blind water is a clear blue");
+
+        game.Click("tglHighContrast");
+        game.Step();
+        Assert.NotEqual(stone, m.Static.BaseColor);
+        Assert.Equal(Rgba.Black, m.ChannelMark.BaseColor);
+
+        game.Click("tglColorBlind", "tglHighContrast", "btnDone");
+        game.Step();
+        Assert.Equal(water, m.Water.BaseColor);
+        Assert.Equal(stone, m.Static.BaseColor);
+        Assert.Empty(game.Popups);
+    }
+
+    [Fact]
+    public void Reduced_motion_turns_the_board_at_once_and_refusals_do_not_shake()
+    {
+        using var game = TestGame.Start(2);
+        PlayOptions.ReducedMotion = true;
+        game.Load(3);
+        var rig = game.Scene.CameraRig;
+        KeyboardPlay.Instance.Turn(90);
+        Assert.False(KeyboardPlay.Instance.IsTurning);
+        Assert.Equal(90f, rig.LocalEulerAngles.Y, 2);
+        var fixedBlock = game.Blocks.First(b => b.IsStaticBlock && !b.IsAlwaysStaticBlock);
+        PickFeedback.Instance.Refused(fixedBlock.Node);
+        Assert.False(PickFeedback.Instance.IsShaking);
+    }
+}
+
+public class PlayTextKeysTests
+{
+    [Fact]
+    public void Every_key_of_the_new_screens_has_an_english_text()
+    {
+        using var game = TestGame.Start(1);
+        var missing = Rivulet.Game.UI.PlayTextKeys.All.Where(k => !Rivulet.Game.UI.Localization.Has(k)).ToList();
+        Assert.Empty(missing);
+    }
+}
