@@ -148,7 +148,7 @@ public static class MainScene
         world.CreateNode("AssetsBundleLoader", online).AddComponent<Services.AssetsBundleLoader>().assetsBundleUrl = options.BundleUrl;
         world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.PushUrl ?? options.ApiUrl;
         world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
-        PlayExtras.Build(world, managers, materials, uiManager, PopupManager.Instance);
+        PlayExtras.Build(world, managers, materials, uiManager, PopupManager.Instance, home, levelSelect);
 
         groundNode.SetActive(true);
         gmNode.SetActive(true);

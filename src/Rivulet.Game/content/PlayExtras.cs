@@ -14,7 +14,10 @@ namespace Rivulet.Game.Content;
 /// </summary>
 public static class PlayExtras
 {
-    public static void Build(World world, SceneNode managers, GameMaterials materials, UIManager ui, PopupManager popups)
+    /// <summary>The home screen's group for these buttons, below its popups in drawing order.</summary>
+    public const string HomeGroup = "Home Extras";
+
+    public static void Build(World world, SceneNode managers, GameMaterials materials, UIManager ui, PopupManager popups, HomePanel? home, LevelSelectPanel? levels)
     {
         world.CreateNode("MoveHistory", managers).AddComponent<MoveHistory>();
         world.CreateNode("PickFeedback", managers).AddComponent<PickFeedback>();
@@ -45,22 +48,32 @@ public static class PlayExtras
             var b = UiKit.PillButton(popups.pauseMenu, "btnOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 0, -250, 260, 60);
             b.AddListener(() => PlayPanels.Open(options));
         }
-        if (ui.mainMenuUI != null) BuildMenuRow(ui.mainMenuUI, options, stats);
+        if (home != null) BuildHome(home, options, stats);
+        if (levels != null) levels.Node.AddComponent<ParMarks>().levels = levels;
     }
 
-    /// <summary>The day's puzzle, the statistics and the options under the menu's card.</summary>
-    private static void BuildMenuRow(SceneNode menu, SceneNode options, SceneNode stats)
+    /// <summary>The day's puzzle and the statistics beside Play; the options in the settings popup.</summary>
+    private static void BuildHome(HomePanel home, SceneNode options, SceneNode stats)
     {
-        var daily = UiKit.PillButton(menu, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, -290, -215, 270, 70, "icon.star");
+        var screen = home.Node.Find(HomeGroup) ?? home.Node;
+        void Hide() => home.ShowBase3D(false);
+        void ShowAgain() { if (home.IsActiveAndEnabled) home.ShowBase3D(true); }
+        var daily = UiKit.PillButton(screen, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, 0, 0, 280, 84, "icon.star");
+        daily.GetComponent<UiRect>()!.At(0.5f, 0f, -350, 160, 300, 84, 0.5f, 0f);
         daily.AddListener(() =>
         {
             SoundManager.Instance?.PlaySound(Sounds.touchSound);
             if (!DailyPuzzle.Instance.PlayToday())
                 PopupManager.Instance.ShowAlert("Today's puzzle could not be made. Please try again later.", PlayTextKeys.DailyFailed);
         });
-        var statsButton = UiKit.PillButton(menu, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, -215, 270, 70, "icon.check");
-        statsButton.AddListener(() => PlayPanels.Open(stats));
-        var optionsButton = UiKit.PillButton(menu, "btnMenuOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 290, -215, 270, 70);
-        optionsButton.AddListener(() => PlayPanels.Open(options));
+        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, 0, 280, 84, "icon.check");
+        statsButton.GetComponent<UiRect>()!.At(0.5f, 0f, 350, 160, 300, 84, 0.5f, 0f);
+        statsButton.AddListener(() => { Hide(); PlayPanels.Open(stats, ShowAgain); });
+        if (home.settingPopups?.Find("Panel") is { } panel)
+        {
+            var b = UiKit.PillButton(panel, "btnSettingsOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 0, -62, 260, 60);
+            // Over the settings popup: the display object stays hidden, as the settings keep it.
+            b.AddListener(() => PlayPanels.Open(options));
+        }
     }
 }

@@ -86,15 +86,18 @@ public static class PlayPanels
         Image(card, Card, radius: 34, shadow: 22);
         Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), title, 44, Ink);
         var r = root;
+        root.AddComponent<PlayPopup>();
         var done = Button(card.Node, "btnDone", Localization.Get(PlayTextKeys.Done), Teal, 0.5f, 0, 0, 56, 220, 68);
         done.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); Close(r); });
         root.SetActive(false);
         return card;
     }
 
-    public static void Open(SceneNode popup)
+    /// <param name="closed">Run once when this opening of the popup is closed.</param>
+    public static void Open(SceneNode popup, Action? closed = null)
     {
         SoundManager.Instance?.PlaySound(Sounds.popupSound);
+        if (popup.GetComponent<PlayPopup>() is { } p) p.Closed = closed;
         popup.SetActive(true);
         if (!PlayOptions.ReducedMotion)
         {
@@ -103,7 +106,15 @@ public static class PlayPanels
         }
     }
 
-    public static void Close(SceneNode popup) => popup.SetActive(false);
+    public static void Close(SceneNode popup)
+    {
+        popup.SetActive(false);
+        if (popup.GetComponent<PlayPopup>() is { Closed: { } closed } p)
+        {
+            p.Closed = null;
+            closed();
+        }
+    }
 
     /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
     public static SceneNode BuildOptions(World world)
@@ -136,6 +147,12 @@ public static class PlayPanels
         card.Node.AddComponent<StatsPanel>();
         return root;
     }
+}
+
+/// <summary>Marks a popup of these screens; holds what to do when it closes.</summary>
+public sealed class PlayPopup : Component
+{
+    public Action? Closed;
 }
 
 /// <summary>The top bar's "Moves 3 · Par 5" and whether undo and redo can be pressed; repainted only on a change.</summary>

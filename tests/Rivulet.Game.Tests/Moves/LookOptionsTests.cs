@@ -15,7 +15,9 @@ public class LookOptionsTests
         var m = game.Scene.Materials;
         var water = m.Water.BaseColor;
         var stone = m.Static.BaseColor;
-        game.Click("btnMenuOptions", "tglColorBlind");
+        game.Click("btnSettings");
+        game.Seconds(0.7f); // the settings popup grows in
+        game.Click("btnSettingsOptions", "tglColorBlind");
         game.Step();
         Assert.True(PlayOptions.ColorBlindPalette);
         Assert.Equal("True", game.World.Settings.GetString(PlayOptions.ColorBlindKey, ""));
@@ -31,7 +33,8 @@ public class LookOptionsTests
         game.Step();
         Assert.Equal(water, m.Water.BaseColor);
         Assert.Equal(stone, m.Static.BaseColor);
-        Assert.Empty(game.Popups);
+        Assert.False(game.World.Find("Options Popup")!.ActiveSelf);
+        Assert.Contains("settings", game.Popups); // back on the settings it was opened from
     }
 
     [Fact]
@@ -58,5 +61,26 @@ public class PlayTextKeysTests
         using var game = TestGame.Start(1);
         var missing = Rivulet.Game.UI.PlayTextKeys.All.Where(k => !Rivulet.Game.UI.Localization.Has(k)).ToList();
         Assert.Empty(missing);
+    }
+}
+
+public class ParMarkTests
+{
+    [Fact]
+    public void Won_levels_at_par_carry_a_mark_on_the_strip()
+    {
+        using var game = TestGame.Start(1);
+        PlayerData.SaveScore(1, 3);
+        PlayerData.SaveScore(2, 3);
+        BestMoves.RecordLevel(1, 2, 2); // at par
+        BestMoves.RecordLevel(2, 6, 4); // over par
+        BestMoves.RecordLevel(3, 1, 1); // at par, but the strip does not show it won
+        game.Click("btnPlay");
+        game.Step(3);
+        var buttons = game.Scene.LevelSelect!.levelButtonList;
+        bool Marked(int level) => buttons.First(b => b.levelNumber == level).Node.Find(Rivulet.Game.UI.ParMarks.MarkName) is { ActiveSelf: true };
+        Assert.True(Marked(1));
+        Assert.False(Marked(2));
+        Assert.False(Marked(3));
     }
 }
