@@ -15,7 +15,7 @@ namespace Rivulet.Game.Blocks;
 /// </summary>
 public sealed class KeyboardPlay : Singleton<KeyboardPlay>
 {
-    public const float FloatHeight = 3f;
+    public const float FloatHeight = 1.8f; // low enough to read as over the cursor's tile
     public const float TurnSeconds = 0.25f;
 
     /// <summary>Shown over the cursor's tile once the keys are used.</summary>
