@@ -56,6 +56,8 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     {
         var gm = GameManager.Instance;
         if (gm.isGamePaused || gm.InHintMode || gm.IsGameOver || gm.IsGameWin) return false;
+        // The tutorial hands out its blocks one at a time; taking one back would leave its hand behind.
+        if (TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning) return false;
         return !Movement.Instance.isMouseDragging && !KeyboardPlay.Instance.IsHolding;
     }
 
