@@ -24,8 +24,14 @@ public sealed class MoveHistory : Singleton<MoveHistory>
 
     /// <summary>Moves of this play: drops on another tile, less the ones undone.</summary>
     public int Moves { get; private set; }
-    /// <summary>Least drags from this play's start; -1 when not known.</summary>
+    /// <summary>Least drags from this play's start; -1 when not known (or not found yet, see <see cref="WaitForPar"/>).</summary>
     public int Par { get; private set; } = -1;
+    /// <summary>The search for par is still running.</summary>
+    public bool ParPending => _parTask != null;
+
+    // The search can take a second on the biggest boards, so it runs beside the frames on its own copy
+    // of the board model; the result is taken in on the main thread.
+    private Task<int>? _parTask;
     public int UndoCount => _done.Count;
     public int RedoCount => _undone.Count;
 
@@ -104,7 +110,37 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         _undone.Clear();
         _picked.Clear();
         Moves = 0;
-        Par = ComputePar();
+        Par = -1;
+        _parTask = StartPar();
+        Changed?.Invoke();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_parTask is { IsCompleted: true }) TakePar();
+    }
+
+    /// <summary>Par of this play, waiting for the search when it is still running (the summary and the win ask this).</summary>
+    public int WaitForPar(int milliseconds = 15000)
+    {
+        if (_parTask == null) return Par;
+        // A failed search is taken in as "no par", never thrown at the caller.
+        try { _parTask.Wait(milliseconds); }
+        catch (AggregateException) { }
+        if (_parTask.IsCompleted) TakePar();
+        return Par;
+    }
+
+    private void TakePar()
+    {
+        var task = _parTask!;
+        _parTask = null;
+        if (task.IsCompletedSuccessfully) Par = task.Result;
+        else
+        {
+            Par = -1;
+            World.Log.Warning($"level {LevelLoader.Instance.CurrentLevel}: no par: {task.Exception?.GetBaseException().Message}");
+        }
         Changed?.Invoke();
     }
 
@@ -122,6 +158,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     {
         var level = LevelLoader.Instance.level;
         if (level == null) return null;
+        WaitForPar();
         try
         {
             return DailyPuzzle.Instance.IsPlaying
@@ -143,10 +180,10 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         return DailyPuzzle.Instance.IsPlaying ? BestMoves.ForDay(DailyPuzzle.Instance.Date) : BestMoves.ForLevel(level.levelNumber);
     }
 
-    private int ComputePar()
+    private Task<int>? StartPar()
     {
         var loader = LevelLoader.Instance;
-        if (loader.level == null || loader.blockParent == null) return -1;
+        if (loader.level == null || loader.blockParent == null) return null;
         try
         {
             var model = ParFinders.ModelOf(loader.level);
@@ -156,15 +193,16 @@ public sealed class MoveHistory : Singleton<MoveHistory>
                 if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock || b.IsAlwaysStaticBlock) continue;
                 var p = b.Node.Position;
                 var tile = Levels.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
-                if (tile == null) return -1;
+                if (tile == null) return null;
                 start.Add(new StartSpot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
             }
-            return ParFinder.LeastDrags(model, start);
+            var finder = ParFinder;
+            return Task.Run(() => finder.LeastDrags(model, start));
         }
         catch (Exception e) when (e is FormatException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
         {
             World.Log.WarningOnce($"par:{loader.CurrentLevel}", $"level {loader.CurrentLevel} has no par: {e.Message}");
-            return -1;
+            return null;
         }
     }
 }

@@ -92,7 +92,7 @@ public static class StateReport
             },
             ["star"] = gm.star,
             ["moves"] = history.Moves,
-            ["par"] = history.Par >= 0 ? history.Par : null,
+            ["par"] = history.WaitForPar() is var par and >= 0 ? par : null,
             ["best"] = best?.Best,
             ["cursor"] = Rivulet.Game.Blocks.KeyboardPlay.Instance.CursorIndex + 1,
             ["daily"] = DailyPuzzle.Instance.IsPlaying ? DailyPuzzle.Instance.Date : null,

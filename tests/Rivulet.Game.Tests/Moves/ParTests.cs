@@ -43,7 +43,8 @@ public class ParTests
         using var game = TestGame.Start(11);
         game.Load(3);
         var h = MoveHistory.Instance;
-        Assert.True(h.Par > 0);
+        Assert.True(h.WaitForPar() > 0);
+        Assert.False(h.ParPending);
         // Playing the search's count is a win in that many moves: the plan of the test kit is no shorter.
         var plan = PlayKit.Plan(game);
         Assert.True(plan.Count >= h.Par, $"plan of {plan.Count} drags beats par {h.Par}");
