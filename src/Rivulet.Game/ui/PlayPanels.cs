@@ -153,6 +153,14 @@ public static class PlayPanels
 public sealed class PlayPopup : Component
 {
     public Action? Closed;
+
+    // The back key closes it, as its done button does.
+    protected override void OnUpdate()
+    {
+        if (!World.Input.BackPressed) return;
+        SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        PlayPanels.Close(Node);
+    }
 }
 
 /// <summary>The top bar's "Moves 3 · Par 5" and whether undo and redo can be pressed; repainted only on a change.</summary>

@@ -35,6 +35,13 @@ public class LookOptionsTests
         Assert.Equal(stone, m.Static.BaseColor);
         Assert.False(game.World.Find("Options Popup")!.ActiveSelf);
         Assert.Contains("settings", game.Popups); // back on the settings it was opened from
+
+        // The back key closes it too.
+        game.Click("btnSettingsOptions");
+        Assert.True(game.World.Find("Options Popup")!.ActiveSelf);
+        game.Input.Back();
+        game.PlayScript();
+        Assert.False(game.World.Find("Options Popup")!.ActiveSelf);
     }
 
     [Fact]
