@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Rivulet.Desktop.Cli;
+using Rivulet.Engine;
 
 namespace Rivulet.Desktop.Tests;
 
@@ -37,11 +38,32 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("key ctrl+z", new[] { GameKey.Ctrl, GameKey.Z })]
+    [InlineData("key Ctrl+Shift+Z", new[] { GameKey.Ctrl, GameKey.Shift, GameKey.Z })]
+    [InlineData("key left", new[] { GameKey.Left })]
+    [InlineData("key space", new[] { GameKey.Space })]
+    [InlineData("key enter", new[] { GameKey.Enter })]
+    [InlineData("key tab", new[] { GameKey.Tab })]
+    public void Key_lines_press_their_keys_together_for_one_frame(string line, GameKey[] keys)
+    {
+        var step = Assert.Single(ScriptParser.Parse(line));
+        Assert.Equal(ScriptStepKind.Key, step.Kind);
+        foreach (GameKey k in Enum.GetValues<GameKey>()) Assert.Equal(keys.Contains(k), step.Keys.Has(k));
+    }
+
+    [Theory]
+    [InlineData("key back")]
+    [InlineData("key esc")]
+    public void Back_and_esc_are_the_back_key(string line) =>
+        Assert.Equal(ScriptStepKind.Back, Assert.Single(ScriptParser.Parse(line)).Kind);
+
+    [Theory]
     [InlineData("wait 1\njump 3 4\n", 2, "unknown command 'jump'")]
     [InlineData("# comment\n\npress 10\n", 3, "'press' takes 2 arguments")]
     [InlineData("wait soon\n", 1, "'soon' is not a number")]
     [InlineData("drag-tile 3 26\n", 1, "'26' is not a ground tile")]
-    [InlineData("key enter\n", 1, "unknown key 'enter'")]
+    [InlineData("key jump\n", 1, "unknown key 'jump'")]
+    [InlineData("wait 1\nkey ctrl+f5\n", 2, "unknown key 'ctrl+f5'")]
     public void Bad_script_lines_are_refused_with_their_line_number(string script, int line, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Core;
-using Rivulet.LevelTool;
 
 return Tool.Run(args);
 

@@ -12,7 +12,7 @@ public sealed class ScriptException(int line, string message) : Exception($"scri
 
 /// <summary>
 /// Reads scripted input: <c>wait S</c>, <c>press X Y</c>, <c>move X Y</c>, <c>release X Y</c> (pixels,
-/// y up), <c>drag-tile A B</c>, <c>key back</c>, <c>click NAME</c>. Blank lines and lines starting with
+/// y up), <c>drag-tile A B</c>, <c>key NAME</c> (back, arrows, letters, ctrl+z ...), <c>click NAME</c>. Blank lines and lines starting with
 /// '#' are skipped.
 /// </summary>
 public static class ScriptParser
@@ -53,9 +53,12 @@ public static class ScriptParser
                 case "release": Arity(2); steps.Add(ScriptStep.Release(Num(1), Num(2), line)); break;
                 case "key":
                     Arity(1);
-                    if (parts[1] == "r") { steps.Add(ScriptStep.Do(w => w.Input.TurnPressed = true, line)); break; }
-                    if (parts[1] != "back") throw new ScriptException(line, $"unknown key '{Printable(parts[1], 40)}' (only 'back' and 'r')");
-                    steps.Add(ScriptStep.BackKey(line));
+                    if (!KeySet.TryParse(parts[1], out var keys, out var back))
+                        throw new ScriptException(line, $"unknown key '{Printable(parts[1], 40)}' (see docs/command-line.md for the key names)");
+                    if (back) steps.Add(ScriptStep.BackKey(line));
+                    // R is also the level editor's turn key.
+                    if (keys.Has(GameKey.R)) steps.Add(ScriptStep.Do(w => w.Input.TurnPressed = true, line));
+                    if (!keys.IsEmpty) steps.Add(ScriptStep.KeyPress(keys, line));
                     break;
                 case "drag-tile":
                 {

@@ -18,6 +18,7 @@ public sealed class LiveInput : IInputSource
     private bool _waitForUp;
     private bool _wasFocused;
     private readonly List<bool> _pending = new();
+    private readonly KeysAndPad _keys = new();
 
     public void Poll(InputState state, float deltaTime, World world)
     {
@@ -38,6 +39,7 @@ public sealed class LiveInput : IInputSource
         bool right = Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.PageDown);
         state.StepKey = right ? 1 : left ? -1 : 0;
         state.AnyKeyPressed = Raylib.GetKeyPressed() != 0;
+        _keys.Poll(state, deltaTime);
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 

@@ -11,7 +11,7 @@ internal static class Icons
     {
         "icon.hint", "icon.skip", "icon.restart", "icon.menu", "icon.sound", "icon.music", "icon.close",
         "icon.play", "icon.back", "icon.star", "icon.pause", "icon.video", "icon.home", "icon.next",
-        "icon.check", "icon.swipe", "icon.spinner", "icon.strike", "icon.circle",
+        "icon.check", "icon.swipe", "icon.spinner", "icon.strike", "icon.circle", "icon.undo", "icon.redo",
     };
 
     public static void Draw(string name, Rectangle box, Color c)
@@ -81,6 +81,17 @@ internal static class Icons
                 Raylib.DrawLineEx(P(-0.62f, 0.03f), P(-0.05f, -0.55f), t * 1.3f, c);
                 Raylib.DrawLineEx(P(-0.62f, -0.03f), P(-0.05f, 0.55f), t * 1.3f, c);
                 break;
+            case "icon.undo":
+            case "icon.redo":
+            {
+                // A hooked arrow: an arch over the middle, its head at the start, pointing down.
+                float m = name == "icon.undo" ? 1f : -1f;
+                var c0 = P(0.08f * m, 0.2f);
+                Raylib.DrawRing(c0, s * 0.36f - t, s * 0.36f, 180f, 360f, 28, c);
+                var tip = P(-0.62f * m + 0.08f * m, 0.48f);
+                Tri(P(-0.9f * m + 0.08f * m, 0.15f), P(-0.3f * m + 0.08f * m, 0.15f), tip, c);
+                break;
+            }
             case "icon.check":
                 Raylib.DrawLineEx(P(-0.6f, 0f), P(-0.15f, 0.45f), t * 1.4f, c);
                 Raylib.DrawLineEx(P(-0.2f, 0.45f), P(0.65f, -0.5f), t * 1.4f, c);

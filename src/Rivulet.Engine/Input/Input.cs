@@ -27,6 +27,10 @@ public sealed class InputState
     public int StepKey { get; set; }
     /// <summary>Any key went down this frame.</summary>
     public bool AnyKeyPressed { get; set; }
+    /// <summary>Keys pressed this frame; <see cref="GameKey.Ctrl"/> and <see cref="GameKey.Shift"/> mean held with them.</summary>
+    public KeySet Keys;
+
+    public bool KeyPressed(GameKey key) => Keys.Has(key);
 
     public float GetAxis(string name) => name switch
     {
@@ -52,6 +56,7 @@ public sealed class InputState
         ScrollWheel = 0f;
         StepKey = 0;
         AnyKeyPressed = false;
+        Keys.Clear();
         PointerDelta = Vector2.Zero;
     }
 }

@@ -2,12 +2,15 @@ using System.Numerics;
 
 namespace Rivulet.Engine;
 
-public enum ScriptStepKind { Wait, Press, Move, Release, Back, Expand, Action }
+public enum ScriptStepKind { Wait, Press, Move, Release, Back, Expand, Action, Key }
 
 /// <summary>One scripted input step. Pointer steps take one frame each; waits take game time.</summary>
 public sealed record ScriptStep(ScriptStepKind Kind, Vector2 Point = default, float Seconds = 0,
-    Func<World, IEnumerable<ScriptStep>>? Expand = null, Action<World>? Run = null, int Line = 0)
+    Func<World, IEnumerable<ScriptStep>>? Expand = null, Action<World>? Run = null, int Line = 0, KeySet Keys = default)
 {
+    /// <summary>Keys pressed together for one frame (a modifier with them: ctrl+z).</summary>
+    public static ScriptStep KeyPress(KeySet keys, int line = 0) => new(ScriptStepKind.Key, Line: line, Keys: keys);
+
     public static ScriptStep Wait(float seconds, int line = 0) => new(ScriptStepKind.Wait, Seconds: seconds, Line: line);
     public static ScriptStep Press(float x, float y, int line = 0) => new(ScriptStepKind.Press, new Vector2(x, y), Line: line);
     public static ScriptStep Move(float x, float y, int line = 0) => new(ScriptStepKind.Move, new Vector2(x, y), Line: line);
@@ -44,6 +47,13 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release(float x, float y) => Add(ScriptStep.Release(x, y));
     public ScriptedInput Wait(float seconds) => Add(ScriptStep.Wait(seconds));
     public ScriptedInput Back() => Add(ScriptStep.BackKey());
+
+    /// <summary>A key by its script name ("left", "ctrl+z", "back").</summary>
+    public ScriptedInput Key(string name)
+    {
+        if (!KeySet.TryParse(name, out var keys, out var back)) throw new ArgumentException($"unknown key '{name}'", nameof(name));
+        return Add(back && keys.IsEmpty ? ScriptStep.BackKey() : ScriptStep.KeyPress(keys));
+    }
 
     public void Poll(InputState state, float deltaTime, World world)
     {
@@ -88,6 +98,9 @@ public sealed class ScriptedInput : IInputSource
                     break;
                 case ScriptStepKind.Back:
                     state.BackPressed = true;
+                    break;
+                case ScriptStepKind.Key:
+                    state.Keys = step.Keys;
                     break;
             }
             _steps.RemoveFirst();

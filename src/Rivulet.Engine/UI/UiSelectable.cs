@@ -12,6 +12,11 @@ public abstract class UiSelectable : Component
     public bool Interactable = true;
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Chosen by the keyboard or a gamepad: drawn as hovered, and Enter presses it.</summary>
+    public bool HasFocus { get; set; }
+
+    /// <summary>Presses it as a click of the pointer would.</summary>
+    public void Press() => OnClick();
 
     protected internal virtual void OnClick() { }
     protected internal virtual void OnPress(Vector2 point, UiBox box) { }

@@ -87,7 +87,7 @@ public sealed class UiSystem
             {
                 if (!sel.Interactable) { a *= 0.5f; s *= 0.92f; }
                 else if (sel.IsPressed) s *= 0.85f;
-                else if (sel.IsHovered) s *= 1.08f;
+                else if (sel.IsHovered || sel.HasFocus) s *= 1.08f;
             }
             rect.Box = box;
             rect.Clip = box.Intersect(clip);

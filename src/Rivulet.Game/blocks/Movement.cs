@@ -111,7 +111,11 @@ public sealed class Movement : Singleton<Movement>
         vector = obj.Position + new Vector3(0, distancia, 0);
         if (spherical != null) spherical.Position = vector;
         checkCollision = World.Physics.CheckSphere(vector, sphereRadius, maskArea);
-        if (checkCollision) return null;
+        if (checkCollision)
+        {
+            PickFeedback.Instance.Refused(obj.Parent);
+            return null;
+        }
         obj.Layer = GameLayers.RaycastSkip;
         return obj;
     }
@@ -139,13 +143,13 @@ public sealed class Movement : Singleton<Movement>
         {
             getTarget.Layer = GameLayers.Block;
             if (currentBlock != null && currentBlock.IsLocked && TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning)
-            {
                 TutorialManager.Instance.ShowRefusal();
-                SoundManager.Instance?.PlaySound(Sounds.errorSound);
-            }
+            // The shake and the error sound, for every refused pick.
+            if (currentBlock != null) PickFeedback.Instance.Refused(currentBlock.Node);
             return;
         }
         currentBlock.isInControl = true;
+        MoveHistory.Instance.OnPicked(currentBlock.Node);
         faseA = true;
         isMouseDragging = true;
         if (!DragRay(out var hit) || hit.Node.Tag != GameLayers.GroundTag) return;
@@ -215,6 +219,7 @@ public sealed class Movement : Singleton<Movement>
         getTarget.Layer = GameLayers.Block;
         var root = currentBlock.Node;
         var landing = shadow?.Position ?? root.Position;
+        MoveHistory.Instance.OnDropped(root, landing);
         StartRoutine(MoveFromTo(root, root.Position, landing, GlideSpeed));
     }
 

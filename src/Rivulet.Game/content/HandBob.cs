@@ -10,6 +10,8 @@ public sealed class HandBob : Component
     {
         if (Node.ChildCount == 0) return;
         var glove = Node.GetChild(0);
+        // Reduced motion: the hand stands still where it points.
+        if (Progress.PlayOptions.ReducedMotion) { glove.LocalPosition = Vector3.Zero; return; }
         glove.LocalPosition = new Vector3(0, 0.15f * MathF.Sin(World.Time.Time * 5f), 0);
     }
 }

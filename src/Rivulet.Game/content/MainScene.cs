@@ -148,6 +148,7 @@ public static class MainScene
         world.CreateNode("AssetsBundleLoader", online).AddComponent<Services.AssetsBundleLoader>().assetsBundleUrl = options.BundleUrl;
         world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.PushUrl ?? options.ApiUrl;
         world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
+        PlayExtras.Build(world, managers, materials, uiManager, PopupManager.Instance, home, levelSelect);
 
         groundNode.SetActive(true);
         gmNode.SetActive(true);
@@ -352,7 +353,7 @@ public static class MainScene
         confirm.btnYes = UiKit.PillButton(confirmCard.Node, "btnYes", "Yes", TextKeys.Yes, UiKit.Green, 135, -110, 220, 72, "icon.check");
         pm.confirmPopup = confirm;
 
-        var pause = Popup("Pause Menu", "pause", 480, 500, opening: false);
+        var pause = Popup("Pause Menu", "pause", 480, 610, opening: false);
         pause.Node.LocalScale = new Vector3(0, 0, 1);
         Message(pause, 420, 70, 190, "Paused", TextKeys.Paused).FontSize = 44;
         var cont = UiKit.PillButton(pause.Node, "btnPauseContinue", "Continue", TextKeys.Continue, UiKit.Green, 0, 95, 300, 74, "icon.play");

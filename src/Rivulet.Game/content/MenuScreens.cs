@@ -146,6 +146,8 @@ public static class MenuScreens
             row[i].GetComponent<UiRect>()!.At(0.5f, 0f, (i - 1.5f) * 250f, 40, 230, 76, 0.5f, 0f);
         }
         (home.btnSettings, home.btnStore, home.btnRate, home.btnExit) = (row[0], row[1], row[2], row[3]);
+        // Filled later with the day's puzzle and the statistics; made here so the popups below draw over it.
+        Rect(world, PlayExtras.HomeGroup, homeRect.Node).Fill();
 
         // Settings: the music and sound switches and the reset.
         home.settingBackdrop = Image(Rect(world, "Settings Backdrop", homeRect.Node).Fill(), Dim);

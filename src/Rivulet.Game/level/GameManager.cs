@@ -1,5 +1,6 @@
 using System.Collections;
 using Rivulet.Engine;
+using Rivulet.Game.Blocks;
 using Rivulet.Game.Core;
 using Rivulet.Game.Progress;
 using Rivulet.Game.UI;
@@ -138,10 +139,11 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         World.Log.Info("Game Win");
         IsGameWin = true;
+        if (!LevelEditor.TestPlaying(World)) MoveHistory.Instance.OnWin();
         UIManager.Instance.ShowWinPopup(star);
         var level = LevelLoader.Instance.level;
-        // A test-play in the level editor is not the player's progress.
-        if (level != null && !LevelEditor.TestPlaying(World)) PlayerData.SaveScore(level.levelNumber, star);
+        // A test-play in the level editor is not the player's progress, and the day's puzzle is no level of the pack.
+        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying) PlayerData.SaveScore(level.levelNumber, star);
     }
 
     public void IdleFrog()

@@ -57,9 +57,19 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     private static UIManager UI => UIManager.Instance;
     private static GameManager GM => GameManager.Instance;
 
+    private Core.Level? _made;
+
+    /// <summary>Plays a level that is no text of the pack (the day's puzzle); it is not stored as the last level played.</summary>
+    public void LoadLevel(Core.Level made)
+    {
+        _made = made;
+        try { LoadLevel(made.levelNumber); }
+        finally { _made = null; }
+    }
+
     public void LoadLevel(int levelNumber)
     {
-        var found = FindLevel(levelNumber);
+        var found = _made ?? FindLevel(levelNumber);
         if (found == null)
         {
             // Nothing to build: stay on (or go back to) the menu rather than show an empty board.
@@ -86,7 +96,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         ClearAllObjects();
         GenerateAll();
         // Stored only once the board stands: a level that fails to build must not be reopened at every start.
-        PlayerData.LastLoadedLevel = levelNumber;
+        if (_made == null) PlayerData.LastLoadedLevel = levelNumber;
         GM.StartTimer();
         CameraRotator.Instance.ShowPlane();
         UI.OnNextButtonVisiblity();
@@ -154,6 +164,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         GenerateTreePoint();
         GenerateStaticBlock();
         GenerateDynamicBlock();
+        MoveHistory.Instance.OnBoardBuilt();
     }
 
     public Core.Level? FindLevel(int levelNumber)
@@ -466,6 +477,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         UI.gameTopPanel?.SetActive(true);
         UI.gameTopHintPanel?.SetActive(false);
         GM.InHintMode = false;
+        MoveHistory.Instance.OnHintClosed();
     }
 
     private void CreateShownBlock(BlocksPoint e)

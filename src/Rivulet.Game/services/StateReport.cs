@@ -63,6 +63,11 @@ public static class StateReport
             world.Log.Error($"cannot read the save file for the state summary: {e.Message}");
         }
 
+        var history = Rivulet.Game.Blocks.MoveHistory.Instance;
+        Rivulet.Game.Progress.BestResult? best = null;
+        try { best = history.StoredBest(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Error($"cannot read the best moves for the state summary: {e.Message}"); }
+
         var warnings = new JsonArray();
         foreach (var w in world.Log.Warnings) warnings.Add(w);
         var errors = new JsonArray();
@@ -86,6 +91,11 @@ public static class StateReport
                 ["IsGameWin"] = gm.IsGameWin,
             },
             ["star"] = gm.star,
+            ["moves"] = history.Moves,
+            ["par"] = history.WaitForPar() is var par and >= 0 ? par : null,
+            ["best"] = best?.Best,
+            ["cursor"] = Rivulet.Game.Blocks.KeyboardPlay.Instance.CursorIndex + 1,
+            ["daily"] = DailyPuzzle.Instance.IsPlaying ? DailyPuzzle.Instance.Date : null,
             ["tanks"] = tanks,
             ["trees"] = trees,
             ["blocks"] = blocks,

@@ -19,6 +19,8 @@ public sealed class SpinBob : Component
 
     protected override void OnUpdate()
     {
+        // Reduced motion: the display object stands still.
+        if (Progress.PlayOptions.ReducedMotion) { Node.Position = StartPosition; return; }
         float dt = World.Time.DeltaTime;
         _t += dt;
         Node.LocalRotation = Node.LocalRotation * Quaternion.CreateFromYawPitchRoll(

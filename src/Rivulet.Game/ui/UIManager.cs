@@ -140,7 +140,7 @@ public sealed class UIManager : Singleton<UIManager>
         if (star == null) return;
         star.Color = yellow ? YellowStarImage : GreyStarImage;
         // An earned star swells and settles as the popup comes up.
-        if (yellow) Tween.PunchScale(star.Node, new System.Numerics.Vector3(0.3f, 0.3f, 0), 0.5f);
+        if (yellow && !Progress.PlayOptions.ReducedMotion) Tween.PunchScale(star.Node, new System.Numerics.Vector3(0.3f, 0.3f, 0), 0.5f);
     }
 
     private static void MuteBoth()

@@ -499,7 +499,7 @@ public class InGameScreenTests
         var s = game.State();
         Assert.Equal("English", (string)s["language"]!);
         var buttons = s["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToList();
-        Assert.Equal(new[] { "btnMenu", "btnRestart", "hintButton", "skipLevelButton", "SoundButton", "MusicButton" }.OrderBy(x => x), buttons.OrderBy(x => x));
+        Assert.Equal(new[] { "btnMenu", "btnRestart", "btnUndo", "btnRedo", "hintButton", "skipLevelButton", "SoundButton", "MusicButton" }.OrderBy(x => x), buttons.OrderBy(x => x));
         Assert.Contains("Level 5", s["texts"]!.AsArray().Select(t => (string)t!));
         // Under a popup's dimmer the top bar cannot be reached.
         game.Click("btnRestart");

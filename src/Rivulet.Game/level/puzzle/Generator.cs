@@ -1,7 +1,6 @@
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Core;
 
-namespace Rivulet.LevelTool;
+namespace Rivulet.Game.Levels.Puzzle;
 
 /// <summary>What a generated level should be like.</summary>
 public sealed record GenerateOptions(int Difficulty, bool Tight = false, int? Tanks = null, int? Trees = null);

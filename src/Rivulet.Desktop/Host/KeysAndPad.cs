@@ -1,0 +1,49 @@
+using System.Numerics;
+using Raylib_cs;
+using Rivulet.Engine;
+
+namespace Rivulet.Desktop.Host;
+
+/// <summary>The keyboard keys of keyboard play and the first gamepad, read from raylib into the frame's keys.</summary>
+internal sealed class KeysAndPad
+{
+    private static readonly (KeyboardKey Key, GameKey As)[] Map =
+    {
+        (KeyboardKey.Up, GameKey.Up), (KeyboardKey.Down, GameKey.Down), (KeyboardKey.Left, GameKey.Left), (KeyboardKey.Right, GameKey.Right),
+        (KeyboardKey.W, GameKey.W), (KeyboardKey.A, GameKey.A), (KeyboardKey.S, GameKey.S), (KeyboardKey.D, GameKey.D),
+        (KeyboardKey.Space, GameKey.Space), (KeyboardKey.Enter, GameKey.Enter), (KeyboardKey.KpEnter, GameKey.Enter), (KeyboardKey.Tab, GameKey.Tab),
+        (KeyboardKey.Q, GameKey.Q), (KeyboardKey.E, GameKey.E), (KeyboardKey.Z, GameKey.Z), (KeyboardKey.Y, GameKey.Y),
+        (KeyboardKey.R, GameKey.R), (KeyboardKey.H, GameKey.H),
+    };
+
+    private readonly GamepadMapper _pad = new();
+
+    public void Poll(InputState state, float deltaTime)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool any = false;
+        foreach (var (key, to) in Map)
+        {
+            // Held keys repeat like typing, so a held arrow walks the cursor.
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                if (to == GameKey.Enter && alt) continue; // Alt+Enter is full screen
+                state.Keys.Add(to);
+                any = true;
+            }
+        }
+        if (any)
+        {
+            if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) state.Keys.Add(GameKey.Ctrl);
+            if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) state.Keys.Add(GameKey.Shift);
+        }
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        bool B(GamepadButton b) => Raylib.IsGamepadButtonDown(0, b);
+        var pad = new PadSnapshot(
+            B(GamepadButton.LeftFaceUp), B(GamepadButton.LeftFaceDown), B(GamepadButton.LeftFaceLeft), B(GamepadButton.LeftFaceRight),
+            B(GamepadButton.RightFaceDown), B(GamepadButton.RightFaceRight), B(GamepadButton.RightFaceLeft), B(GamepadButton.RightFaceUp),
+            B(GamepadButton.LeftTrigger1), B(GamepadButton.RightTrigger1), B(GamepadButton.MiddleRight),
+            new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        _pad.Apply(state, pad, deltaTime);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Core;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Levels.Play;
+using Rivulet.Game.Progress;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.Blocks;
+
+/// <summary>One drop onto another tile: the block's root and where it stood before and after.</summary>
+public readonly record struct BlockMove(SceneNode Block, Vector3 From, Vector3 To);
+
+/// <summary>
+/// The moves of the level being played: the count, undo and redo (a block glides back where it was
+/// picked up, as a drop glides), and the level's par, the least drags that win from the dealt start.
+/// </summary>
+public sealed class MoveHistory : Singleton<MoveHistory>
+{
+    private readonly List<BlockMove> _done = new();
+    private readonly List<BlockMove> _undone = new();
+    // Where each held block was picked up: the pointer and the keys can each hold one.
+    private readonly Dictionary<SceneNode, Vector3> _picked = new();
+
+    /// <summary>Moves of this play: drops on another tile, less the ones undone.</summary>
+    public int Moves { get; private set; }
+    /// <summary>Least drags from this play's start; -1 when not known (or not found yet, see <see cref="WaitForPar"/>).</summary>
+    public int Par { get; private set; } = -1;
+    /// <summary>The search for par is still running.</summary>
+    public bool ParPending => _parTask != null;
+
+    // The search can take a second on the biggest boards, so it runs beside the frames on its own copy
+    // of the board model; the result is taken in on the main thread.
+    private Task<int>? _parTask;
+    public int UndoCount => _done.Count;
+    public int RedoCount => _undone.Count;
+
+    /// <summary>Raised when the count, par or history changes, for the top bar.</summary>
+    public event Action? Changed;
+
+    public static IParFinder ParFinder => ParFinders.Default;
+
+    public void OnPicked(SceneNode root) => _picked[root] = root.Position;
+
+    /// <summary>Where <paramref name="root"/> was picked up, while it is held.</summary>
+    public bool PickedFrom(SceneNode root, out Vector3 from) => _picked.TryGetValue(root, out from);
+
+    /// <summary>A held block is let go over <paramref name="landing"/>: a move unless it lands on the tile it came from.</summary>
+    public void OnDropped(SceneNode root, Vector3 landing)
+    {
+        if (!_picked.Remove(root, out var from)) return;
+        if (SameTile(from, landing)) return;
+        _done.Add(new BlockMove(root, from, landing));
+        _undone.Clear();
+        Moves++;
+        Changed?.Invoke();
+    }
+
+    public static bool SameTile(Vector3 a, Vector3 b) => MathF.Round(a.X) == MathF.Round(b.X) && MathF.Round(a.Z) == MathF.Round(b.Z);
+
+    private static bool CanChange()
+    {
+        var gm = GameManager.Instance;
+        if (gm.isGamePaused || gm.InHintMode || gm.IsGameOver || gm.IsGameWin) return false;
+        // The tutorial hands out its blocks one at a time; taking one back would leave its hand behind.
+        if (TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning) return false;
+        return !Movement.Instance.isMouseDragging && !KeyboardPlay.Instance.IsHolding;
+    }
+
+    public bool Undo()
+    {
+        if (_done.Count == 0 || !CanChange()) return false;
+        var move = _done[^1];
+        if (!Glide(move.Block, move.From)) return false;
+        _done.RemoveAt(_done.Count - 1);
+        _undone.Add(move);
+        Moves = Math.Max(0, Moves - 1);
+        Changed?.Invoke();
+        return true;
+    }
+
+    public bool Redo()
+    {
+        if (_undone.Count == 0 || !CanChange()) return false;
+        var move = _undone[^1];
+        if (!Glide(move.Block, move.To)) return false;
+        _undone.RemoveAt(_undone.Count - 1);
+        _done.Add(move);
+        Moves++;
+        Changed?.Invoke();
+        return true;
+    }
+
+    private static bool Glide(SceneNode root, Vector3 to)
+    {
+        if (!root.IsAlive || root.IsDestroyPending) return false;
+        var block = root.GetComponent<Block>();
+        if (block == null || block.isInControl) return false; // still landing from the last change
+        var movement = Movement.Instance;
+        block.isInControl = true;
+        if (movement.shadow is { ActiveSelf: true } shadow) shadow.Position = to;
+        movement.StartRoutine(movement.MoveFromTo(root, root.Position, to, Movement.GlideSpeed));
+        return true;
+    }
+
+    /// <summary>The board was dealt anew (a load or a reload): no history, no moves, a fresh par.</summary>
+    public void OnBoardBuilt()
+    {
+        _done.Clear();
+        _undone.Clear();
+        _picked.Clear();
+        Moves = 0;
+        Par = -1;
+        _parTask = StartPar();
+        Changed?.Invoke();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_parTask is { IsCompleted: true }) TakePar();
+    }
+
+    /// <summary>Par of this play, waiting for the search when it is still running (the summary and the win ask this).</summary>
+    public int WaitForPar(int milliseconds = 15000)
+    {
+        if (_parTask == null) return Par;
+        // A failed search is taken in as "no par", never thrown at the caller.
+        try { _parTask.Wait(milliseconds); }
+        catch (AggregateException) { }
+        if (_parTask.IsCompleted) TakePar();
+        return Par;
+    }
+
+    private void TakePar()
+    {
+        var task = _parTask!;
+        _parTask = null;
+        if (task.IsCompletedSuccessfully) Par = task.Result;
+        else
+        {
+            Par = -1;
+            World.Log.Warning($"level {LevelLoader.Instance.CurrentLevel}: no par: {task.Exception?.GetBaseException().Message}");
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>Hint mode rebuilt the player's board from a snapshot: the old history names blocks that are gone.</summary>
+    public void OnHintClosed()
+    {
+        _done.Clear();
+        _undone.Clear();
+        _picked.Clear();
+        Changed?.Invoke();
+    }
+
+    /// <summary>The level is won: keep the best and give what the win popup shows.</summary>
+    public BestResult? OnWin()
+    {
+        var level = LevelLoader.Instance.level;
+        if (level == null) return null;
+        WaitForPar();
+        try
+        {
+            return DailyPuzzle.Instance.IsPlaying
+                ? BestMoves.RecordDay(DailyPuzzle.Instance.Date, Moves, Par)
+                : BestMoves.RecordLevel(level.levelNumber, Moves, Par);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"cannot keep the best moves: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The stored best of the level being played, or null before its first win.</summary>
+    public BestResult? StoredBest()
+    {
+        var level = LevelLoader.Instance.level;
+        if (level == null) return null;
+        return DailyPuzzle.Instance.IsPlaying ? BestMoves.ForDay(DailyPuzzle.Instance.Date) : BestMoves.ForLevel(level.levelNumber);
+    }
+
+    private Task<int>? StartPar()
+    {
+        var loader = LevelLoader.Instance;
+        if (loader.level == null || loader.blockParent == null) return null;
+        try
+        {
+            var model = ParFinders.ModelOf(loader.level);
+            var start = new List<StartSpot>();
+            foreach (var b in loader.blockParent.GetComponentsInChildren<Block>())
+            {
+                if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock || b.IsAlwaysStaticBlock) continue;
+                var p = b.Node.Position;
+                var tile = Levels.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
+                if (tile == null) return null;
+                start.Add(new StartSpot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
+            }
+            var finder = ParFinder;
+            return Task.Run(() => finder.LeastDrags(model, start));
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            World.Log.WarningOnce($"par:{loader.CurrentLevel}", $"level {loader.CurrentLevel} has no par: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Levels;
+
+namespace Rivulet.Game.UI;
+
+/// <summary>
+/// Keyboard and gamepad in menus and popups: Tab (Shift+Tab back) and the arrows move a visible focus
+/// between the controls a click could reach, Enter or Space presses the focused one. On the board
+/// during play the keys belong to keyboard play instead.
+/// </summary>
+public sealed class MenuFocus : Core.Singleton<MenuFocus>
+{
+    public static readonly Rgba Ring = Rgba.FromHex("#ffb300");
+
+    private readonly List<UiRect> _candidates = new();
+    private UiSelectable? _focused;
+    private UiImage? _ringed;
+    private Rgba _savedOutline;
+
+    public UiSelectable? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
+
+    /// <summary>Whether the board has the keys now (a level in play, nothing over it).</summary>
+    public static bool BoardHasKeys()
+    {
+        var gm = GameManager.Instance;
+        bool inLevel = LevelLoader.Instance.level != null && UIManager.Instance.gameWindow is { ActiveInHierarchy: true };
+        return inLevel && !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin;
+    }
+
+    protected override void OnUpdate()
+    {
+        var keys = World.Input.Keys;
+        if (_focused != null && !Usable(_focused)) SetFocus(null);
+        if (keys.IsEmpty || BoardHasKeys()) return;
+        Collect();
+        if (_candidates.Count == 0) { SetFocus(null); return; }
+        if (keys.Has(GameKey.Tab)) Cycle(keys.Has(GameKey.Shift) ? -1 : 1);
+        else if (keys.Has(GameKey.Up) || keys.Has(GameKey.W)) Toward(new Vector2(0, 1));
+        else if (keys.Has(GameKey.Down) || keys.Has(GameKey.S)) Toward(new Vector2(0, -1));
+        else if (keys.Has(GameKey.Left) || keys.Has(GameKey.A)) Toward(new Vector2(-1, 0));
+        else if (keys.Has(GameKey.Right) || keys.Has(GameKey.D)) Toward(new Vector2(1, 0));
+        else if ((keys.Has(GameKey.Enter) || keys.Has(GameKey.Space)) && Focused is { Interactable: true } f)
+        {
+            var pressed = f;
+            pressed.Press();
+        }
+    }
+
+    private bool Usable(UiSelectable s) =>
+        s.IsActiveAndEnabled && s.GetComponent<UiRect>() is { } r && World.Ui.Reachable(r);
+
+    private void Collect()
+    {
+        _candidates.Clear();
+        World.Ui.Layout();
+        foreach (var r in World.Ui.Elements)
+            if (r.Selectable is { IsActiveAndEnabled: true, Interactable: true } && World.Ui.Reachable(r)) _candidates.Add(r);
+    }
+
+    private int IndexOfFocus()
+    {
+        for (int i = 0; i < _candidates.Count; i++)
+            if (_candidates[i].Selectable == _focused) return i;
+        return -1;
+    }
+
+    private void Cycle(int step)
+    {
+        int i = IndexOfFocus();
+        int next = i < 0 ? (step > 0 ? 0 : _candidates.Count - 1) : ((i + step) % _candidates.Count + _candidates.Count) % _candidates.Count;
+        SetFocus(_candidates[next].Selectable);
+    }
+
+    /// <summary>The nearest control whose centre lies in the direction, weighing sideways distance double.</summary>
+    private void Toward(Vector2 dir)
+    {
+        int i = IndexOfFocus();
+        if (i < 0) { SetFocus(_candidates[0].Selectable); return; }
+        var from = _candidates[i].Box.Centre;
+        UiRect? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var r in _candidates)
+        {
+            if (r == _candidates[i]) continue;
+            var d = r.Box.Centre - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * side;
+            if (score < bestScore) { bestScore = score; best = r; }
+        }
+        if (best != null) SetFocus(best.Selectable);
+    }
+
+    public void SetFocus(UiSelectable? s)
+    {
+        if (_focused != null) _focused.HasFocus = false;
+        if (_ringed != null) _ringed.Outline = _savedOutline;
+        _ringed = null;
+        _focused = s;
+        if (s == null) return;
+        s.HasFocus = true;
+        if (s.GetComponent<UiImage>() is { } img)
+        {
+            _ringed = img;
+            _savedOutline = img.Outline;
+            img.Outline = Ring;
+        }
+    }
+}

@@ -1,0 +1,353 @@
+using System.Globalization;
+using System.Numerics;
+using Rivulet.Engine;
+using Rivulet.Game.Blocks;
+using Rivulet.Game.Levels;
+using Rivulet.Game.Progress;
+
+namespace Rivulet.Game.UI;
+
+/// <summary>
+/// The screens' pieces for moves and par, the looks and the statistics: a move counter with undo and
+/// redo for the top bar, the win popup's moves line, the options popup and the statistics popup.
+/// </summary>
+public static class PlayPanels
+{
+    public static readonly Rgba Ink = Rgba.FromHex("#24434a");
+    public static readonly Rgba Card = Rgba.FromHex("#fffaf0");
+    public static readonly Rgba Teal = Rgba.FromHex("#2f8f9d");
+    public static readonly Rgba Bar = Rgba.FromHex("#2f6d7de6");
+    public static readonly Rgba ParColor = Rgba.FromHex("#d9822b");
+    public static readonly Rgba MovesColor = Rgba.FromHex("#2f8f9d");
+
+    public static UiRect Rect(SceneNode parent, string name) => parent.World!.CreateNode(name, parent).AddComponent<UiRect>();
+
+    public static UiImage Image(UiRect r, Rgba color, float radius = 0, float shadow = 0, bool blocks = true)
+    {
+        var img = r.Node.AddComponent<UiImage>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        img.Shadow = shadow;
+        img.RaycastTarget = blocks;
+        return img;
+    }
+
+    public static UiLabel Label(UiRect r, string text, float size, Rgba color, TextAlign align = TextAlign.Centre)
+    {
+        var l = r.Node.AddComponent<UiLabel>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        l.Align = align;
+        return l;
+    }
+
+    public static UiButton Button(SceneNode parent, string name, string text, Rgba color, float ax, float ay, float x, float y, float w, float h)
+    {
+        var r = Rect(parent, name).At(ax, ay, x, y, w, h);
+        Image(r, color, radius: h / 2, shadow: 8);
+        var l = Label(Rect(r.Node, "Label").Fill(), text, h * 0.4f, Rgba.White);
+        l.Wrap = false;
+        return r.Node.AddComponent<UiButton>();
+    }
+
+    /// <summary>The move counter under the level caption; undo and redo beside the restart button.</summary>
+    public static MoveCounter BuildMoveCounter(SceneNode topPanel)
+    {
+        var pill = Rect(topPanel, "Move Counter").At(0.5f, 1, 0, -98, 300, 44, 0.5f, 1);
+        Image(pill, Bar, radius: 22, shadow: 6, blocks: false);
+        var counter = pill.Node.AddComponent<MoveCounter>();
+        counter.label = Label(Rect(pill.Node, "txtMoves").Fill(), "", 24, Rgba.White);
+        counter.label.Wrap = false;
+        counter.undo = Content.UiKit.RoundButton(topPanel, "btnUndo", "icon.undo", 0, 1, 248, -64);
+        counter.undo.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); MoveHistory.Instance.Undo(); });
+        counter.redo = Content.UiKit.RoundButton(topPanel, "btnRedo", "icon.redo", 0, 1, 340, -64);
+        counter.redo.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); MoveHistory.Instance.Redo(); });
+        return counter;
+    }
+
+    /// <summary>"Moves 4 · Par 4 · Best 3" under the stars of the win popup.</summary>
+    public static WinMovesLine BuildWinLine(SceneNode winCard, float y)
+    {
+        var r = Rect(winCard, "txtWinMoves").At(0.5f, 0.5f, 0, y, 560, 36);
+        var line = r.Node.AddComponent<WinMovesLine>();
+        line.label = Label(r, "", 26, Ink);
+        return line;
+    }
+
+    /// <summary>A popup on its own canvas over everything, closed by its done button.</summary>
+    private static UiRect Popup(World world, string name, string title, float w, float h, out SceneNode root)
+    {
+        root = world.CreateNode(name);
+        var canvas = root.AddComponent<UiCanvas>();
+        canvas.SortOrder = 40;
+        Image(Rect(root, "Dim").Fill(), Rgba.FromHex("#0d2a3399"));
+        var card = Rect(root, "Card").At(0.5f, 0.5f, 0, 0, w, h);
+        Image(card, Card, radius: 34, shadow: 22);
+        Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), title, 44, Ink);
+        var r = root;
+        root.AddComponent<PlayPopup>();
+        var done = Button(card.Node, "btnDone", Localization.Get(PlayTextKeys.Done), Teal, 0.5f, 0, 0, 56, 220, 68);
+        done.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); Close(r); });
+        root.SetActive(false);
+        return card;
+    }
+
+    /// <param name="closed">Run once when this opening of the popup is closed.</param>
+    public static void Open(SceneNode popup, Action? closed = null)
+    {
+        SoundManager.Instance?.PlaySound(Sounds.popupSound);
+        if (popup.GetComponent<PlayPopup>() is { } p) p.Closed = closed;
+        popup.SetActive(true);
+        if (!PlayOptions.ReducedMotion)
+        {
+            var card = popup.Find("Card");
+            if (card != null) { card.LocalScale = new Vector3(0.6f); Tween.ScaleTo(card, Vector3.One, 0.25f); }
+        }
+    }
+
+    public static void Close(SceneNode popup)
+    {
+        popup.SetActive(false);
+        if (popup.GetComponent<PlayPopup>() is { Closed: { } closed } p)
+        {
+            p.Closed = null;
+            closed();
+        }
+    }
+
+    /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
+    public static SceneNode BuildOptions(World world)
+    {
+        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 470, out var root);
+        var panel = card.Node.AddComponent<OptionsPanel>();
+        float y = 85;
+        foreach (var (name, key, get, set) in new (string, string, Func<bool>, Action<bool>)[]
+        {
+            ("tglColorBlind", PlayTextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
+            ("tglHighContrast", PlayTextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
+            ("tglReducedMotion", PlayTextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
+        })
+        {
+            Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, TextAlign.Left);
+            var r = Rect(card.Node, name).At(0.5f, 0.5f, 190, y, 150, 60);
+            var img = Image(r, Teal, radius: 30, shadow: 6);
+            var state = Label(Rect(r.Node, "State").Fill(), "", 26, Rgba.White);
+            var toggle = r.Node.AddComponent<Toggle>();
+            panel.Add(toggle, img, state, get, set);
+            y -= 80;
+        }
+        return root;
+    }
+
+    /// <summary>Levels won, at par, total moves, daily puzzles solved, and moves against par per level.</summary>
+    public static SceneNode BuildStats(World world)
+    {
+        var card = Popup(world, "Stats Popup", Localization.Get(PlayTextKeys.Stats), 900, 600, out var root);
+        card.Node.AddComponent<StatsPanel>();
+        return root;
+    }
+}
+
+/// <summary>Marks a popup of these screens; holds what to do when it closes.</summary>
+public sealed class PlayPopup : Component
+{
+    public Action? Closed;
+
+    // The back key closes it, as its done button does.
+    protected override void OnUpdate()
+    {
+        if (!World.Input.BackPressed) return;
+        SoundManager.Instance?.PlaySound(Sounds.touchSound);
+        PlayPanels.Close(Node);
+    }
+}
+
+/// <summary>The top bar's "Moves 3 · Par 5" and whether undo and redo can be pressed; repainted only on a change.</summary>
+public sealed class MoveCounter : Component
+{
+    public UiLabel? label;
+    public UiButton? undo;
+    public UiButton? redo;
+    private MoveHistory? _history;
+    private int _shownMoves = -1, _shownPar = -2, _shownUndo = -1, _shownRedo = -1;
+
+    protected override void OnEnable()
+    {
+        _history = MoveHistory.Instance;
+        _history.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_history != null) _history.Changed -= Refresh;
+    }
+
+    // Undo and redo also depend on glides ending and popups closing, which raise no event.
+    protected override void OnUpdate() => RefreshButtons();
+
+    private void Refresh()
+    {
+        var h = MoveHistory.Instance;
+        if (label != null && (h.Moves != _shownMoves || h.Par != _shownPar))
+        {
+            _shownMoves = h.Moves;
+            _shownPar = h.Par;
+            label.Text = Text(h.Moves, h.Par);
+        }
+        RefreshButtons();
+    }
+
+    public static string Text(int moves, int par)
+    {
+        var s = Localization.Get(PlayTextKeys.Moves) + " " + moves.ToString(CultureInfo.InvariantCulture);
+        if (par >= 0) s += "  ·  " + Localization.Get(PlayTextKeys.Par) + " " + par.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    private void RefreshButtons()
+    {
+        var h = MoveHistory.Instance;
+        int u = h.UndoCount > 0 ? 1 : 0, r = h.RedoCount > 0 ? 1 : 0;
+        if (u == _shownUndo && r == _shownRedo) return;
+        _shownUndo = u;
+        _shownRedo = r;
+        if (undo != null) undo.Interactable = u == 1;
+        if (redo != null) redo.Interactable = r == 1;
+    }
+}
+
+/// <summary>The win popup's line of moves, par and the best so far, written when the popup shows.</summary>
+public sealed class WinMovesLine : Component
+{
+    public UiLabel? label;
+
+    protected override void OnEnable()
+    {
+        if (label == null) return;
+        var h = MoveHistory.Instance;
+        BestResult? best = null;
+        try { best = h.StoredBest(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Error($"cannot read the best moves: {e.Message}"); }
+        label.Text = Text(h.Moves, h.Par, best?.Best);
+    }
+
+    public static string Text(int moves, int par, int? best)
+    {
+        var s = MoveCounter.Text(moves, par);
+        if (best is { } b) s += "  ·  " + Localization.Get(PlayTextKeys.Best) + " " + b.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+}
+
+/// <summary>The options popup's switches, each kept in the stored settings.</summary>
+public sealed class OptionsPanel : Component
+{
+    private readonly List<(Toggle Toggle, UiImage Image, UiLabel State, Func<bool> Get, Action<bool> Set)> _rows = new();
+
+    public void Add(Toggle toggle, UiImage image, UiLabel state, Func<bool> get, Action<bool> set)
+    {
+        _rows.Add((toggle, image, state, get, set));
+        toggle.ValueChanged += on =>
+        {
+            set(on);
+            SoundManager.Instance?.PlaySound(Sounds.touchSound);
+            Paint(toggle, image, state);
+        };
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var (toggle, image, state, get, _) in _rows)
+        {
+            toggle.SetIsOnWithoutNotify(get());
+            Paint(toggle, image, state);
+        }
+    }
+
+    private static void Paint(Toggle t, UiImage image, UiLabel state)
+    {
+        image.Color = t.IsOn ? Rgba.FromHex("#3d9a50") : Rgba.FromHex("#8a949a");
+        state.Text = Localization.Get(t.IsOn ? PlayTextKeys.On : PlayTextKeys.Off);
+    }
+}
+
+/// <summary>The statistics, read when the popup opens: four figures and a bar chart of best moves against par.</summary>
+public sealed class StatsPanel : Component
+{
+    public const int MaxColumns = 24;
+    private SceneNode? _content;
+
+    public readonly record struct Figures(int LevelsWon, int AtPar, int TotalMoves, int DailiesSolved);
+
+    public static Figures Compute()
+    {
+        var levels = BestMoves.AllLevels();
+        var days = BestMoves.AllDays();
+        int won = 0;
+        try { won = PlayerData.GetLevelStarList().Count(s => s > 0); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Current.Log.Error($"cannot read the save for the statistics: {e.Message}"); }
+        won = Math.Max(won, levels.Count);
+        return new Figures(won, levels.Values.Count(b => b.AtPar), levels.Values.Sum(b => b.Best), days.Count);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_content != null) World.Destroy(_content);
+        _content = World.CreateNode("Content", Node);
+        var f = Compute();
+        var figures = new[]
+        {
+            (PlayTextKeys.LevelsWon, f.LevelsWon), (PlayTextKeys.AtPar, f.AtPar),
+            (PlayTextKeys.TotalMoves, f.TotalMoves), (PlayTextKeys.DailiesSolved, f.DailiesSolved),
+        };
+        for (int i = 0; i < figures.Length; i++)
+        {
+            float x = -315 + 210 * i;
+            var box = PlayPanels.Rect(_content, "Figure " + i).At(0.5f, 1, x, -150, 190, 90);
+            PlayPanels.Image(box, Rgba.FromHex("#eef6f3"), radius: 18, blocks: false);
+            PlayPanels.Label(PlayPanels.Rect(box.Node, "Value").At(0.5f, 1, 0, -30, 180, 48), figures[i].Item2.ToString(CultureInfo.InvariantCulture), 40, PlayPanels.Ink);
+            PlayPanels.Label(PlayPanels.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, PlayPanels.Teal);
+        }
+        Chart(_content);
+    }
+
+    private static void Chart(SceneNode parent)
+    {
+        var levels = BestMoves.AllLevels().OrderBy(p => p.Key).TakeLast(MaxColumns).ToList();
+        var area = PlayPanels.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
+        if (levels.Count == 0)
+        {
+            PlayPanels.Label(PlayPanels.Rect(area.Node, "Empty").Fill(), Localization.Get(PlayTextKeys.NoneYet), 24, PlayPanels.Ink);
+            return;
+        }
+        int top = Math.Max(1, levels.Max(p => Math.Max(p.Value.Best, p.Value.Par)));
+        float column = 800f / MaxColumns;
+        float barW = MathF.Min(14f, column * 0.3f);
+        float left = -column * levels.Count / 2f; // the columns sit centred over the base line
+        PlayPanels.Image(PlayPanels.Rect(area.Node, "Base Line").At(0.5f, 0, 0, 28, column * levels.Count + 20, 2, 0.5f, 0), PlayPanels.Ink, blocks: false);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var (level, best) = (levels[i].Key, levels[i].Value);
+            float x = left + column * (i + 0.5f);
+            void Bar(string name, int value, Rgba color, float dx)
+            {
+                if (value <= 0) return;
+                float h = 170f * value / top;
+                PlayPanels.Image(PlayPanels.Rect(area.Node, name).At(0.5f, 0, x + dx, 30, barW, h, 0.5f, 0), color, radius: 3, blocks: false);
+            }
+            Bar($"Moves {level}", best.Best, PlayPanels.MovesColor, -barW * 0.55f);
+            Bar($"Par {level}", best.Par, PlayPanels.ParColor, barW * 0.55f);
+            PlayPanels.Label(PlayPanels.Rect(area.Node, $"Level {level}").At(0.5f, 0, x, 12, column, 24), level.ToString(CultureInfo.InvariantCulture), 16, PlayPanels.Ink);
+        }
+        // The key: a swatch and a word for each bar.
+        float kx = -120;
+        foreach (var (key, color) in new[] { (PlayTextKeys.Moves, PlayPanels.MovesColor), (PlayTextKeys.Par, PlayPanels.ParColor) })
+        {
+            PlayPanels.Image(PlayPanels.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
+            PlayPanels.Label(PlayPanels.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, PlayPanels.Ink, TextAlign.Left);
+            kx += 140;
+        }
+    }
+}

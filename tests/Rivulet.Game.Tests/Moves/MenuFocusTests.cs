@@ -1,0 +1,77 @@
+using Rivulet.Engine;
+using Rivulet.Game.Tests.Support;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.Tests.Moves;
+
+/// <summary>Keys in menus: a focus that Tab and the arrows move over what a click could reach, Enter presses.</summary>
+public class MenuFocusTests
+{
+    private static (SceneNode Canvas, Dictionary<string, int> Pressed) Menu(World world, int sort, params (string Name, float X, float Y)[] buttons)
+    {
+        var root = world.CreateNode("Fixture Canvas " + sort);
+        root.AddComponent<UiCanvas>().SortOrder = sort;
+        var pressed = new Dictionary<string, int>();
+        if (sort > 0) PlayPanels.Image(PlayPanels.Rect(root, "Dim").Fill(), Rgba.FromHex("#00000080"));
+        foreach (var (name, x, y) in buttons)
+        {
+            pressed[name] = 0;
+            var b = PlayPanels.Button(root, name, name, Rgba.FromHex("#2f8f9d"), 0.5f, 0.5f, x, y, 160, 60);
+            b.AddListener(() => pressed[name]++);
+        }
+        return (root, pressed);
+    }
+
+    private static string? FocusName() => MenuFocus.Instance.Focused?.Node.Name;
+
+    [Fact]
+    public void Tab_and_arrows_move_the_focus_and_enter_presses_it()
+    {
+        using var game = TestGame.Start(1);
+        var (_, pressed) = Menu(game.World, 10, ("L", -300, 0), ("M", 0, 0), ("R", 300, 0), ("Below", 0, -200));
+        void Keys(params string[] keys) { foreach (var k in keys) game.Input.Key(k); game.PlayScript(); }
+
+        Keys("tab");
+        Assert.Equal("L", FocusName());
+        Keys("tab", "tab");
+        Assert.Equal("R", FocusName());
+        Keys("shift+tab");
+        Assert.Equal("M", FocusName());
+        Keys("down");
+        Assert.Equal("Below", FocusName());
+        Keys("up", "left");
+        Assert.Equal("L", FocusName());
+        Keys("left"); // nothing further left: it stays
+        Assert.Equal("L", FocusName());
+        Keys("enter");
+        Assert.Equal(1, pressed["L"]);
+        Assert.True(MenuFocus.Instance.Focused!.HasFocus);
+    }
+
+    [Fact]
+    public void A_popup_over_a_menu_takes_the_focus_to_its_own_buttons()
+    {
+        using var game = TestGame.Start(1);
+        var (_, under) = Menu(game.World, 10, ("Play", 0, 0));
+        game.Input.Key("tab");
+        game.PlayScript();
+        Assert.Equal("Play", FocusName());
+        var (_, over) = Menu(game.World, 20, ("OK", 0, -100));
+        game.Step();
+        game.Input.Key("tab").Key("space");
+        game.PlayScript();
+        Assert.Equal("OK", FocusName());
+        Assert.Equal(1, over["OK"]);
+        Assert.Equal(0, under["Play"]);
+    }
+
+    [Fact]
+    public void On_the_board_in_play_the_keys_are_not_the_menus()
+    {
+        using var game = TestGame.Start(1);
+        game.Load(3);
+        Assert.True(MenuFocus.BoardHasKeys());
+        game.GM.isGamePaused = true;
+        Assert.False(MenuFocus.BoardHasKeys());
+    }
+}
