@@ -56,7 +56,8 @@ public sealed class OpenUrlTests : IDisposable
     private static void WaitForOpener(DesktopServices services, GameLog log, int warnings)
     {
         Assert.True(services.LastOpener!.WaitForExit(10_000));
-        for (int i = 0; i < 200 && log.Warnings.Count < warnings; i++) Thread.Sleep(10);
+        // The exit handler runs on the thread pool; a loaded machine can take a while to get to it.
+        for (int i = 0; i < 1000 && log.Warnings.Count < warnings; i++) Thread.Sleep(10);
     }
 
     [Fact]
