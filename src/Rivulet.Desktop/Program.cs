@@ -1,4 +1,6 @@
 using Rivulet.Desktop.Cli;
+using Rivulet.Desktop.Host;
+using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Services;
@@ -49,6 +51,33 @@ public static class Program
         {
             throw new UsageException($"--script: cannot read '{ScriptParser.Printable(path)}': {e.Message}");
         }
+    }
+
+    /// <summary>Builds the session the command line asks for and opens its first screen. A window
+    /// synthesises its sounds in the background; a headless run has none.</summary>
+    public static GameSession StartSession(CommandLine cl, ScriptedInput? script, DesktopServices services, string? dataDir, bool headless)
+    {
+        var session = GameSession.Start(new SessionOptions
+        {
+            DataDirectory = dataDir,
+            Seed = cl.Seed,
+            LevelsDirectory = cl.LevelsDirectory,
+            Controller = cl.Controller,
+            Editor = cl.Editor,
+            Language = cl.Language,
+            ShowOpening = cl.Level == null && !cl.Editor,
+            Input = script,
+            LogToConsole = true,
+            ApiUrl = cl.ResolvedApiUrl,
+            BundleUrl = cl.ResolvedBundleUrl,
+            StoreUrl = cl.ResolvedStoreUrl,
+            SynthesizeAudio = !headless,
+            SoundsInBackground = !headless,
+            Services = services,
+        });
+        services.Log = session.World.Log;
+        StartLevel(session, cl);
+        return session;
     }
 
     /// <summary>Opens the level asked for; without one the game starts on its opening view and home screen.</summary>

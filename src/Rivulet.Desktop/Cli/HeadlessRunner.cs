@@ -35,25 +35,7 @@ public static class HeadlessRunner
     {
         // Headless runs open no browser; the log says what would have opened.
         var services = new DesktopServices { Launch = false };
-        using var session = GameSession.Start(new SessionOptions
-        {
-            DataDirectory = dataDir,
-            Seed = cl.Seed,
-            LevelsDirectory = cl.LevelsDirectory,
-            Controller = cl.Controller,
-            Editor = cl.Editor,
-            Language = cl.Language,
-            ShowOpening = cl.Level == null && !cl.Editor,
-            Input = script,
-            LogToConsole = true,
-            ApiUrl = cl.ResolvedApiUrl,
-            BundleUrl = cl.ResolvedBundleUrl,
-            StoreUrl = cl.ResolvedStoreUrl,
-            SynthesizeAudio = false,
-            Services = services,
-        });
-        services.Log = session.World.Log;
-        Program.StartLevel(session, cl);
+        using var session = Program.StartSession(cl, script, services, dataDir, headless: true);
         int frames = cl.Frames ?? (cl.Seconds is { } s ? (int)MathF.Ceiling(s / GameSession.HeadlessFrame - 1e-3f) : -1);
         int ran = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -32,25 +32,7 @@ public static class WindowRunner
         // and swapped in when ready, so neither waits for them.
         var building = Task.Run(() =>
         {
-            session = GameSession.Start(new SessionOptions
-            {
-                DataDirectory = cl.DataDirectory,
-                Seed = cl.Seed,
-                LevelsDirectory = cl.LevelsDirectory,
-                Controller = cl.Controller,
-                Editor = cl.Editor,
-                Language = cl.Language,
-                ShowOpening = cl.Level == null && !cl.Editor,
-                Input = script,
-                LogToConsole = true,
-                ApiUrl = cl.ResolvedApiUrl,
-                BundleUrl = cl.ResolvedBundleUrl,
-                StoreUrl = cl.ResolvedStoreUrl,
-                SoundsInBackground = true,
-                Services = services,
-            });
-            services.Log = session.World.Log;
-            Program.StartLevel(session, cl);
+            session = Program.StartSession(cl, script, services, cl.DataDirectory, headless: false);
             return session.World;
         });
         bool firstFrame = true, homeShown = false;
