@@ -25,4 +25,18 @@ public class FrameStatsTests
         s.Add(4); s.Add(6); s.Add(5);
         Assert.Equal(5, s.MedianFrameMs);
     }
+
+    [Fact]
+    public void Allocation_counts_only_frames_after_the_first_second()
+    {
+        var s = new FrameStats { WarmupFrames = 2, AllocationWarmupMs = 1000 };
+        for (int i = 0; i < 5; i++) s.Add(100);
+        Assert.Equal(0, s.AllocatedPerFrame);
+        for (int i = 0; i < 6; i++) s.Add(100);
+        // Garbage made on this thread between frames counts against the frames after the warm-up.
+        var garbage = new byte[100_000];
+        GC.KeepAlive(garbage);
+        s.Add(100);
+        Assert.InRange(s.AllocatedPerFrame, 100_000 / 2.0, 200_000 / 2.0);
+    }
 }

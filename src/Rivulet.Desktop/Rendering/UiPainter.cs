@@ -48,7 +48,14 @@ internal sealed class UiPainter
                 scissor = true;
             }
             var box = ToScreen(r.Box, h);
-            if (r.Image is { IsActiveAndEnabled: true } img) DrawImage(img, box, r);
+            if (r.Image is { IsActiveAndEnabled: true } img)
+            {
+                // A see-through panel under an opaque card (the popups' dimmer) leaves out the
+                // card's inside: on a software rasteriser that is most of a full-window blend.
+                if (!clipped && IsPlainVeil(img, r) && CoverAbove(elements, i, r.Box) is { } hole)
+                    DrawAround(box, ToScreen(hole, h), Col(img.Color, r.Shade, r.Alpha));
+                else DrawImage(img, box, r);
+            }
             if (r.Label is { IsActiveAndEnabled: true } label)
                 _font.DrawUiLabel(label, box, label.FontSize * r.PixelScale, r.Shade, r.Alpha);
             if (scissor)
@@ -61,6 +68,49 @@ internal sealed class UiPainter
     }
 
     private static Rectangle ToScreen(UiBox b, int h) => new(b.X, h - b.Top, b.Width, b.Height);
+
+    private static bool IsPlainVeil(UiImage img, UiRect r) =>
+        img.Sprite == null && img.Shadow <= 0 && img.Outline.A <= 0.01f && img.CornerRadius * r.PixelScale <= 0.5f
+        && img.Color.A * r.Alpha < 0.99f && r.Box.Width * r.Box.Height > 0;
+
+    /// <summary>
+    /// The inside of the largest opaque, unclipped panel drawn after element <paramref name="index"/>
+    /// within <paramref name="veil"/>, less its rounded corners; null when there is none worth it.
+    /// Whatever is drawn between the two in that area ends under the panel, so nothing there shows.
+    /// </summary>
+    private static UiBox? CoverAbove(IReadOnlyList<UiRect> elements, int index, UiBox veil)
+    {
+        UiBox? best = null;
+        float bestArea = veil.Width * veil.Height * 0.05f;
+        for (int j = index + 1; j < elements.Count; j++)
+        {
+            var c = elements[j];
+            if (!c.Visible || c.Image is not { IsActiveAndEnabled: true } img || img.Sprite != null) continue;
+            if (img.Color.A < 0.999f || c.Alpha < 0.999f) continue;
+            if (c.Clip.Width < c.Box.Width - 0.5f || c.Clip.Height < c.Box.Height - 0.5f) continue;
+            float inset = MathF.Ceiling(img.CornerRadius * c.PixelScale);
+            var b = c.Box;
+            var inner = new UiBox(b.X + inset, b.Y + inset, b.Width - 2 * inset, b.Height - 2 * inset);
+            if (inner.Width <= 0 || inner.Height <= 0 || inner.Width * inner.Height <= bestArea) continue;
+            if (inner.X < veil.X || inner.Y < veil.Y || inner.Right > veil.Right || inner.Top > veil.Top) continue;
+            best = inner;
+            bestArea = inner.Width * inner.Height;
+        }
+        return best;
+    }
+
+    /// <summary>Fills <paramref name="outer"/> less <paramref name="hole"/> (inside it) with four bands.</summary>
+    private static void DrawAround(Rectangle outer, Rectangle hole, Color c)
+    {
+        // Whole pixels on the hole's side, so the bands meet the hole without a seam or an overlap.
+        float x0 = MathF.Ceiling(hole.X), y0 = MathF.Ceiling(hole.Y);
+        float x1 = MathF.Floor(hole.X + hole.Width), y1 = MathF.Floor(hole.Y + hole.Height);
+        float right = outer.X + outer.Width, bottom = outer.Y + outer.Height;
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, outer.Y, outer.Width, y0 - outer.Y), c);
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, y1, outer.Width, bottom - y1), c);
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, y0, x0 - outer.X, y1 - y0), c);
+        Raylib.DrawRectangleRec(new Rectangle(x1, y0, right - x1, y1 - y0), c);
+    }
 
     private static Color Col(Rgba c, float shade, float alpha) => new(
         (byte)Math.Clamp(c.R * shade * 255f, 0, 255), (byte)Math.Clamp(c.G * shade * 255f, 0, 255),
