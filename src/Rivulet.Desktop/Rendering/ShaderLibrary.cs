@@ -48,15 +48,15 @@ internal sealed class ShaderLibrary : IDisposable
         string Read(string file) => File.ReadAllText(Path.Combine(directory, file));
         var vs = Read("mesh.vs");
         var common = Read("common.glsl");
-        foreach (var (kind, file) in new[]
+        foreach (var (kind, file, vertex) in new[]
                  {
-                     (ShaderKind.Lit, "lit.fs"), (ShaderKind.Unlit, "unlit.fs"), (ShaderKind.Water, "water.fs"),
-                     (ShaderKind.WaterPiece, "waterPiece.fs"), (ShaderKind.Plane, "plane.fs"),
+                     (ShaderKind.Lit, "lit.fs", null), (ShaderKind.Unlit, "unlit.fs", null), (ShaderKind.Water, "water.fs", "water.vs"),
+                     (ShaderKind.WaterPiece, "waterPiece.fs", null), (ShaderKind.Plane, "plane.fs", (string?)null),
                  })
         {
             // One shared header keeps the lighting identical across programs.
             var fs = "#version 330\n" + common + "\n#line 1\n" + Read(file);
-            _programs[kind] = Load(vs, fs, file, log);
+            _programs[kind] = Load(vertex != null ? Read(vertex) : vs, fs, file, log);
         }
         // Opaque lit draws take the per-vertex variant; the lighting helpers are shared with it.
         _programs[ShaderKind.VertexLit] = Load("#version 330\n" + common + "\n#line 1\n" + Read("litVertex.vs"),
