@@ -17,7 +17,20 @@ internal sealed class UiPainter
 
     public int LastCount { get; private set; }
 
-    public void Draw(World world, int w, int h)
+    // The full-window veil (a popup's dimmer) of this frame, found by Prepare: its colour and index.
+    private Rgba _veil;
+    private int _veilIndex = -1;
+    // While set, colours come out as if the veil had been blended over them.
+    private bool _veiling;
+
+    /// <summary>
+    /// Lays the UI out for this window size and returns the colour of the first full-window,
+    /// see-through plain panel (the dimmer under a popup), or a clear colour when there is none.
+    /// The renderer can fold it into the passes that already write every pixel, and
+    /// <see cref="Draw"/> then draws what lies under it through the same colour instead of blending
+    /// a window-sized quad over it.
+    /// </summary>
+    public Rgba Prepare(World world, int w, int h)
     {
         var ui = world.Ui;
         // The layout is the input stage's; a window resized since then is laid out again here.
@@ -27,9 +40,43 @@ internal sealed class UiPainter
             world.Screen.Height = h;
             ui.Layout();
         }
+        _veilIndex = -1;
+        _veil = default;
         var elements = ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var r = elements[i];
+            if (!r.Visible || r.Image is not { IsActiveAndEnabled: true } img || !IsPlainVeil(img, r)) continue;
+            var b = r.Box;
+            if (b.X > 0.5f || b.Y > 0.5f || b.Right < w - 0.5f || b.Top < h - 0.5f) continue;
+            if (r.Clip.X > 0.5f || r.Clip.Y > 0.5f || r.Clip.Right < w - 0.5f || r.Clip.Top < h - 0.5f) continue;
+            _veilIndex = i;
+            _veil = new Rgba(Math.Clamp(img.Color.R * r.Shade, 0f, 1f), Math.Clamp(img.Color.G * r.Shade, 0f, 1f),
+                Math.Clamp(img.Color.B * r.Shade, 0f, 1f), Math.Clamp(img.Color.A * r.Alpha, 0f, 1f));
+            break;
+        }
+        return _veil;
+    }
+
+    /// <summary>Blends <paramref name="veil"/> over a colour's RGB, as the GPU would; its alpha stays.</summary>
+    internal static Color Veiled(Color c, Rgba veil)
+    {
+        float k = 1f - veil.A;
+        return new Color((byte)MathF.Round(c.R * k + veil.R * veil.A * 255f), (byte)MathF.Round(c.G * k + veil.G * veil.A * 255f),
+            (byte)MathF.Round(c.B * k + veil.B * veil.A * 255f), c.A);
+    }
+
+    /// <summary>
+    /// Draws the UI over the frame. With <paramref name="veilFolded"/> the frame beneath was already
+    /// drawn through the veil Prepare found: the elements under it take its colour and it is not drawn.
+    /// </summary>
+    public void Draw(World world, int w, int h, bool veilFolded = false)
+    {
+        var elements = world.Ui.Elements;
         LastCount = elements.Count;
         if (elements.Count == 0) return;
+        _veiling = veilFolded && _veilIndex >= 0;
+        if (_veiling) _font.Veil = _veil;
         // Shapes sample the opaque middle of the shadow texture, so shapes and shadows share one
         // texture and raylib keeps them in one batch instead of a draw call per switch.
         var shapesTexture = Raylib.GetShapesTexture();
@@ -39,6 +86,12 @@ internal sealed class UiPainter
         for (int i = 0; i < elements.Count; i++)
         {
             var r = elements[i];
+            if (_veiling && i == _veilIndex)
+            {
+                _veiling = false;
+                _font.Veil = null;
+                continue;
+            }
             if (!r.Visible) continue;
             bool clipped = r.Clip.Width < r.Box.Width - 0.5f || r.Clip.Height < r.Box.Height - 0.5f;
             if (clipped)
@@ -65,6 +118,8 @@ internal sealed class UiPainter
             }
         }
         Raylib.SetShapesTexture(shapesTexture, shapesRect);
+        _veiling = false;
+        _font.Veil = null;
     }
 
     private static Rectangle ToScreen(UiBox b, int h) => new(b.X, h - b.Top, b.Width, b.Height);
@@ -112,9 +167,12 @@ internal sealed class UiPainter
         Raylib.DrawRectangleRec(new Rectangle(x1, y0, right - x1, y1 - y0), c);
     }
 
-    private static Color Col(Rgba c, float shade, float alpha) => new(
+    private Color Col(Rgba c, float shade, float alpha) => V(new Color(
         (byte)Math.Clamp(c.R * shade * 255f, 0, 255), (byte)Math.Clamp(c.G * shade * 255f, 0, 255),
-        (byte)Math.Clamp(c.B * shade * 255f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255f, 0, 255));
+        (byte)Math.Clamp(c.B * shade * 255f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255f, 0, 255)));
+
+    // The veil is affine in the colour, so putting it on each blended colour equals blending it over the result.
+    private Color V(Color c) => _veiling ? Veiled(c, _veil) : c;
 
     private static float Roundness(Rectangle r, float radius)
     {
@@ -194,7 +252,7 @@ internal sealed class UiPainter
             float reach = img.Shadow * unit;
             var drop = new Rectangle(box.X - reach, box.Y - reach + reach * 0.35f, box.Width + 2 * reach, box.Height + 2 * reach);
             byte a = (byte)Math.Clamp(255f * 0.4f * img.Color.A * r.Alpha, 0, 255);
-            DrawShadow(drop, radius + reach, new Color((byte)10, (byte)30, (byte)40, a), skipMiddle: img.Color.A >= 0.99f);
+            DrawShadow(drop, radius + reach, V(new Color((byte)10, (byte)30, (byte)40, a)), skipMiddle: img.Color.A >= 0.99f);
         }
         var fill = Col(img.Color, r.Shade, r.Alpha);
         if (radius > 0.5f) Raylib.DrawRectangleRounded(box, Roundness(box, radius), Segments(radius), fill);
