@@ -180,9 +180,8 @@ internal sealed class UiPainter
         return shorter <= 0 ? 0 : Math.Clamp(2f * radius / shorter, 0f, 1f);
     }
 
-    // Enough corner steps to look round at this size (the chord stays within about 0.4 px of the
-    // arc), no more: llvmpipe pays for every triangle's set-up, however small.
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.16f), 3, 10);
+    // Enough corner steps to look round at this size, no more: each is a few triangles built on the CPU.
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.3f), 4, 16);
 
     private const int ShadowSize = 128;
     private Texture2D _shadow;
