@@ -167,7 +167,7 @@ public class MenuScreenTests : IDisposable
         }
         Assert.Equal(new (GraphicsQuality, string?)[] { (GraphicsQuality.Low, "low"), (GraphicsQuality.Auto, "auto"), (GraphicsQuality.High, "high") }, seen);
         var texts = State(g)["texts"]!.AsArray().Select(t => t!.GetValue<string>()).ToArray();
-        Assert.Contains("Picture", texts);
+        Assert.Contains("Graphics", texts);
         Assert.Contains("High", texts);
         Assert.Equal(new[] { "settings" }, Popups(g));
     }
