@@ -26,17 +26,20 @@ public class FrameStatsTests
         Assert.Equal(5, s.MedianFrameMs);
     }
 
-    [Fact]
-    public void Allocation_counts_only_frames_after_the_first_second()
+    [Theory]
+    [InlineData(100.0, 10)] // a second of frames ends the warm-up
+    [InlineData(500.0, 8)]  // slow frames: it waits for the frame count
+    public void Allocation_counts_only_frames_after_the_warm_up(double frameMs, int warmFrames)
     {
-        var s = new FrameStats { WarmupFrames = 2, AllocationWarmupMs = 1000 };
-        for (int i = 0; i < 5; i++) s.Add(100);
+        var s = new FrameStats { WarmupFrames = 2, AllocationWarmupMs = 1000, AllocationWarmupFrames = 8 };
+        for (int i = 0; i < warmFrames - 1; i++) s.Add(frameMs);
         Assert.Equal(0, s.AllocatedPerFrame);
-        for (int i = 0; i < 6; i++) s.Add(100);
+        s.Add(frameMs);
+        s.Add(frameMs);
         // Garbage made on this thread between frames counts against the frames after the warm-up.
         var garbage = new byte[100_000];
         GC.KeepAlive(garbage);
-        s.Add(100);
+        s.Add(frameMs);
         Assert.InRange(s.AllocatedPerFrame, 100_000 / 2.0, 200_000 / 2.0);
     }
 }
