@@ -152,11 +152,12 @@ public static class MenuScreens
         // Settings: the music and sound switches and the reset.
         home.settingBackdrop = Image(Rect(world, "Settings Backdrop", homeRect.Node).Fill(), Dim);
         home.settingBackdrop.Node.SetActive(false);
-        home.settingPopups = Dialog(world, homeRect.Node, "Settings", "settings", 600, 500, out var sbox);
+        // Taller than the switches need: the options button goes in at -62, the quality row under it.
+        home.settingPopups = Dialog(world, homeRect.Node, "Settings", "settings", 600, 600, out var sbox);
         Label(world, Rect(world, "Title", sbox.Node).At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f).Node, "Text", "txt.settings", 40f, Ink);
-        home.musicSlider = Switch(world, sbox.Node, "musicSlider", "txt.music", 110f);
-        home.soundSlider = Switch(world, sbox.Node, "soundSlider", "txt.sound", 20f);
-        QualityRow(world, sbox.Node, -70f);
+        home.musicSlider = Switch(world, sbox.Node, "musicSlider", "txt.music", 145f);
+        home.soundSlider = Switch(world, sbox.Node, "soundSlider", "txt.sound", 50f);
+        QualityRow(world, sbox.Node, -140f);
         home.btnReset = Button(world, sbox.Node, "btnReset", "txt.resetprogress", Coral, fontSize: 26f);
         home.btnReset.GetComponent<UiRect>()!.At(0.5f, 0f, 0, 40, 340, 72, 0.5f, 0f);
         home.btnCloseSetting = Button(world, sbox.Node, "btnCloseSetting", "", Teal, icon: "icon.close");
