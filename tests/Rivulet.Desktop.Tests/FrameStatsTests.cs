@@ -25,4 +25,21 @@ public class FrameStatsTests
         s.Add(4); s.Add(6); s.Add(5);
         Assert.Equal(5, s.MedianFrameMs);
     }
+
+    [Theory]
+    [InlineData(100.0, 10)] // a second of frames ends the warm-up
+    [InlineData(500.0, 8)]  // slow frames: it waits for the frame count
+    public void Allocation_counts_only_frames_after_the_warm_up(double frameMs, int warmFrames)
+    {
+        var s = new FrameStats { WarmupFrames = 2, AllocationWarmupMs = 1000, AllocationWarmupFrames = 8 };
+        for (int i = 0; i < warmFrames - 1; i++) s.Add(frameMs);
+        Assert.Equal(0, s.AllocatedPerFrame);
+        s.Add(frameMs);
+        s.Add(frameMs);
+        // Garbage made on this thread between frames counts against the frames after the warm-up.
+        var garbage = new byte[100_000];
+        GC.KeepAlive(garbage);
+        s.Add(frameMs);
+        Assert.InRange(s.AllocatedPerFrame, 100_000 / 2.0, 200_000 / 2.0);
+    }
 }

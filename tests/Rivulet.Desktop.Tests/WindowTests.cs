@@ -87,6 +87,48 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("[info] first frame drawn", File.ReadAllText(Path.Combine(data, "rivulet.log")));
     }
 
+    /// <summary>
+    /// A popup's dimmer is folded into the frame's own passes (the edge filter, the sky, the colours
+    /// of what lies under it): the sky around the board must come out exactly as if the dimmer had
+    /// been blended over it once, inside the board's rectangle and outside it.
+    /// </summary>
+    [Theory]
+    [InlineData("high")]
+    [InlineData("low")]
+    public void A_popup_dims_the_sky_as_one_blend_of_its_dimmer(string quality)
+    {
+        PngImage Shot(string name, string script)
+        {
+            var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{"Quality": "{{quality}}"}""");
+            var scriptFile = Path.Combine(_dir, name + ".txt");
+            File.WriteAllText(scriptFile, script);
+            var shot = Path.Combine(_dir, name + ".png");
+            var run = GameProcess.Run(window: true, "--level", "5", "--seed", "5", "--script", scriptFile, "--data-dir", data, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            return PngImage.Load(shot);
+        }
+        var plain = Shot("plain", "wait 2\n");
+        var dimmed = Shot("dimmed", "wait 1\nclick btnRestart\nwait 1\n");
+        var dim = Rivulet.Game.Content.UiKit.Dim;
+        int checkedPoints = 0;
+        // Left of the question's card and its shadow, and above it below the top bar.
+        var points = new List<(int X, int Y)>();
+        for (int y = 150; y <= 550; y += 25) for (int x = 200; x <= 270; x += 35) points.Add((x, y));
+        for (int x = 400; x <= 880; x += 40) points.Add((x, 130));
+        foreach (var (x, y) in points)
+        {
+            var (r, g, b) = plain[x, y];
+            if (b < 200 || b < r + 30) continue; // not sky: the board or its edge
+            var (dr, dg, db) = dimmed[x, y];
+            int Expect(int c, float d) => (int)MathF.Round(c * (1 - dim.A) + d * 255f * dim.A);
+            Assert.True(Math.Abs(dr - Expect(r, dim.R)) <= 3 && Math.Abs(dg - Expect(g, dim.G)) <= 3 && Math.Abs(db - Expect(b, dim.B)) <= 3,
+                $"({x},{y}): ({r},{g},{b}) dimmed to ({dr},{dg},{db}), expected ({Expect(r, dim.R)},{Expect(g, dim.G)},{Expect(b, dim.B)})");
+            checkedPoints++;
+        }
+        Assert.True(checkedPoints >= 15, $"only {checkedPoints} sky points to compare");
+    }
+
     [Fact]
     public void A_scripted_drag_in_the_window_lands_the_block_on_the_tile_it_was_dropped_on()
     {

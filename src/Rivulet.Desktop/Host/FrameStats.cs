@@ -17,19 +17,35 @@ public sealed class FrameStats
     /// <summary>What the renderer drew in the last frame (draws, triangles, vertices).</summary>
     public RenderFrameInfo LastRender { get; set; }
 
+    /// <summary>
+    /// Time and frames from the first frame before allocation is counted, whichever ends later: the
+    /// level's intro merges its static batches in its first second of game time, which a scripted
+    /// run (fixed 1/60 s steps) on a slow host reaches only after 60 frames.
+    /// </summary>
+    public double AllocationWarmupMs { get; init; } = 1000;
+    public int AllocationWarmupFrames { get; init; } = 60;
+
     private long _allocatedAtWarm = -1, _allocatedNow;
+    private int _framesAtWarm;
+    private double _elapsedMs;
     /// <summary>
     /// Managed bytes allocated per frame by the thread that runs the frames, after the warm-up frames
-    /// (workers still finishing start-up, such as the sound synthesis, are not frames' garbage).
+    /// and the first second and 60 frames (workers still finishing start-up, such as the sound synthesis, and the
+    /// one-off merging of the settled board are not frames' garbage).
     /// </summary>
-    public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > WarmupFrames
-        ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - WarmupFrames) : 0;
+    public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > _framesAtWarm
+        ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - _framesAtWarm) : 0;
 
     public void Add(double milliseconds)
     {
         _ms.Add(milliseconds);
+        _elapsedMs += milliseconds;
         long total = GC.GetAllocatedBytesForCurrentThread();
-        if (_ms.Count == WarmupFrames) _allocatedAtWarm = total;
+        if (_allocatedAtWarm < 0 && _ms.Count >= Math.Max(WarmupFrames, AllocationWarmupFrames) && _elapsedMs >= AllocationWarmupMs)
+        {
+            _allocatedAtWarm = total;
+            _framesAtWarm = _ms.Count;
+        }
         _allocatedNow = total;
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rivulet.Engine;
 
@@ -7,22 +8,26 @@ namespace Rivulet.Desktop.Rendering;
 /// <summary>Meshes on the GPU, keyed by the engine mesh they came from (meshes never change once built).</summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
-    private sealed class Entry
+    private struct Entry
     {
         public Mesh Mesh;
         public int LastUsed;
+        public bool Uploaded;
     }
 
-    private readonly Dictionary<MeshData, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Entries are values in a table sized for a whole level's meshes (a tree's growth frames
+    // included), so a first upload during play adds no garbage.
+    private readonly Dictionary<MeshData, Entry> _meshes = new(512, ReferenceEqualityComparer.Instance);
 
     public int Count => _meshes.Count;
 
     public Mesh Get(MeshData data, int frame)
     {
-        if (!_meshes.TryGetValue(data, out var entry))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_meshes, data, out _);
+        if (!entry.Uploaded)
         {
-            entry = new Entry { Mesh = Upload(data) };
-            _meshes[data] = entry;
+            entry.Mesh = Upload(data);
+            entry.Uploaded = true;
         }
         entry.LastUsed = frame;
         return entry.Mesh;

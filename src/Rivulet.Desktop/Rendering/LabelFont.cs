@@ -359,11 +359,16 @@ internal sealed class LabelFont : IDisposable
                     baseX = x;
                     baseWidth = g.Advance * px;
                 }
-                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, at.Y + (face.Loaded ? face.Shift * px : 0f)), size, c);
+                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, at.Y + (face.Loaded ? face.Shift * px : 0f)), size, V(c));
             }
             x += g.Advance * px;
         }
     }
+
+    /// <summary>A popup's dimmer folded into the frame: text drawn meanwhile takes it too.</summary>
+    internal Rgba? Veil { get; set; }
+
+    private Color V(Color c) => Veil is { } v ? UiPainter.Veiled(c, v) : c;
 
     private static Color WithAlpha(Color c, byte a, float shade) =>
         new((byte)(c.R * shade), (byte)(c.G * shade), (byte)(c.B * shade), (byte)(c.A * a / 255));
@@ -383,7 +388,7 @@ internal sealed class LabelFont : IDisposable
             float pad = px * 0.45f;
             var panel = new Rectangle(rect.X - pad * 1.4f, rect.Y - pad, rect.Width + pad * 2.8f, rect.Height + pad * 2f);
             // Roundness is relative to the shorter side: this keeps the corners a constant pill shape.
-            Raylib.DrawRectangleRounded(panel, 0.6f, 10, ToColor(t.Panel, 1f));
+            Raylib.DrawRectangleRounded(panel, 0.6f, 10, V(ToColor(t.Panel, 1f)));
         }
         // Lines centre on each other the way the pivot places the block.
         Draw(t.Text, new Vector2(rect.X, rect.Y), px, ToColor(t.Color, 1f), t.Pivot.X, t.Shadow);

@@ -103,6 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(ToColor(horizon));
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(horizon));
+            _ui.Prepare(world, w, h);
             _ui.Draw(world, w, h);
             LastFrame = new RenderFrameInfo(0, 0, false, 0, _meshes.Count);
             return;
@@ -141,15 +142,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         int draws = DrawItems(top, horizon);
         Raylib.EndMode3D();
 
+        // A popup's full-window dimmer rides on the edge filter, which writes every pixel of the
+        // board's rectangle anyway, instead of blending a window-sized quad over the frame.
+        var veil = _ui.Prepare(world, w, h);
+        bool fold = offscreen && Antialiasing && _shaders.Fxaa.Valid && veil.A > 0f;
         if (offscreen)
         {
             _target.End();
-            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon));
+            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon), fold ? veil : default);
         }
         // Labels and screen text over the scene, in scene order; the font is already smooth.
+        _font.Veil = fold ? veil : null;
         DrawLabels(cam, w, h);
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
-        _ui.Draw(world, w, h);
+        _ui.Draw(world, w, h, fold);
         LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count, _triangles, _vertices);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }

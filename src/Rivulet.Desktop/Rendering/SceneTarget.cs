@@ -48,8 +48,15 @@ internal sealed class SceneTarget : IDisposable
     /// <paramref name="rect"/>, and the target's matching part (stretched when the target is
     /// smaller than the screen) inside it, through <paramref name="fxaa"/> when given and built.
     /// </summary>
-    public void Resolve(ShaderProgram? fxaa, ScreenRect rect, int w, int h, Color top, Color horizon)
+    public void Resolve(ShaderProgram? fxaa, ScreenRect rect, int w, int h, Color top, Color horizon, Rgba veil = default)
     {
+        // The veil goes over the sky as well: blending is affine in the colour, so veiling the
+        // gradient's ends veils the whole gradient.
+        if (veil.A > 0f)
+        {
+            top = UiPainter.Veiled(top, veil);
+            horizon = UiPainter.Veiled(horizon, veil);
+        }
         // Blended transparent surfaces leave alpha below one in the target; the screen takes colour only.
         Rlgl.DisableColorBlend();
         SkyStrip(0, 0, w, rect.Y, h, top, horizon);
@@ -63,6 +70,7 @@ internal sealed class SceneTarget : IDisposable
             {
                 Raylib.BeginShaderMode(fxaa!.Shader);
                 fxaa.Set(fxaa.TexelSize, new Vector2(1f / Width, 1f / Height));
+                fxaa.Set(fxaa.Veil, new Vector4(veil.R, veil.G, veil.B, veil.A));
             }
             var src = rect.Scaled(Width / (float)w, Width, Height);
             // Render targets are stored bottom-up.

@@ -13,7 +13,7 @@ internal sealed class ShaderProgram
 
     public int BaseColor = -1, LightViewProj = -1, ShadowNormalOffset = -1, LightDir = -1, LightColor = -1;
     public int SkyAmbient = -1, GroundAmbient = -1, CameraPos = -1, FogColor = -1, FogParams = -1, Time = -1;
-    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1, TexelSize = -1, SoftEdge = -1;
+    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1, TexelSize = -1, SoftEdge = -1, Veil = -1;
 
     internal void Bind()
     {
@@ -23,7 +23,7 @@ internal sealed class ShaderProgram
         CameraPos = L("cameraPos"); FogColor = L("fogColor"); FogParams = L("fogParams"); Time = L("time");
         ShadowExponent = L("shadowExponent"); BlurStep = L("blurStep"); ShadowStrength = L("shadowStrength"); ShoreRect = L("shoreRect");
         EdgeFoam = L("edgeFoam"); Section = L("section"); Speed = L("speed"); MeshExtent = L("meshExtent");
-        TexelSize = L("texelSize"); SoftEdge = L("softEdge");
+        TexelSize = L("texelSize"); SoftEdge = L("softEdge"); Veil = L("veil");
     }
 
     public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
@@ -48,15 +48,15 @@ internal sealed class ShaderLibrary : IDisposable
         string Read(string file) => File.ReadAllText(Path.Combine(directory, file));
         var vs = Read("mesh.vs");
         var common = Read("common.glsl");
-        foreach (var (kind, file) in new[]
+        foreach (var (kind, file, vertex) in new[]
                  {
-                     (ShaderKind.Lit, "lit.fs"), (ShaderKind.Unlit, "unlit.fs"), (ShaderKind.Water, "water.fs"),
-                     (ShaderKind.WaterPiece, "waterPiece.fs"), (ShaderKind.Plane, "plane.fs"),
+                     (ShaderKind.Lit, "lit.fs", null), (ShaderKind.Unlit, "unlit.fs", null), (ShaderKind.Water, "water.fs", "water.vs"),
+                     (ShaderKind.WaterPiece, "waterPiece.fs", null), (ShaderKind.Plane, "plane.fs", (string?)null),
                  })
         {
             // One shared header keeps the lighting identical across programs.
             var fs = "#version 330\n" + common + "\n#line 1\n" + Read(file);
-            _programs[kind] = Load(vs, fs, file, log);
+            _programs[kind] = Load(vertex != null ? Read(vertex) : vs, fs, file, log);
         }
         // Opaque lit draws take the per-vertex variant; the lighting helpers are shared with it.
         _programs[ShaderKind.VertexLit] = Load("#version 330\n" + common + "\n#line 1\n" + Read("litVertex.vs"),

@@ -17,7 +17,20 @@ internal sealed class UiPainter
 
     public int LastCount { get; private set; }
 
-    public void Draw(World world, int w, int h)
+    // The full-window veil (a popup's dimmer) of this frame, found by Prepare: its colour and index.
+    private Rgba _veil;
+    private int _veilIndex = -1;
+    // While set, colours come out as if the veil had been blended over them.
+    private bool _veiling;
+
+    /// <summary>
+    /// Lays the UI out for this window size and returns the colour of the first full-window,
+    /// see-through plain panel (the dimmer under a popup), or a clear colour when there is none.
+    /// The renderer can fold it into the passes that already write every pixel, and
+    /// <see cref="Draw"/> then draws what lies under it through the same colour instead of blending
+    /// a window-sized quad over it.
+    /// </summary>
+    public Rgba Prepare(World world, int w, int h)
     {
         var ui = world.Ui;
         // The layout is the input stage's; a window resized since then is laid out again here.
@@ -27,9 +40,43 @@ internal sealed class UiPainter
             world.Screen.Height = h;
             ui.Layout();
         }
+        _veilIndex = -1;
+        _veil = default;
         var elements = ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var r = elements[i];
+            if (!r.Visible || r.Image is not { IsActiveAndEnabled: true } img || !IsPlainVeil(img, r)) continue;
+            var b = r.Box;
+            if (b.X > 0.5f || b.Y > 0.5f || b.Right < w - 0.5f || b.Top < h - 0.5f) continue;
+            if (r.Clip.X > 0.5f || r.Clip.Y > 0.5f || r.Clip.Right < w - 0.5f || r.Clip.Top < h - 0.5f) continue;
+            _veilIndex = i;
+            _veil = new Rgba(Math.Clamp(img.Color.R * r.Shade, 0f, 1f), Math.Clamp(img.Color.G * r.Shade, 0f, 1f),
+                Math.Clamp(img.Color.B * r.Shade, 0f, 1f), Math.Clamp(img.Color.A * r.Alpha, 0f, 1f));
+            break;
+        }
+        return _veil;
+    }
+
+    /// <summary>Blends <paramref name="veil"/> over a colour's RGB, as the GPU would; its alpha stays.</summary>
+    internal static Color Veiled(Color c, Rgba veil)
+    {
+        float k = 1f - veil.A;
+        return new Color((byte)MathF.Round(c.R * k + veil.R * veil.A * 255f), (byte)MathF.Round(c.G * k + veil.G * veil.A * 255f),
+            (byte)MathF.Round(c.B * k + veil.B * veil.A * 255f), c.A);
+    }
+
+    /// <summary>
+    /// Draws the UI over the frame. With <paramref name="veilFolded"/> the frame beneath was already
+    /// drawn through the veil Prepare found: the elements under it take its colour and it is not drawn.
+    /// </summary>
+    public void Draw(World world, int w, int h, bool veilFolded = false)
+    {
+        var elements = world.Ui.Elements;
         LastCount = elements.Count;
         if (elements.Count == 0) return;
+        _veiling = veilFolded && _veilIndex >= 0;
+        if (_veiling) _font.Veil = _veil;
         // Shapes sample the opaque middle of the shadow texture, so shapes and shadows share one
         // texture and raylib keeps them in one batch instead of a draw call per switch.
         var shapesTexture = Raylib.GetShapesTexture();
@@ -39,6 +86,12 @@ internal sealed class UiPainter
         for (int i = 0; i < elements.Count; i++)
         {
             var r = elements[i];
+            if (_veiling && i == _veilIndex)
+            {
+                _veiling = false;
+                _font.Veil = null;
+                continue;
+            }
             if (!r.Visible) continue;
             bool clipped = r.Clip.Width < r.Box.Width - 0.5f || r.Clip.Height < r.Box.Height - 0.5f;
             if (clipped)
@@ -48,7 +101,14 @@ internal sealed class UiPainter
                 scissor = true;
             }
             var box = ToScreen(r.Box, h);
-            if (r.Image is { IsActiveAndEnabled: true } img) DrawImage(img, box, r);
+            if (r.Image is { IsActiveAndEnabled: true } img)
+            {
+                // A see-through panel under an opaque card (the popups' dimmer) leaves out the
+                // card's inside: on a software rasteriser that is most of a full-window blend.
+                if (!clipped && IsPlainVeil(img, r) && CoverAbove(elements, i, r.Box) is { } hole)
+                    DrawAround(box, ToScreen(hole, h), Col(img.Color, r.Shade, r.Alpha));
+                else DrawImage(img, box, r);
+            }
             if (r.Label is { IsActiveAndEnabled: true } label)
                 _font.DrawUiLabel(label, box, label.FontSize * r.PixelScale, r.Shade, r.Alpha);
             if (scissor)
@@ -58,13 +118,61 @@ internal sealed class UiPainter
             }
         }
         Raylib.SetShapesTexture(shapesTexture, shapesRect);
+        _veiling = false;
+        _font.Veil = null;
     }
 
     private static Rectangle ToScreen(UiBox b, int h) => new(b.X, h - b.Top, b.Width, b.Height);
 
-    private static Color Col(Rgba c, float shade, float alpha) => new(
+    private static bool IsPlainVeil(UiImage img, UiRect r) =>
+        img.Sprite == null && img.Shadow <= 0 && img.Outline.A <= 0.01f && img.CornerRadius * r.PixelScale <= 0.5f
+        && img.Color.A * r.Alpha < 0.99f && r.Box.Width * r.Box.Height > 0;
+
+    /// <summary>
+    /// The inside of the largest opaque, unclipped panel drawn after element <paramref name="index"/>
+    /// within <paramref name="veil"/>, less its rounded corners; null when there is none worth it.
+    /// Whatever is drawn between the two in that area ends under the panel, so nothing there shows.
+    /// </summary>
+    private static UiBox? CoverAbove(IReadOnlyList<UiRect> elements, int index, UiBox veil)
+    {
+        UiBox? best = null;
+        float bestArea = veil.Width * veil.Height * 0.05f;
+        for (int j = index + 1; j < elements.Count; j++)
+        {
+            var c = elements[j];
+            if (!c.Visible || c.Image is not { IsActiveAndEnabled: true } img || img.Sprite != null) continue;
+            if (img.Color.A < 0.999f || c.Alpha < 0.999f) continue;
+            if (c.Clip.Width < c.Box.Width - 0.5f || c.Clip.Height < c.Box.Height - 0.5f) continue;
+            float inset = MathF.Ceiling(img.CornerRadius * c.PixelScale);
+            var b = c.Box;
+            var inner = new UiBox(b.X + inset, b.Y + inset, b.Width - 2 * inset, b.Height - 2 * inset);
+            if (inner.Width <= 0 || inner.Height <= 0 || inner.Width * inner.Height <= bestArea) continue;
+            if (inner.X < veil.X || inner.Y < veil.Y || inner.Right > veil.Right || inner.Top > veil.Top) continue;
+            best = inner;
+            bestArea = inner.Width * inner.Height;
+        }
+        return best;
+    }
+
+    /// <summary>Fills <paramref name="outer"/> less <paramref name="hole"/> (inside it) with four bands.</summary>
+    private static void DrawAround(Rectangle outer, Rectangle hole, Color c)
+    {
+        // Whole pixels on the hole's side, so the bands meet the hole without a seam or an overlap.
+        float x0 = MathF.Ceiling(hole.X), y0 = MathF.Ceiling(hole.Y);
+        float x1 = MathF.Floor(hole.X + hole.Width), y1 = MathF.Floor(hole.Y + hole.Height);
+        float right = outer.X + outer.Width, bottom = outer.Y + outer.Height;
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, outer.Y, outer.Width, y0 - outer.Y), c);
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, y1, outer.Width, bottom - y1), c);
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, y0, x0 - outer.X, y1 - y0), c);
+        Raylib.DrawRectangleRec(new Rectangle(x1, y0, right - x1, y1 - y0), c);
+    }
+
+    private Color Col(Rgba c, float shade, float alpha) => V(new Color(
         (byte)Math.Clamp(c.R * shade * 255f, 0, 255), (byte)Math.Clamp(c.G * shade * 255f, 0, 255),
-        (byte)Math.Clamp(c.B * shade * 255f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255f, 0, 255));
+        (byte)Math.Clamp(c.B * shade * 255f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255f, 0, 255)));
+
+    // The veil is affine in the colour, so putting it on each blended colour equals blending it over the result.
+    private Color V(Color c) => _veiling ? Veiled(c, _veil) : c;
 
     private static float Roundness(Rectangle r, float radius)
     {
@@ -144,7 +252,7 @@ internal sealed class UiPainter
             float reach = img.Shadow * unit;
             var drop = new Rectangle(box.X - reach, box.Y - reach + reach * 0.35f, box.Width + 2 * reach, box.Height + 2 * reach);
             byte a = (byte)Math.Clamp(255f * 0.4f * img.Color.A * r.Alpha, 0, 255);
-            DrawShadow(drop, radius + reach, new Color((byte)10, (byte)30, (byte)40, a), skipMiddle: img.Color.A >= 0.99f);
+            DrawShadow(drop, radius + reach, V(new Color((byte)10, (byte)30, (byte)40, a)), skipMiddle: img.Color.A >= 0.99f);
         }
         var fill = Col(img.Color, r.Shade, r.Alpha);
         if (radius > 0.5f) Raylib.DrawRectangleRounded(box, Roundness(box, radius), Segments(radius), fill);

@@ -30,11 +30,16 @@ vec3 hemisphere(vec3 n)
     return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
 }
 
-vec3 applyFog(vec3 color, vec3 world)
+// The same with the distance to the eye already known.
+vec3 applyFogAt(vec3 color, vec3 world, float d)
 {
-    float d = distance(world, cameraPos);
     float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
     // Whatever hangs below the board melts into the sky too.
     f = max(f, clamp((-world.y - 1.5) / 6.0, 0.0, 1.0) * 0.85);
     return mix(color, fogColor, f);
+}
+
+vec3 applyFog(vec3 color, vec3 world)
+{
+    return applyFogAt(color, world, distance(world, cameraPos));
 }

@@ -4,7 +4,10 @@
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform vec2 texelSize;
+uniform vec4 veil; // a popup's dimmer, blended over the result here instead of in a pass of its own
 out vec4 finalColor;
+
+vec4 veiled(vec3 c) { return vec4(mix(c, veil.rgb, veil.a), 1.0); }
 
 // Below this contrast nothing is touched, so flat colour and soft shading keep their sharpness.
 const float EdgeAbsolute = 1.0 / 24.0;
@@ -31,7 +34,7 @@ void main()
     float hi = max(lc, max(max(tl, tr), max(bl, br)));
     if (hi - lo < max(EdgeAbsolute, hi * EdgeRelative))
     {
-        finalColor = vec4(centre, 1.0);
+        finalColor = veiled(centre);
         return;
     }
 
@@ -49,5 +52,5 @@ void main()
                                   + texture(texture0, fragTexCoord + along * 0.5).rgb);
     // A wide blend that leaves the local range has crossed into another edge: keep the narrow one.
     float lf = luma(far);
-    finalColor = vec4((lf < lo || lf > hi) ? near : far, 1.0);
+    finalColor = veiled((lf < lo || lf > hi) ? near : far);
 }

@@ -2,6 +2,8 @@ in vec3 fragWorld;
 in vec3 fragNormal;
 in vec2 fragUv;
 in vec4 fragLight;
+in vec4 wavePhase;
+in vec4 ripplePhase;
 
 uniform vec4 baseColor;
 uniform vec4 shoreRect;  // land in xz: centre and half size
@@ -9,31 +11,27 @@ uniform float edgeFoam;  // 1 draws a rim along the mesh's own uv border (tank b
 
 out vec4 finalColor;
 
-// Two octaves of travelling waves; returns the slope in x and z.
-vec2 waveSlope(vec2 p, float t)
+// Two octaves of travelling waves (phases from the vertex stage); returns the slope in x and z.
+vec2 waveSlope()
 {
-    vec2 s = vec2(0.0);
-    const vec2 d1 = vec2(0.83, 0.55);
-    const vec2 d2 = vec2(-0.45, 0.89);
-    const vec2 d3 = vec2(0.2, -0.98);
-    s += d1 * cos(dot(p, d1) * 2.1 + t * 1.3) * 0.16;
-    s += d2 * cos(dot(p, d2) * 3.3 - t * 1.7) * 0.11;
-    s += d3 * cos(dot(p, d3) * 5.7 + t * 2.3) * 0.07;
-    s += vec2(cos(p.x * 9.0 + p.y * 3.0 + t * 3.1), cos(p.y * 8.0 - p.x * 2.0 - t * 2.7)) * 0.035;
-    return s;
+    vec3 c = cos(wavePhase.xyz) * vec3(0.16, 0.11, 0.07);
+    vec2 s = vec2(0.83, 0.55) * c.x + vec2(-0.45, 0.89) * c.y + vec2(0.2, -0.98) * c.z;
+    return s + cos(ripplePhase.xy) * 0.035;
 }
 
 void main()
 {
-    vec2 slope = waveSlope(fragWorld.xz, time);
+    vec2 slope = waveSlope();
     vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y) + (normalize(fragNormal) - vec3(0.0, 1.0, 0.0)));
-    vec3 v = normalize(cameraPos - fragWorld);
+    vec3 toEye = cameraPos - fragWorld;
+    float eyeDistance = length(toEye);
+    vec3 v = toEye / eyeDistance;
 
     // Distance from the shore: 0 at the land's edge, growing out across the water.
     vec2 q = abs(fragWorld.xz - shoreRect.xy) - shoreRect.zw;
     float shore = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
     shore = max(shore, 0.0);
-    float wobble = 0.06 * sin(fragWorld.x * 3.1 + time * 1.4) * sin(fragWorld.z * 2.7 - time * 1.1);
+    float wobble = 0.06 * sin(ripplePhase.z) * sin(ripplePhase.w);
     float rim = 1.0 - smoothstep(0.04, 0.26 + wobble, shore);
 
     float e = min(min(fragUv.x, 1.0 - fragUv.x), min(fragUv.y, 1.0 - fragUv.y));
@@ -48,20 +46,26 @@ void main()
     float vis = keyLightVisibility(fragLight);
     vec3 color = water * (hemisphere(n) * 0.9 + lightColor * (0.25 + 0.45 * ndl) * mix(0.55, 1.0, vis));
 
-    // Sky in the surface at grazing angles.
-    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+    // Sky in the surface at grazing angles: (1 - n.v)^4.
+    float g = 1.0 - max(dot(n, v), 0.0);
+    g *= g;
+    float fres = g * g;
     color = mix(color, skyAmbient * 1.25, fres * 0.55);
 
-    // Sun glints on the ripples.
+    // Sun glints on the ripples: (n.h)^180 and (n.h)^24 by repeated squaring, far cheaper than pow.
     vec3 h = normalize(lightDir + v);
-    float highlight = pow(max(dot(n, h), 0.0), 180.0) * 1.6 + pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+    float x = max(dot(n, h), 0.0);
+    float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8, x32 = x16 * x16;
+    float x128 = x32 * x32;
+    x128 *= x128;
+    float highlight = x128 * x32 * x16 * x4 * 1.6 + x16 * x8 * 0.12;
     color += lightColor * highlight * vis;
 
     // Caustic-like bands that move with the waves.
-    float band = sin(dot(fragWorld.xz, vec2(1.7, 2.3)) + slope.x * 9.0 - time * 0.8);
+    float band = sin(wavePhase.w + slope.x * 9.0);
     color += vec3(0.05, 0.08, 0.08) * smoothstep(0.6, 1.0, band);
 
     color = mix(color, vec3(0.97, 1.0, 1.0), rim * 0.9);
     float alpha = clamp(min(baseColor.a, 0.86) + rim * 0.3 + fres * 0.2, 0.0, 1.0);
-    finalColor = vec4(applyFog(color, fragWorld), alpha);
+    finalColor = vec4(applyFogAt(color, fragWorld, eyeDistance), alpha);
 }

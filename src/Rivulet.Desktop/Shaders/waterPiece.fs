@@ -36,7 +36,13 @@ void main()
     float vis = keyLightVisibility(fragLight);
     vec3 color = water * (hemisphere(n) * 0.9 + lightColor * (0.3 + 0.45 * ndl) * mix(0.6, 1.0, vis));
     vec3 h = normalize(lightDir + v);
-    color += lightColor * (pow(max(dot(n, h), 0.0), 120.0) * 1.2) * vis;
+    // (n.h)^120 by repeated squaring: 64 + 32 + 16 + 8.
+    float x = max(dot(n, h), 0.0);
+    float x8 = x * x;
+    x8 *= x8;
+    x8 *= x8;
+    float x16 = x8 * x8, x32 = x16 * x16;
+    color += lightColor * (x32 * x32 * x32 * x16 * x8 * 1.2) * vis;
     color += vec3(0.08) * smoothstep(0.8, 1.0, streak2);
 
     // Foam at the sides of the channel and a bright, frothy leading edge.

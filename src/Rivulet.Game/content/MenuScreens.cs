@@ -152,10 +152,12 @@ public static class MenuScreens
         // Settings: the music and sound switches and the reset.
         home.settingBackdrop = Image(Rect(world, "Settings Backdrop", homeRect.Node).Fill(), Dim);
         home.settingBackdrop.Node.SetActive(false);
-        home.settingPopups = Dialog(world, homeRect.Node, "Settings", "settings", 600, 440, out var sbox);
+        // Taller than the switches need: the options button goes in at -62, the quality row under it.
+        home.settingPopups = Dialog(world, homeRect.Node, "Settings", "settings", 600, 600, out var sbox);
         Label(world, Rect(world, "Title", sbox.Node).At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f).Node, "Text", "txt.settings", 40f, Ink);
-        home.musicSlider = Switch(world, sbox.Node, "musicSlider", "txt.music", 110f);
-        home.soundSlider = Switch(world, sbox.Node, "soundSlider", "txt.sound", 20f);
+        home.musicSlider = Switch(world, sbox.Node, "musicSlider", "txt.music", 145f);
+        home.soundSlider = Switch(world, sbox.Node, "soundSlider", "txt.sound", 50f);
+        QualityRow(world, sbox.Node, -140f);
         home.btnReset = Button(world, sbox.Node, "btnReset", "txt.resetprogress", Coral, fontSize: 26f);
         home.btnReset.GetComponent<UiRect>()!.At(0.5f, 0f, 0, 40, 340, 72, 0.5f, 0f);
         home.btnCloseSetting = Button(world, sbox.Node, "btnCloseSetting", "", Teal, icon: "icon.close");
@@ -231,6 +233,18 @@ public static class MenuScreens
         home.levelSelect = levels;
         lsRect.Node.SetActive(false);
         return root;
+    }
+
+    /// <summary>The picture quality: a label and a button that shows the choice and steps through them.</summary>
+    private static void QualityRow(World world, SceneNode parent, float y)
+    {
+        var label = Rect(world, "btnQuality Label", parent).At(0.5f, 0.5f, -110, y, 260, 60);
+        Label(world, label.Node, "Text", "txt.quality", 32f, Ink).Align = TextAlign.Left;
+        var button = Button(world, parent, "btnQuality", "txt.quality.auto", Teal, fontSize: 26f);
+        button.GetComponent<UiRect>()!.At(0.5f, 0.5f, 150, y, 160, 58);
+        var quality = button.Node.AddComponent<QualityButton>();
+        quality.button = button;
+        quality.label = button.Node.Find("Label")!.GetComponent<LocalizedText>();
     }
 
     private static UiSlider Switch(World world, SceneNode parent, string name, string key, float y)

@@ -123,10 +123,11 @@ public sealed class ActivateWater : Component
     {
         if (i < 0 || i > 5) return;
         var open = BlockChannels.Open((BlockGenre)i);
-        forward = open.HasFlag(ChannelSides.Forward) ? 1 : 0;
-        back = open.HasFlag(ChannelSides.Back) ? 1 : 0;
-        right = open.HasFlag(ChannelSides.Right) ? 1 : 0;
-        left = open.HasFlag(ChannelSides.Left) ? 1 : 0;
+        // Masks, not HasFlag: this runs every frame, and HasFlag boxes until the method is optimised.
+        forward = (open & ChannelSides.Forward) != 0 ? 1 : 0;
+        back = (open & ChannelSides.Back) != 0 ? 1 : 0;
+        right = (open & ChannelSides.Right) != 0 ? 1 : 0;
+        left = (open & ChannelSides.Left) != 0 ? 1 : 0;
     }
 
     public void waterEnable()

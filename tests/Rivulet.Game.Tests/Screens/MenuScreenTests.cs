@@ -152,6 +152,27 @@ public class MenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_quality_button_steps_through_the_choices_and_stores_them()
+    {
+        var g = Start();
+        Answered(g);
+        PlayerData.Quality = GraphicsQuality.High;
+        Click(g, "btnSettings");
+        Assert.Contains("High", State(g)["texts"]!.AsArray().Select(t => t!.GetValue<string>()));
+        var seen = new List<(GraphicsQuality, string?)>();
+        for (int i = 0; i < 3; i++)
+        {
+            Click(g, "btnQuality");
+            seen.Add((PlayerData.Quality, g.World.Settings.GetString("Quality", "")));
+        }
+        Assert.Equal(new (GraphicsQuality, string?)[] { (GraphicsQuality.Low, "low"), (GraphicsQuality.Auto, "auto"), (GraphicsQuality.High, "high") }, seen);
+        var texts = State(g)["texts"]!.AsArray().Select(t => t!.GetValue<string>()).ToArray();
+        Assert.Contains("Graphics", texts);
+        Assert.Contains("High", texts);
+        Assert.Equal(new[] { "settings" }, Popups(g));
+    }
+
+    [Fact]
     public void Reset_asks_first_and_keeps_sound_music_and_consent()
     {
         var g = Start();
