@@ -240,6 +240,7 @@ public static class MenuScreens
         var r = Rect(world, name, parent).At(0.5f, 0.5f, 150, y, 140, 54);
         Image(r, Rgba.FromHex("#cfe3e6"), radius: 27f);
         var slider = r.Node.AddComponent<UiSlider>();
+        slider.IsSwitch = true;
         var knob = Rect(world, "Knob", r.Node).At(0f, 0.5f, 27, 0, 46, 46);
         var knobImage = Image(knob, Teal, radius: 23f, stopsPresses: false);
         // The knob sits at the slider's end and shows on or off by its look.
