@@ -54,12 +54,9 @@ public sealed class HomePanel : Component
     /// <summary>The store page: host and the app's package identifier are settings.</summary>
     public string storeHost = "https://play.google.com";
     public string packageId = "com.rivulet.game";
-    /// <summary>The rewarded video: the ads manager's, or watched at once where there is none.</summary>
+    /// <summary>The rewarded video, through the ads manager. Without one no video is ready, and nothing pays.</summary>
     public Action<Action, Action> showRewardedVideo = static (watched, failed) =>
-    {
-        if (Services.AdManager.Instance is { } ads) ads.ShowRewardedVideo(watched, failed);
-        else watched();
-    };
+        Services.AdManager.Instance?.ShowRewardedVideo(watched, failed);
 
     private bool _started;
     private GameRandom? _colours;

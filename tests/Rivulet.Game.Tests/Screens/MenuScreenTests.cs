@@ -194,6 +194,26 @@ public class MenuScreenTests : IDisposable
         Assert.Empty(Popups(g));
     }
 
+    [Theory]
+    [InlineData("watched", 5)]
+    [InlineData("closed early", 3)]
+    [InlineData("none ready", 3)]
+    [InlineData("no ads manager", 3)]
+    public void The_store_pays_only_for_a_video_watched_to_the_end(string video, int hints)
+    {
+        var g = Start();
+        Answered(g);
+        var ads = g.World.FindObjectOfType<VideoAdStandIn>()!;
+        if (video == "none ready") ads.noFill = true;
+        if (video == "no ads manager") g.World.Destroy(AdManager.Instance!);
+        g.Step();
+        Click(g, "btnStore", "btnFreeHint");
+        if (video == "closed early") Click(g, "btnCloseVideo");
+        g.Seconds(VideoAdStandIn.Length + 1f);
+        Assert.Equal(hints, PlayerData.Hint);
+        Assert.Equal(new[] { "store" }, Popups(g));
+    }
+
     [Fact]
     public void Exit_asks_and_yes_ends_the_run()
     {
