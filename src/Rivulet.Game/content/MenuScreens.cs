@@ -148,6 +148,11 @@ public static class MenuScreens
         (home.btnSettings, home.btnStore, home.btnRate, home.btnExit) = (row[0], row[1], row[2], row[3]);
         // Filled later with the day's puzzle and the statistics; made here so the popups below draw over it.
         Rect(world, PlayExtras.HomeGroup, homeRect.Node).Fill();
+        // An authoring tool, in English like the editor itself; the home screen shows it only when asked to.
+        home.btnEditor = Button(world, homeRect.Node, "btnEditor", "", Teal, fontSize: 24f);
+        home.btnEditor.GetComponent<UiRect>()!.At(0f, 1f, 24, -24, 150, 60, 0f, 1f);
+        home.btnEditor.Node.Find("Label")!.GetComponent<UiLabel>()!.Text = "Editor";
+        home.btnEditor.Node.SetActive(false);
 
         // Settings: the music and sound switches and the reset.
         home.settingBackdrop = Image(Rect(world, "Settings Backdrop", homeRect.Node).Fill(), Dim);

@@ -33,6 +33,8 @@ public sealed class SpinBob : Component
 public sealed class HomePanel : Component
 {
     public const string ConsentKey = "Consent";
+    /// <summary>The stored setting that shows the level editor's button (1 on; off by default).</summary>
+    public const string EditorSetting = "Editor";
     public static readonly Vector3 HiddenPosition = new(500, 500, 500);
 
     public SceneNode? Base3D;
@@ -42,6 +44,9 @@ public sealed class HomePanel : Component
     public Rgba[] backgroundColor = Array.Empty<Rgba>();
     public UiImage? BGImage;
     public UiButton? btnPlay, btnSettings, btnStore, btnExit, btnRate;
+    /// <summary>Opens the level editor; shown only with the setting "Editor" on.</summary>
+    public UiButton? btnEditor;
+    public Action? openEditor;
     public SceneNode? settingPopups;
     public SceneNode? storePopup;
     public UiButton? btnCloseSetting, btnReset;
@@ -87,6 +92,8 @@ public sealed class HomePanel : Component
         btnAccept?.AddListener(OnAcceptUserConsent);
         btnDecline?.AddListener(OnDeclineUserConsent);
         btnFreeHint?.AddListener(OnFreeHint_Click);
+        btnEditor?.Node.SetActive(openEditor != null && World.Settings.GetInt(EditorSetting, 0) != 0);
+        btnEditor?.AddListener(OnEditor_Click);
         if (musicSlider != null) musicSlider.ValueChanged += OnMusicSlider;
         if (soundSlider != null) soundSlider.ValueChanged += OnSoundSlider;
         SetSoundAndMusic();
@@ -98,7 +105,7 @@ public sealed class HomePanel : Component
 
     protected override void OnDisable()
     {
-        foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint })
+        foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint, btnEditor })
             b?.RemoveAllListeners();
         if (musicSlider != null) musicSlider.ValueChanged -= OnMusicSlider;
         if (soundSlider != null) soundSlider.ValueChanged -= OnSoundSlider;
@@ -230,6 +237,12 @@ public sealed class HomePanel : Component
     {
         PopupManager.Instance.OnCloseConfirmation();
         ShowBase3D(true);
+    }
+
+    public void OnEditor_Click()
+    {
+        Play(Sounds.touchSound);
+        openEditor?.Invoke();
     }
 
     public void OnRateUsButton_Click() => PopupManager.Instance.ShowRateUsPanel();

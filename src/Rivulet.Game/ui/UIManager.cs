@@ -400,7 +400,8 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnBackPressInGame()
     {
         Touch();
-        if (GM.InHintMode) return;
+        // The editor has no pause: its layout is not a level being played.
+        if (GM.InHintMode || GroundGenerator.Instance.IsLevelGenerator) return;
         Popups.ShowPauseMenu();
     }
 
