@@ -235,6 +235,7 @@ public static class MenuScreens
         levels.homePanel = home;
         home.levelSelect = levels;
         lsRect.Node.SetActive(false);
+        root.AddComponent<BackHandler>().OnBackPress += home.OnMenuBack;
         return root;
     }
 

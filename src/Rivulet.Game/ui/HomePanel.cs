@@ -270,6 +270,20 @@ public sealed class HomePanel : Component
         }
     }
 
+    /// <summary>The back key on the menu: no to a question, else it closes the popup on top, else leaves the level select.</summary>
+    public void OnMenuBack()
+    {
+        // A playing video takes the key itself; the consent question waits for one of its buttons.
+        if (Services.AdManager.Instance?.package is Services.VideoAdStandIn { IsPlaying: true }) return;
+        var popups = PopupManager.Instance;
+        if (popups.confirmPopup is { Node.ActiveSelf: true } confirm) { confirm.btnNo?.Click(); return; }
+        if (popups.rateUseWindow is { ActiveSelf: true }) { popups.OnHideRateUsPanel(); return; }
+        if (popups.isPopupActive || userConsentPopup is { ActiveSelf: true }) return;
+        if (settingBackdrop is { Node.ActiveSelf: true }) { OnBtnCloseSetting_Click(); return; }
+        if (storeBackdrop is { Node.ActiveSelf: true }) { OnCloseStore(); return; }
+        if (levelSelect is { Node.ActiveInHierarchy: true } select) select.OnCloseButton_Click();
+    }
+
     public void OnFreeHint_Click() => showRewardedVideo(OnHintSuccess, OnHintFailed);
 
     public void OnHintSuccess() => PlayerData.Hint += 2;

@@ -214,6 +214,27 @@ public class MenuScreenTests : IDisposable
         Assert.Equal(new[] { "store" }, Popups(g));
     }
 
+    [Theory]
+    [InlineData("", "consent")]
+    [InlineData("btnAccept btnSettings", "")]
+    [InlineData("btnAccept btnStore", "")]
+    [InlineData("btnAccept btnSettings btnReset", "settings")]
+    [InlineData("btnAccept btnExit", "")]
+    [InlineData("btnAccept btnPlay", "")]
+    public void The_back_key_on_the_menu_says_no_closes_the_top_popup_or_leaves_the_level_select(string clicks, string popupsAfter)
+    {
+        var g = Start();
+        PlayerData.SaveScore(1, 3);
+        if (clicks.Length > 0) Click(g, clicks.Split(' '));
+        g.Input.Back();
+        g.PlayScript();
+        g.Seconds(0.6f);
+        Assert.Equal(popupsAfter.Length == 0 ? Array.Empty<string>() : popupsAfter.Split(' '), Popups(g));
+        Assert.Equal("home", State(g)["screen"]!.GetValue<string>());
+        Assert.False(g.World.QuitRequested);
+        Assert.Equal(1, PlayerData.HighestLevel);
+    }
+
     [Fact]
     public void Exit_asks_and_yes_ends_the_run()
     {
