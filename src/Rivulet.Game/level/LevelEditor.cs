@@ -326,6 +326,7 @@ public sealed class LevelEditor : Component
         Ground.IsLevelGenerator = false;
         Loader.level = doc;
         Loader.OnReloadLevel();
+        UIManager.Instance.SetLevelText(doc.levelNumber);
         UIManager.Instance.gameWindow?.SetActive(true);
         status = "Test play: water every tree, then go back to the editor";
     }

@@ -84,6 +84,7 @@ public class LevelEditorTests
         editor.Test();
         game.Step();
         Assert.False(game.Scene.Ground.IsLevelGenerator);
+        Assert.Contains("Level 3", game.State()["texts"]!.AsArray().Select(t => (string)t!));
         var movable = game.Blocks.Where(b => !b.IsStaticBlock).ToList();
         Assert.Equal(2, movable.Count);
         Assert.Contains(movable, b => b.Node.Position != b.targetPosition);
