@@ -248,11 +248,13 @@ public static class MenuScreens
         var slider = r.Node.AddComponent<UiSlider>();
         slider.IsSwitch = true;
         var knob = Rect(world, "Knob", r.Node).At(0f, 0.5f, 27, 0, 46, 46);
-        var knobImage = Image(knob, Teal, radius: 23f, stopsPresses: false);
+        var offLook = Rgba.FromHex("#9aa8ae");
+        // Off, as the slider's value starts: setting it to off later changes nothing and so repaints nothing.
+        var knobImage = Image(knob, offLook, radius: 23f, stopsPresses: false);
         // The knob sits at the slider's end and shows on or off by its look.
         var swap = r.Node.AddComponent<SwapeSprite>();
         swap.enabledSprite = new SpriteLook(null, Teal);
-        swap.disabledSprite = new SpriteLook(null, Rgba.FromHex("#9aa8ae"));
+        swap.disabledSprite = new SpriteLook(null, offLook);
         swap.backgroundImage = knobImage;
         slider.ValueChanged += v =>
         {

@@ -195,6 +195,25 @@ public class MenuScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData("False", "True")]
+    [InlineData("True", "False")]
+    public void The_switches_open_showing_the_saved_sound_and_music(string music, string sound)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{ \"Consent\": 1, \"IsMusicOn\": \"{music}\", \"IsSoundOn\": \"{sound}\" }}");
+        var g = Start(dir);
+        Click(g, "btnSettings");
+        foreach (var (slider, on) in new[] { (g.Scene.Home!.musicSlider!, music == "True"), (g.Scene.Home.soundSlider!, sound == "True") })
+        {
+            var knob = slider.Node.Find("Knob")!.GetComponent<UiImage>()!;
+            var swap = slider.GetComponent<SwapeSprite>()!;
+            Assert.Equal(on ? 1f : 0f, slider.Value);
+            Assert.True((on ? swap.enabledSprite : swap.disabledSprite).IsShownBy(knob), slider.Node.Name);
+        }
+    }
+
+    [Theory]
     [InlineData("watched", 5)]
     [InlineData("closed early", 3)]
     [InlineData("none ready", 3)]
