@@ -275,6 +275,8 @@ public sealed class HomePanel : Component
     {
         // A playing video takes the key itself; the consent question waits for one of its buttons.
         if (Services.AdManager.Instance?.package is Services.VideoAdStandIn { IsPlaying: true }) return;
+        // A panel of the extra screens closes itself on the key.
+        if (World.FindObjectsOfType<PlayPopup>().Any(p => p.Node.ActiveInHierarchy)) return;
         var popups = PopupManager.Instance;
         if (popups.confirmPopup is { Node.ActiveSelf: true } confirm) { confirm.btnNo?.Click(); return; }
         if (popups.rateUseWindow is { ActiveSelf: true }) { popups.OnHideRateUsPanel(); return; }

@@ -240,6 +240,7 @@ public class MenuScreenTests : IDisposable
     [InlineData("btnAccept btnSettings btnReset", "settings")]
     [InlineData("btnAccept btnExit", "")]
     [InlineData("btnAccept btnPlay", "")]
+    [InlineData("btnAccept btnSettings btnSettingsOptions", "settings")]
     public void The_back_key_on_the_menu_says_no_closes_the_top_popup_or_leaves_the_level_select(string clicks, string popupsAfter)
     {
         var g = Start();
