@@ -226,6 +226,33 @@ public class UiTests : IDisposable
         Assert.Equal(0, ui.Board.Presses);
     }
 
+    public static TheoryData<float, float, float, float> SwitchPresses => new()
+    {
+        // start, press x, release x, end; the switch spans x 440..840
+        { 0f, 640, 640, 1f },  // a tap in the middle flips it either way
+        { 1f, 640, 640, 0f },
+        { 1f, 830, 830, 0f },  // a tap on the end it already shows still flips it
+        { 0f, 450, 450, 1f },
+        { 0f, 450, 700, 1f },  // a drag lets go at the nearer end
+        { 1f, 830, 600, 0f },
+        { 1f, 830, 700, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchPresses))]
+    public void A_switch_flips_on_a_tap_anywhere_and_settles_at_the_nearer_end_after_a_drag(float start, float pressX, float releaseX, float end)
+    {
+        var ui = Make();
+        using var _ = ui.World;
+        var r = Rect(ui.Canvas.Node, "music").At(0.5f, 0.5f, 0, 0, 400, 40);
+        var slider = r.Node.AddComponent<UiSlider>();
+        slider.IsSwitch = true;
+        slider.Value = start;
+        ui.Input.Press(pressX, 360).Move((pressX + releaseX) / 2, 360).Move(releaseX, 360).Release(releaseX, 360);
+        ui.World.Run(5);
+        Assert.Equal(end, slider.Value);
+    }
+
     [Fact]
     public void A_drag_in_a_scroll_view_scrolls_clamped_and_does_not_click_the_button_it_began_on()
     {

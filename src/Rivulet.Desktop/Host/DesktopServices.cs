@@ -57,11 +57,10 @@ public sealed class DesktopServices : IPlatformServices
                 Log?.Warning($"cannot open {address}: no xdg-open on the PATH");
                 return false;
             }
-            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            var p = new Process { StartInfo = psi };
             var said = new System.Text.StringBuilder();
             if (psi.RedirectStandardError)
                 p.ErrorDataReceived += (_, e) => { lock (said) if (e.Data is { Length: > 0 } line && said.Length == 0) said.Append(line); };
-            p.Exited += (_, _) => Finished(p, address, said);
             p.Start();
             if (psi.RedirectStandardError)
             {
@@ -69,6 +68,9 @@ public sealed class DesktopServices : IPlatformServices
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
             }
+            // Watched only once the readers run: an opener that fails at once is still reported with its words.
+            p.Exited += (_, _) => Finished(p, address, said);
+            p.EnableRaisingEvents = true;
             LastOpener = p;
             Log?.Info($"opening {address}");
             return true;

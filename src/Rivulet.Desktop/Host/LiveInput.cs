@@ -19,26 +19,32 @@ public sealed class LiveInput : IInputSource
     private bool _wasFocused;
     private readonly List<bool> _pending = new();
     private readonly KeysAndPad _keys = new();
+    private readonly List<KeyboardKey> _tapped = new();
 
     public void Poll(InputState state, float deltaTime, World world)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // A tap whose press and release both fall between two frames leaves the key's state up, so
+        // IsKeyPressed misses it; the frame's queue of pressed keys still holds it.
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
         var snap = new DeviceSnapshot(
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.GetMousePosition(),
             Raylib.GetMouseDelta(),
             Raylib.GetRenderHeight(),
-            Raylib.IsKeyPressed(KeyboardKey.Escape),
-            Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)),
+            Pressed(KeyboardKey.Escape),
+            Pressed(KeyboardKey.F11) || (alt && Pressed(KeyboardKey.Enter)),
             Raylib.IsWindowFocused());
         if (ButtonEvents.Installed || ButtonEvents.Install()) ButtonEvents.Drain(_pending);
         Apply(state, snap, ButtonEvents.Installed ? _pending : null);
-        state.TurnPressed = Raylib.IsKeyPressed(KeyboardKey.R);
+        state.TurnPressed = Pressed(KeyboardKey.R);
         state.ScrollWheel = Raylib.GetMouseWheelMove();
-        bool left = Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.PageUp);
-        bool right = Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.PageDown);
+        bool left = Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.PageUp);
+        bool right = Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.PageDown);
         state.StepKey = right ? 1 : left ? -1 : 0;
-        state.AnyKeyPressed = Raylib.GetKeyPressed() != 0;
+        state.AnyKeyPressed = _tapped.Count > 0;
         _keys.Poll(state, deltaTime);
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }

@@ -21,4 +21,6 @@ public abstract class UiSelectable : Component
     protected internal virtual void OnClick() { }
     protected internal virtual void OnPress(Vector2 point, UiBox box) { }
     protected internal virtual void OnDrag(Vector2 point, UiBox box) { }
+    /// <summary>The press that began on it ends, wherever the pointer is now.</summary>
+    protected internal virtual void OnRelease() { }
 }

@@ -9,6 +9,10 @@ public sealed class UiSlider : UiSelectable
 
     public float MinValue;
     public float MaxValue = 1f;
+    /// <summary>An on/off switch: a tap flips it, a drag lets go at the nearer end.</summary>
+    public bool IsSwitch;
+    private float _pressX;
+    private bool _dragged;
     public event Action<float>? ValueChanged;
 
     public float Value
@@ -26,13 +30,32 @@ public sealed class UiSlider : UiSelectable
     /// <summary>The value as 0..1 along the slider.</summary>
     public float Normalized => MaxValue == MinValue ? 0f : (_value - MinValue) / (MaxValue - MinValue);
 
-    protected internal override void OnPress(Vector2 point, UiBox box) => OnDrag(point, box);
+    protected internal override void OnPress(Vector2 point, UiBox box)
+    {
+        _pressX = point.X;
+        _dragged = false;
+        // A switch waits to see whether the press is a tap or a drag.
+        if (!IsSwitch) OnDrag(point, box);
+    }
 
     protected internal override void OnDrag(Vector2 point, UiBox box)
     {
         if (box.Width <= 0) return;
+        if (IsSwitch && !_dragged)
+        {
+            if (MathF.Abs(point.X - _pressX) < box.Width * 0.08f) return;
+            _dragged = true;
+        }
         float t = Math.Clamp((point.X - box.X) / box.Width, 0f, 1f);
         Value = MinValue + (MaxValue - MinValue) * t;
+    }
+
+    protected internal override void OnRelease()
+    {
+        if (!IsSwitch) return;
+        if (!_dragged) JumpToOtherEnd();
+        else Value = Normalized >= 0.5f ? MaxValue : MinValue;
+        _dragged = false;
     }
 
     /// <summary>What a scripted click does: the value goes to the end it is farther from.</summary>

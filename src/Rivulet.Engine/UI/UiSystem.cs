@@ -230,6 +230,11 @@ public sealed class UiSystem
             {
                 pressedSel.IsPressed = false;
                 if (pressedSel is not UiSlider) Guarded(pressedSel);
+                else
+                {
+                    try { pressedSel.OnRelease(); }
+                    catch (Exception e) { _world.Log.Error($"release on '{pressedSel.Node.Name}' failed: {e.GetType().Name}: {e.Message}"); }
+                }
             }
             else if (pressedSel != null) pressedSel.IsPressed = false;
             _captured = false;

@@ -112,15 +112,18 @@ public static class MainScene
         movement.sphere = sphere;
         movement.spherical = spherical;
         AddAlternateController(world, managers, movement, options.Controller);
-        if (options.LevelAuthoring)
+        LevelEditor BuildEditor(bool fromHome)
         {
             var editor = world.CreateNode("LevelEditor", managers).AddComponent<LevelEditor>();
             editor.catalogue = templates.Catalogue;
+            editor.fromHome = fromHome;
             editor.selectionMarker = world.CreateNode("Selected Tile");
             Render(editor.selectionMarker, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
             editor.selectionMarker.SetActive(false);
             EditorPanel.Build(world, editor);
+            return editor;
         }
+        if (options.LevelAuthoring) BuildEditor(fromHome: false);
 
         var tutorial = world.CreateNode("TutorialManager", managers).AddComponent<TutorialManager>();
         tutorial.handPointer = hand;
@@ -133,6 +136,8 @@ public static class MainScene
         // The menu root: the home screen and the level select.
         var menu = MenuScreens.BuildMenu(world, materials, camera, out var home, out var levelSelect);
         uiManager.mainMenuUI = menu;
+        // Built on the first visit only, so a player who never opens it pays nothing for it.
+        home.openEditor = () => (world.FindObjectsOfType<LevelEditor>().FirstOrDefault() ?? BuildEditor(fromHome: true)).Open();
         GameScenes.Register(world, GameScenes.Main, () =>
         {
             world.Destroy(world.Find("Opening"));

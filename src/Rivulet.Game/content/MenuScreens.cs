@@ -148,6 +148,11 @@ public static class MenuScreens
         (home.btnSettings, home.btnStore, home.btnRate, home.btnExit) = (row[0], row[1], row[2], row[3]);
         // Filled later with the day's puzzle and the statistics; made here so the popups below draw over it.
         Rect(world, PlayExtras.HomeGroup, homeRect.Node).Fill();
+        // An authoring tool, in English like the editor itself; the home screen shows it only when asked to.
+        home.btnEditor = Button(world, homeRect.Node, "btnEditor", "", Teal, fontSize: 24f);
+        home.btnEditor.GetComponent<UiRect>()!.At(0f, 1f, 24, -24, 150, 60, 0f, 1f);
+        home.btnEditor.Node.Find("Label")!.GetComponent<UiLabel>()!.Text = "Editor";
+        home.btnEditor.Node.SetActive(false);
 
         // Settings: the music and sound switches and the reset.
         home.settingBackdrop = Image(Rect(world, "Settings Backdrop", homeRect.Node).Fill(), Dim);
@@ -232,6 +237,7 @@ public static class MenuScreens
         levels.homePanel = home;
         home.levelSelect = levels;
         lsRect.Node.SetActive(false);
+        root.AddComponent<BackHandler>().OnBackPress += home.OnMenuBack;
         return root;
     }
 
@@ -254,12 +260,15 @@ public static class MenuScreens
         var r = Rect(world, name, parent).At(0.5f, 0.5f, 150, y, 140, 54);
         Image(r, Rgba.FromHex("#cfe3e6"), radius: 27f);
         var slider = r.Node.AddComponent<UiSlider>();
+        slider.IsSwitch = true;
         var knob = Rect(world, "Knob", r.Node).At(0f, 0.5f, 27, 0, 46, 46);
-        var knobImage = Image(knob, Teal, radius: 23f, stopsPresses: false);
+        var offLook = Rgba.FromHex("#9aa8ae");
+        // Off, as the slider's value starts: setting it to off later changes nothing and so repaints nothing.
+        var knobImage = Image(knob, offLook, radius: 23f, stopsPresses: false);
         // The knob sits at the slider's end and shows on or off by its look.
         var swap = r.Node.AddComponent<SwapeSprite>();
         swap.enabledSprite = new SpriteLook(null, Teal);
-        swap.disabledSprite = new SpriteLook(null, Rgba.FromHex("#9aa8ae"));
+        swap.disabledSprite = new SpriteLook(null, offLook);
         swap.backgroundImage = knobImage;
         slider.ValueChanged += v =>
         {

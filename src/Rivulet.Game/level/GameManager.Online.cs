@@ -52,7 +52,8 @@ public sealed partial class GameManager
         }
         catch (Exception e)
         {
-            World.Log.Warning("the version check's reply is not usable: " + e.Message);
+            // The message can quote the server's bytes, and warnings reach the console.
+            World.Log.Warning("the version check's reply is not usable: " + Services.WebTransfer.Printable(e.Message));
         }
     }
 

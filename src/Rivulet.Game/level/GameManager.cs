@@ -117,7 +117,8 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     protected override void OnUpdate()
     {
-        if (IsGameWin) return;
+        // A layout being authored is not a level being played: watering every tree there wins nothing.
+        if (IsGameWin || GroundGenerator.Instance.IsLevelGenerator) return;
         if (LevelLoader.Instance.LevelStatus && !InHintMode)
         {
             IsGameWin = true;

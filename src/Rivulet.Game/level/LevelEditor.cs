@@ -39,6 +39,12 @@ public sealed class LevelEditor : Component
 
     public string status = "Click a tile, then pick from the palette. Drag blocks to move them.";
 
+    /// <summary>Opened from the home screen's editor button: its tools carry a way back there.</summary>
+    public bool fromHome;
+
+    /// <summary>The editor's own screen (see EditorPanel), shown while the editor is open.</summary>
+    public SceneNode? panel;
+
     private UiLabel? _status, _time, _number;
     private SceneNode? _palette, _tools, _back;
 
@@ -161,6 +167,8 @@ public sealed class LevelEditor : Component
     {
         Ground.IsLevelGenerator = true;
         IsTestPlaying = false;
+        Enabled = true;
+        panel?.SetActive(true);
         var doc = level ?? new Level { levelNumber = levelNumber, levelTime = levelTime, startPoint = [], endPoint = [], blocks = [] };
         if (level != null) (levelNumber, levelTime) = (level.levelNumber, level.levelTime);
         Show(doc);
@@ -172,6 +180,8 @@ public sealed class LevelEditor : Component
         var ui = UIManager.Instance;
         ui.mainMenuUI?.SetActive(false);
         ui.gameWindow?.SetActive(true);
+        // The play bar (level name, menu, hint, skip) belongs to a level being played; a test-play brings it back.
+        ui.gameTopPanel?.SetActive(false);
         var gm = GameManager.Instance;
         gm.isGamePaused = gm.IsGameOver = gm.IsGameWin = gm.InHintMode = false;
         Loader.level = doc;
@@ -179,6 +189,22 @@ public sealed class LevelEditor : Component
         Loader.GenerateWaterPoint();
         Loader.GenerateTreePoint();
         foreach (var e in doc.blocks) CreateBlock(e.Id, e.objectPosition, e.objectRotation, e.isStatic);
+    }
+
+    /// <summary>Back to the home screen: the board drops its numbers, the editor its screen and its clicks.</summary>
+    public void Leave()
+    {
+        Loader.DestroyLevel();
+        IsTestPlaying = false;
+        Ground.IsLevelGenerator = false;
+        Ground.GenerateGround();
+        selectedTile = -1;
+        selectionMarker?.SetActive(false);
+        panel?.SetActive(false);
+        Enabled = false;
+        var ui = UIManager.Instance;
+        ui.gameWindow?.SetActive(false);
+        ui.mainMenuUI?.SetActive(true);
     }
 
     /// <summary>
@@ -300,6 +326,7 @@ public sealed class LevelEditor : Component
         Ground.IsLevelGenerator = false;
         Loader.level = doc;
         Loader.OnReloadLevel();
+        UIManager.Instance.SetLevelText(doc.levelNumber);
         UIManager.Instance.gameWindow?.SetActive(true);
         status = "Test play: water every tree, then go back to the editor";
     }

@@ -61,12 +61,14 @@ public static class EditorPanel
         Tool("btnCheck", "Check", () => editor.CheckAndTell());
         Tool("btnTest", "Test", () => editor.Test());
         Tool("btnSave", "Save", () => editor.SaveAndTell());
+        if (editor.fromHome) Tool("btnEditorHome", "Home", editor.Leave);
         var back = Button(root, "btnEndTest", "Back to editor", 0.5f, 0f, 0, 90, 260, 48, StaticColor);
         back.AddListener(editor.EndTest);
 
         var statusBox = Box(root, "Editor Status", 0.5f, 8f, 860f, 60f, px: 0.5f, anchorY: 0f, py: 0f);
         var status = Label(statusBox, "Status", "", 0.5f, 0.5f, 0, 0, 840, 56, 22f);
         editor.Bind(status, time, number, palette, tools, back.Node);
+        editor.panel = root;
         return canvas;
     }
 

@@ -33,6 +33,8 @@ public sealed class SpinBob : Component
 public sealed class HomePanel : Component
 {
     public const string ConsentKey = "Consent";
+    /// <summary>The stored setting that shows the level editor's button (1 on; off by default).</summary>
+    public const string EditorSetting = "Editor";
     public static readonly Vector3 HiddenPosition = new(500, 500, 500);
 
     public SceneNode? Base3D;
@@ -42,6 +44,9 @@ public sealed class HomePanel : Component
     public Rgba[] backgroundColor = Array.Empty<Rgba>();
     public UiImage? BGImage;
     public UiButton? btnPlay, btnSettings, btnStore, btnExit, btnRate;
+    /// <summary>Opens the level editor; shown only with the setting "Editor" on.</summary>
+    public UiButton? btnEditor;
+    public Action? openEditor;
     public SceneNode? settingPopups;
     public SceneNode? storePopup;
     public UiButton? btnCloseSetting, btnReset;
@@ -54,12 +59,9 @@ public sealed class HomePanel : Component
     /// <summary>The store page: host and the app's package identifier are settings.</summary>
     public string storeHost = "https://play.google.com";
     public string packageId = "com.rivulet.game";
-    /// <summary>The rewarded video: the ads manager's, or watched at once where there is none.</summary>
+    /// <summary>The rewarded video, through the ads manager. Without one no video is ready, and nothing pays.</summary>
     public Action<Action, Action> showRewardedVideo = static (watched, failed) =>
-    {
-        if (Services.AdManager.Instance is { } ads) ads.ShowRewardedVideo(watched, failed);
-        else watched();
-    };
+        Services.AdManager.Instance?.ShowRewardedVideo(watched, failed);
 
     private bool _started;
     private GameRandom? _colours;
@@ -90,6 +92,8 @@ public sealed class HomePanel : Component
         btnAccept?.AddListener(OnAcceptUserConsent);
         btnDecline?.AddListener(OnDeclineUserConsent);
         btnFreeHint?.AddListener(OnFreeHint_Click);
+        btnEditor?.Node.SetActive(openEditor != null && World.Settings.GetInt(EditorSetting, 0) != 0);
+        btnEditor?.AddListener(OnEditor_Click);
         if (musicSlider != null) musicSlider.ValueChanged += OnMusicSlider;
         if (soundSlider != null) soundSlider.ValueChanged += OnSoundSlider;
         SetSoundAndMusic();
@@ -101,7 +105,7 @@ public sealed class HomePanel : Component
 
     protected override void OnDisable()
     {
-        foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint })
+        foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint, btnEditor })
             b?.RemoveAllListeners();
         if (musicSlider != null) musicSlider.ValueChanged -= OnMusicSlider;
         if (soundSlider != null) soundSlider.ValueChanged -= OnSoundSlider;
@@ -235,6 +239,12 @@ public sealed class HomePanel : Component
         ShowBase3D(true);
     }
 
+    public void OnEditor_Click()
+    {
+        Play(Sounds.touchSound);
+        openEditor?.Invoke();
+    }
+
     public void OnRateUsButton_Click() => PopupManager.Instance.ShowRateUsPanel();
 
     /// <summary>The store's app-details page for this game.</summary>
@@ -258,6 +268,22 @@ public sealed class HomePanel : Component
             ads.SetUserConsent(PlayerData.UserConsent);
             ads.SetCcpaConsent(PlayerData.UserConsent);
         }
+    }
+
+    /// <summary>The back key on the menu: no to a question, else it closes the popup on top, else leaves the level select.</summary>
+    public void OnMenuBack()
+    {
+        // A playing video takes the key itself; the consent question waits for one of its buttons.
+        if (Services.AdManager.Instance?.package is Services.VideoAdStandIn { IsPlaying: true }) return;
+        // A panel of the extra screens closes itself on the key.
+        if (World.FindObjectsOfType<PlayPopup>().Any(p => p.Node.ActiveInHierarchy)) return;
+        var popups = PopupManager.Instance;
+        if (popups.confirmPopup is { Node.ActiveSelf: true } confirm) { confirm.btnNo?.Click(); return; }
+        if (popups.rateUseWindow is { ActiveSelf: true }) { popups.OnHideRateUsPanel(); return; }
+        if (popups.isPopupActive || userConsentPopup is { ActiveSelf: true }) return;
+        if (settingBackdrop is { Node.ActiveSelf: true }) { OnBtnCloseSetting_Click(); return; }
+        if (storeBackdrop is { Node.ActiveSelf: true }) { OnCloseStore(); return; }
+        if (levelSelect is { Node.ActiveInHierarchy: true } select) select.OnCloseButton_Click();
     }
 
     public void OnFreeHint_Click() => showRewardedVideo(OnHintSuccess, OnHintFailed);

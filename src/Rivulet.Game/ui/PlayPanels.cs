@@ -158,6 +158,8 @@ public sealed class PlayPopup : Component
     protected override void OnUpdate()
     {
         if (!World.Input.BackPressed) return;
+        // Taken: the screen under it must not act on the same press.
+        World.Input.BackPressed = false;
         SoundManager.Instance?.PlaySound(Sounds.touchSound);
         PlayPanels.Close(Node);
     }

@@ -400,7 +400,10 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnBackPressInGame()
     {
         Touch();
-        if (GM.InHintMode) return;
+        // The editor has no pause: its layout is not a level being played. A result card is already
+        // a stop: a pause over it would let its Continue start the clock again under the card.
+        if (GM.InHintMode || GroundGenerator.Instance.IsLevelGenerator) return;
+        if (winLevelPanel is { ActiveSelf: true } || loseLevelPanel is { ActiveSelf: true }) return;
         Popups.ShowPauseMenu();
     }
 

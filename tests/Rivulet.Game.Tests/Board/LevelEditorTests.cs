@@ -84,6 +84,7 @@ public class LevelEditorTests
         editor.Test();
         game.Step();
         Assert.False(game.Scene.Ground.IsLevelGenerator);
+        Assert.Contains("Level 3", game.State()["texts"]!.AsArray().Select(t => (string)t!));
         var movable = game.Blocks.Where(b => !b.IsStaticBlock).ToList();
         Assert.Equal(2, movable.Count);
         Assert.Contains(movable, b => b.Node.Position != b.targetPosition);
@@ -125,5 +126,54 @@ public class LevelEditorScreenTests
         game.Input.Add(Rivulet.Engine.ScriptStep.Later(w => Rivulet.Engine.UiClicks.Steps(w, "btnDelete")));
         game.PlayScript();
         Assert.Empty(BoardModel.Parse(editor.LevelText()).Blocks);
+    }
+
+    [Fact]
+    public void A_solved_layout_in_the_editor_wins_nothing_and_the_back_key_opens_no_pause_menu()
+    {
+        using var game = TestGame.Start(editor: true);
+        game.Scene.Editor!.Open(game.Loader.FindLevel(3));
+        game.Step();
+        game.Input.Back();
+        game.PlayScript();
+        game.Seconds(6f);
+        Assert.False(game.GM.IsGameWin);
+        Assert.Empty(game.Popups);
+        Assert.Equal(0, PlayerData.GetLevelStar(3));
+    }
+
+    private static string[] Buttons(TestGame game) => game.State()["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_home_screen_offers_the_editor_only_with_its_setting_and_its_home_button_comes_back_to_plain_play(bool setting)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (setting) File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"Editor\": 1 }");
+        using var game = TestGame.Start(dataDirectory: dir);
+        game.Step(2);
+        Assert.Equal("home", game.Screen);
+        Assert.Equal(setting, Buttons(game).Contains("btnEditor"));
+        if (!setting) return;
+
+        game.Click("btnEditor");
+        Assert.Equal("game", game.Screen);
+        Assert.True(game.Scene.Ground.IsLevelGenerator);
+        Assert.Contains("btnCheck", Buttons(game));
+        game.Click("btnEditorHome");
+        Assert.Equal("home", game.Screen);
+        Assert.False(game.Scene.Ground.IsLevelGenerator);
+        Assert.DoesNotContain("btnCheck", Buttons(game));
+
+        // A second visit opens the editor built on the first.
+        game.Click("btnEditor", "btnEditorHome");
+        Assert.Single(game.World.FindObjectsOfType<LevelEditor>());
+
+        game.Click("btnPlay", "level1");
+        Assert.Equal("game", game.Screen);
+        Assert.False(game.Scene.Ground.IsLevelGenerator);
+        Assert.NotEmpty(game.Blocks);
     }
 }

@@ -371,6 +371,22 @@ public class InGameScreenTests
         Assert.Equal("hint", game.Screen);
     }
 
+    [Theory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void The_back_key_over_a_result_card_opens_no_pause_menu_and_play_stays_paused(string card)
+    {
+        using var game = Play();
+        if (card == "win") game.GM.OnGameWin();
+        else GameManager.onGameOver!(true);
+        game.Seconds(0.5f);
+        game.Input.Back();
+        game.PlayScript();
+        game.Seconds(0.3f);
+        Assert.Equal(new[] { card }, game.Popups);
+        Assert.True(game.GM.isGamePaused);
+    }
+
     [Fact]
     public void The_pause_menu_switches_follow_the_game_and_restart_reloads_at_once()
     {

@@ -215,6 +215,67 @@ public class MenuScreenTests : IDisposable
         Assert.Empty(Popups(g));
     }
 
+    [Theory]
+    [InlineData("False", "True")]
+    [InlineData("True", "False")]
+    public void The_switches_open_showing_the_saved_sound_and_music(string music, string sound)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{ \"Consent\": 1, \"IsMusicOn\": \"{music}\", \"IsSoundOn\": \"{sound}\" }}");
+        var g = Start(dir);
+        Click(g, "btnSettings");
+        foreach (var (slider, on) in new[] { (g.Scene.Home!.musicSlider!, music == "True"), (g.Scene.Home.soundSlider!, sound == "True") })
+        {
+            var knob = slider.Node.Find("Knob")!.GetComponent<UiImage>()!;
+            var swap = slider.GetComponent<SwapeSprite>()!;
+            Assert.Equal(on ? 1f : 0f, slider.Value);
+            Assert.True((on ? swap.enabledSprite : swap.disabledSprite).IsShownBy(knob), slider.Node.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData("watched", 5)]
+    [InlineData("closed early", 3)]
+    [InlineData("none ready", 3)]
+    [InlineData("no ads manager", 3)]
+    public void The_store_pays_only_for_a_video_watched_to_the_end(string video, int hints)
+    {
+        var g = Start();
+        Answered(g);
+        var ads = g.World.FindObjectOfType<VideoAdStandIn>()!;
+        if (video == "none ready") ads.noFill = true;
+        if (video == "no ads manager") g.World.Destroy(AdManager.Instance!);
+        g.Step();
+        Click(g, "btnStore", "btnFreeHint");
+        if (video == "closed early") Click(g, "btnCloseVideo");
+        g.Seconds(VideoAdStandIn.Length + 1f);
+        Assert.Equal(hints, PlayerData.Hint);
+        Assert.Equal(new[] { "store" }, Popups(g));
+    }
+
+    [Theory]
+    [InlineData("", "consent")]
+    [InlineData("btnAccept btnSettings", "")]
+    [InlineData("btnAccept btnStore", "")]
+    [InlineData("btnAccept btnSettings btnReset", "settings")]
+    [InlineData("btnAccept btnExit", "")]
+    [InlineData("btnAccept btnPlay", "")]
+    [InlineData("btnAccept btnSettings btnSettingsOptions", "settings")]
+    public void The_back_key_on_the_menu_says_no_closes_the_top_popup_or_leaves_the_level_select(string clicks, string popupsAfter)
+    {
+        var g = Start();
+        PlayerData.SaveScore(1, 3);
+        if (clicks.Length > 0) Click(g, clicks.Split(' '));
+        g.Input.Back();
+        g.PlayScript();
+        g.Seconds(0.6f);
+        Assert.Equal(popupsAfter.Length == 0 ? Array.Empty<string>() : popupsAfter.Split(' '), Popups(g));
+        Assert.Equal("home", State(g)["screen"]!.GetValue<string>());
+        Assert.False(g.World.QuitRequested);
+        Assert.Equal(1, PlayerData.HighestLevel);
+    }
+
     [Fact]
     public void Exit_asks_and_yes_ends_the_run()
     {
