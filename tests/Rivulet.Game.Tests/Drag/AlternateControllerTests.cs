@@ -29,9 +29,11 @@ public class AlternateControllerTests
     private static Vector2 Hold(TestGame game, int from, int to)
     {
         var steps = DragScripts.DragTile(game.World, BoardKit.Name(from), BoardKit.Name(to)).ToList();
-        foreach (var s in steps.TakeWhile(s => s.Kind != ScriptStepKind.Release)) game.Input.Add(s);
+        // Everything up to the check before the release.
+        var held = steps.TakeWhile(s => s.Kind != ScriptStepKind.Expand).ToList();
+        foreach (var s in held) game.Input.Add(s);
         game.PlayScript();
-        return steps.First(s => s.Kind == ScriptStepKind.Release).Point;
+        return held.Last(s => s.Kind == ScriptStepKind.Move).Point;
     }
 
     [Theory]
