@@ -193,6 +193,7 @@ public class MenuScreenTests : IDisposable
         {
             Keys(Arrow("right", 1));
             Assert.Equal(i, Ring());
+            Assert.Equal(MenuFocus.Ring, panel.levelButtonList[i].buttonImage!.Outline); // the ring shows on the face
             var box = panel.levelButtonList[i].btnLevel!.GetComponent<UiRect>()!.Box;
             Assert.True(box.X >= view.X && box.Right <= view.Right, $"button {i + 1} at {box.X}..{box.Right}, outside {view.X}..{view.Right}");
         }
