@@ -96,4 +96,7 @@ public abstract class AlternateMovement : Component
     protected Vector3 FollowPoint => new(hitx + orix, hity + oriy, hitz + oriz);
 
     protected static bool IsGround(RayHit hit) => hit.Node.Tag == GameLayers.GroundTag;
+
+    /// <summary>Holding or still setting down a block: no undo meanwhile.</summary>
+    public virtual bool IsBusy => isMouseDragging;
 }

@@ -13,7 +13,7 @@ public static class DragScripts
 
     /// <summary>
     /// Press on the block standing on tile <paramref name="from"/>, move over <paramref name="to"/> in
-    /// a few frames, release. The landing marker follows a point 20 px left of and above the pointer,
+    /// a few frames, check the marker's tile and aim again while it is not <paramref name="to"/>, release. The landing marker follows a point 20 px left of and above the pointer,
     /// so the pointer aims that far right of and below the target tile.
     /// </summary>
     public static IEnumerable<ScriptStep> DragTile(World world, string from, string to, int line = 0)
@@ -33,10 +33,12 @@ public static class DragScripts
             world.Log.Error($"script line {line}: drag-tile {from} {to}: no block stands on tile {from}");
             return Array.Empty<ScriptStep>();
         }
-        var grab = Screen(cam, block.Node.Position + new Vector3(0, 0.9f, 0));
         var movement = Movement.Instance;
+        var mask = movement.pointerMask;
+        // Press where the block itself is seen: a taller block or a tree in front may hide its top.
+        var grab = VisiblePointOfBlock(world, cam, block, mask) ?? Screen(cam, block.Node.Position + new Vector3(0, 0.9f, 0));
         var offset = new Vector2(movement.varx, movement.vary);
-        var aim = VisiblePointOf(world, cam, b, block.Node, movement.pointerMask) is { } seen
+        var aim = VisiblePointOf(world, cam, b, block.Node, mask) is { } seen
             ? seen - offset
             : Screen(cam, b.Position) - offset;
         var steps = new List<ScriptStep>
@@ -55,16 +57,74 @@ public static class DragScripts
             steps.Add(ScriptStep.Move(p.X, p.Y, line));
         }
         steps.Add(ScriptStep.Move(aim.X, aim.Y, line));
-        steps.Add(ScriptStep.Release(aim.X, aim.Y, line));
+        steps.Add(ScriptStep.Later(w => Settle(w, block, b, offset, mask, Corrections, line), line));
         steps.Add(ScriptStep.Do(w =>
         {
             var marker = Movement.Instance.shadow;
             if (marker == null || !b.IsAlive) return;
-            var m = marker.Position;
-            if (MathF.Abs(m.X - b.Position.X) > 0.5f || MathF.Abs(m.Z - b.Position.Z) > 0.5f)
+            // A win or a loss mid-drag stops the drag controller where it was: not a missed aim.
+            var gm = GameManager.Instance;
+            if (gm.IsGameWin || gm.IsGameOver) return;
+            if (!OnTile(marker.Position, b))
+            {
+                var m = marker.Position;
                 w.Log.Warning($"script line {line}: drag-tile {from} {to}: the marker ended at ({m.X:0.##}, {m.Z:0.##}), not on tile {to}");
+            }
         }, line));
         return steps;
+    }
+
+    /// <summary>Times the aim is worked out again from the scene as it is mid-drag before the release.</summary>
+    public const int Corrections = 4;
+
+    /// <summary>
+    /// Before the release: when the marker is not on the target tile, aim again from the scene as it is now
+    /// (the held block in the air, the tile it left empty), move there and look once more; then release
+    /// where the pointer is.
+    /// </summary>
+    private static IEnumerable<ScriptStep> Settle(World world, Block block, SceneNode target, Vector2 offset, int mask, int left, int line)
+    {
+        var pointer = world.Input.PointerPosition;
+        var marker = Movement.Instance.shadow;
+        var gm = GameManager.Instance;
+        bool onTarget = marker == null || !target.IsAlive || gm.IsGameWin || gm.IsGameOver || OnTile(marker.Position, target);
+        if (onTarget || left <= 0 || world.MainCamera is not { } cam
+            || VisiblePointOf(world, cam, target, block.Node, mask, avoid: pointer + offset) is not { } seen)
+            return [ScriptStep.Release(pointer.X, pointer.Y, line)];
+        var aim = seen - offset;
+        return
+        [
+            ScriptStep.Move(aim.X, aim.Y, line),
+            ScriptStep.Later(w => Settle(w, block, target, offset, mask, left - 1, line), line),
+        ];
+    }
+
+    private static bool OnTile(Vector3 p, SceneNode tile) =>
+        MathF.Abs(p.X - tile.Position.X) <= 0.5f && MathF.Abs(p.Z - tile.Position.Z) <= 0.5f;
+
+    /// <summary>The screen point nearest the top centre of <paramref name="block"/> at which a pick ray meets one of its pickable parts.</summary>
+    public static Vector2? VisiblePointOfBlock(World world, Camera cam, Block block, int mask)
+    {
+        var root = block.Node;
+        var centre = root.Position + new Vector3(0, 0.9f, 0);
+        foreach (var p in Around(centre, 0.12f, 7))
+        {
+            var screen = Screen(cam, p);
+            if (!world.Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, mask)) continue;
+            if (hit.Node.Layer == GameLayers.Block && hit.Node.Parent == root) return screen;
+        }
+        return null;
+    }
+
+    /// <summary>Points on a square grid of <paramref name="n"/> steps each side around <paramref name="centre"/>, nearest first.</summary>
+    private static List<Vector3> Around(Vector3 centre, float step, int n)
+    {
+        var points = new List<Vector3>();
+        for (int i = -n; i <= n; i++)
+            for (int j = -n; j <= n; j++)
+                points.Add(new Vector3(centre.X + i * step, centre.Y, centre.Z + j * step));
+        points.Sort((p, q) => Vector3.DistanceSquared(p, centre).CompareTo(Vector3.DistanceSquared(q, centre)));
+        return points;
     }
 
     /// <summary>
@@ -72,7 +132,7 @@ public static class DragScripts
     /// tile (or the top of what stands on it); null when nothing of it can be seen. A block or tree in
     /// front may hide the centre.
     /// </summary>
-    public static Vector2? VisiblePointOf(World world, Camera cam, SceneNode tile, SceneNode? held, int mask)
+    public static Vector2? VisiblePointOf(World world, Camera cam, SceneNode tile, SceneNode? held, int mask, Vector2? avoid = null)
     {
         var centre = tile.Position;
         var top = TopBlockOn(tile) is { } onTop && onTop.Node != held ? onTop.Node.Position.Y + 1f : centre.Y;
@@ -84,6 +144,8 @@ public static class DragScripts
         foreach (var p in candidates)
         {
             var screen = Screen(cam, p);
+            // A point the marker already failed from is no answer.
+            if (avoid is { } a && Vector2.DistanceSquared(a, screen) < 1f) continue;
             var ray = cam.ScreenPointToRay(screen);
             if (!Reaches(world, ray, tile, held, mask)) continue;
             return screen;
@@ -102,8 +164,10 @@ public static class DragScripts
                 origin = hit.Point + Vector3.Normalize(ray.Direction) * 1e-3f;
                 continue;
             }
-            if (hit.Node.Tag != GameLayers.GroundTag) return false;
+            // The marker's own rule: a tile or what stands on it, never a tree's tile.
+            if (hit.Node.Tag != GameLayers.GroundTag || hit.Node.Layer is not (GameLayers.Block or GameLayers.Ground)) return false;
             var at = hit.Node.Position;
+            if (world.Physics.CheckSphere(new Vector3(at.X, 0.5f, at.Z), 0.5f, Movement.Instance.treeMask)) return false;
             return MathF.Abs(at.X - tile.Position.X) < 0.5f && MathF.Abs(at.Z - tile.Position.Z) < 0.5f;
         }
         return false;

@@ -64,7 +64,10 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         if (gm.isGamePaused || gm.InHintMode || gm.IsGameOver || gm.IsGameWin) return false;
         // The tutorial hands out its blocks one at a time; taking one back would leave its hand behind.
         if (TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning) return false;
-        return !Movement.Instance.isMouseDragging && !KeyboardPlay.Instance.IsHolding;
+        if (Movement.Instance.isMouseDragging || KeyboardPlay.Instance.IsHolding) return false;
+        foreach (var alt in World.Current.FindObjectsOfType<AlternateMovement>())
+            if (alt.IsActiveAndEnabled && alt.IsBusy) return false;
+        return true;
     }
 
     public bool Undo()
@@ -91,15 +94,18 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         return true;
     }
 
-    private static bool Glide(SceneNode root, Vector3 to)
+    private bool Glide(SceneNode root, Vector3 to)
     {
         if (!root.IsAlive || root.IsDestroyPending) return false;
-        var block = root.GetComponent<Block>();
+        // Two of the alternate controllers move the picked part rather than the block's root.
+        var block = Movement.BlockAt(root);
         if (block == null || block.isInControl) return false; // still landing from the last change
         var movement = Movement.Instance;
         block.isInControl = true;
         if (movement.shadow is { ActiveSelf: true } shadow) shadow.Position = to;
-        movement.StartRoutine(movement.MoveFromTo(root, root.Position, to, Movement.GlideSpeed));
+        // With an alternate controller the main one is switched off and cannot run the glide itself.
+        Component owner = movement.IsActiveAndEnabled ? movement : this;
+        owner.StartRoutine(movement.MoveFromTo(root, root.Position, to, Movement.GlideSpeed));
         return true;
     }
 

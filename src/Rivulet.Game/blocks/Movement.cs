@@ -232,7 +232,7 @@ public sealed class Movement : Singleton<Movement>
 
     public IEnumerator MoveFromTo(SceneNode objectToMove, Vector3 a, Vector3 b, float speed)
     {
-        var block = objectToMove.GetComponent<Block>();
+        var block = BlockAt(objectToMove);
         float step = speed / (a - b).Length() * GameTime.FixedDeltaTime;
         float t = 0;
         do
@@ -248,6 +248,9 @@ public sealed class Movement : Singleton<Movement>
         }
         if (!GroundGenerator.Instance.IsLevelGenerator) TutorialManager.Instance.IsBlockMoving = false;
     }
+
+    /// <summary>The block of a block's root or of its picked part.</summary>
+    public static Block? BlockAt(SceneNode node) => node.GetComponent<Block>() ?? node.Parent?.GetComponent<Block>();
 
     public void OnGameOver(bool over)
     {

@@ -42,6 +42,8 @@ public sealed class Movement1 : AlternateMovement
         return obj;
     }
 
+    public override bool IsBusy => isMouseDragging || fijarPieza;
+
     private float Fraction(float rate) => Math.Clamp(rate * World.Time.DeltaTime, 0f, 1f);
 
     private static void Toward(SceneNode node, Vector3 target, float f) => node.Position += (target - node.Position) * f;
@@ -69,6 +71,7 @@ public sealed class Movement1 : AlternateMovement
         getTarget = ReturnClickedObject(out _);
         if (getTarget == null) return;
         Log("target:" + getTarget.Name);
+        MoveHistory.Instance.OnPicked(getTarget);
         if (planoGuia != null)
         {
             planoGuia.Position = getTarget.Position - new Vector3(0, 4.2f, 0);
@@ -86,6 +89,7 @@ public sealed class Movement1 : AlternateMovement
         if (getTarget == null || !getTarget.IsAlive) return;
         getTarget.Layer = GameLayers.Block;
         puntoFinal = planoGuia?.Position ?? getTarget.Position;
+        MoveHistory.Instance.OnDropped(getTarget, puntoFinal);
         fijarPieza = true;
         Landing();
     }

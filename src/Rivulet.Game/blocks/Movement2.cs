@@ -38,6 +38,7 @@ public class Movement2 : AlternateMovement
         getTarget = ReturnClickedObject(out _);
         if (getTarget == null) return;
         Log("Target:" + getTarget.Name);
+        if (Moved is { } held) MoveHistory.Instance.OnPicked(held);
         faseA = true;
         isMouseDragging = true;
         if (!DragRay(out var hit) || !IsGround(hit)) return;
@@ -54,7 +55,11 @@ public class Movement2 : AlternateMovement
         isMouseDragging = false;
         if (getTarget == null || !getTarget.IsAlive) return;
         getTarget.Layer = GameLayers.Block;
-        if (Moved is { IsAlive: true } m && planoGuia != null) m.Position = planoGuia.Position;
+        if (Moved is { IsAlive: true } m && planoGuia != null)
+        {
+            m.Position = planoGuia.Position;
+            MoveHistory.Instance.OnDropped(m, m.Position);
+        }
     }
 
     private void DragStep()

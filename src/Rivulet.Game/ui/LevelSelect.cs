@@ -113,9 +113,56 @@ public sealed class LevelSelectPanel : Component
     {
         if (scrollRect == null || levelList.Count == 0) return;
         var input = World.Input;
-        // Wheel and arrow keys step the strip by whole buttons; a drag scrolls it in the toolkit.
-        float step = -input.ScrollWheel * buttonPitch + input.StepKey * buttonPitch * 3f;
+        // The arrows move the focus ring between buttons (the menu focus does that); the strip follows the
+        // ring. Page Up and Page Down (which also come as the step key) jump three buttons, the ring with them.
+        bool arrow = input.Keys.Has(GameKey.Left) || input.Keys.Has(GameKey.Right);
+        int page = arrow ? 0 : input.StepKey;
+        int focused = FocusedButton();
+        if (page != 0 && focused >= 0)
+        {
+            var next = levelButtonList[Math.Clamp(focused + page * 3, 0, levelButtonList.Count - 1)];
+            MenuFocus.Instance.SetFocus(next.btnLevel);
+            focused = FocusedButton();
+            page = 0;
+        }
+        // The wheel steps the strip by whole buttons; a drag scrolls it in the toolkit.
+        float step = -input.ScrollWheel * buttonPitch + page * buttonPitch * 3f;
         if (step != 0f) scrollRect.SetOffset(scrollRect.Offset + step);
+        // Only when the ring moves: a strip scrolled by the wheel or a drag stays where it was put.
+        else if (focused >= 0 && focused != _followed) KeepInView(levelButtonList[focused]);
+        _followed = focused;
+    }
+
+    private int _followed = -1;
+
+    private int FocusedButton()
+    {
+        if (!MenuFocus.HasInstance || MenuFocus.Instance.Focused is not { } f) return -1;
+        for (int i = 0; i < levelButtonList.Count; i++)
+            if (levelButtonList[i].btnLevel == f) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Scrolls the focused button into the view with part of each neighbour showing, so that the next
+    /// arrow press has a visible button to move the ring to.
+    /// </summary>
+    private void KeepInView(LevelButton button)
+    {
+        var view = scrollRect!.GetComponent<UiRect>();
+        var rect = button.btnLevel?.GetComponent<UiRect>();
+        if (view == null || rect == null || view.PixelScale <= 0) return;
+        float scale = view.PixelScale;
+        float margin = buttonPitch * 0.6f * scale;
+        var v = view.Box;
+        var b = rect.Box;
+        float shift = 0f;
+        if (b.X < v.X + margin) shift = (b.X - (v.X + margin)) / scale;
+        else if (b.Right > v.Right - margin) shift = (b.Right - (v.Right - margin)) / scale;
+        if (MathF.Abs(shift) > 0.5f) scrollRect.SetOffset(scrollRect.Offset + shift);
+        else return;
+        // The layout has to see the new offset before the ring's next move looks for a neighbour.
+        World.Ui.Layout();
     }
 
     public void GenerateLevels()

@@ -101,7 +101,8 @@ public sealed class MenuFocus : Core.Singleton<MenuFocus>
         _focused = s;
         if (s == null) return;
         s.HasFocus = true;
-        if (s.GetComponent<UiImage>() is { } img)
+        // A level button draws its face on a child; the ring goes there.
+        if ((s.GetComponent<UiImage>() ?? s.GetComponent<LevelButton>()?.buttonImage) is { } img)
         {
             _ringed = img;
             _savedOutline = img.Outline;

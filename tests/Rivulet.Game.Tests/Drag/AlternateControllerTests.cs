@@ -29,9 +29,11 @@ public class AlternateControllerTests
     private static Vector2 Hold(TestGame game, int from, int to)
     {
         var steps = DragScripts.DragTile(game.World, BoardKit.Name(from), BoardKit.Name(to)).ToList();
-        foreach (var s in steps.TakeWhile(s => s.Kind != ScriptStepKind.Release)) game.Input.Add(s);
+        // Everything up to the check before the release.
+        var held = steps.TakeWhile(s => s.Kind != ScriptStepKind.Expand).ToList();
+        foreach (var s in held) game.Input.Add(s);
         game.PlayScript();
-        return steps.First(s => s.Kind == ScriptStepKind.Release).Point;
+        return held.Last(s => s.Kind == ScriptStepKind.Move).Point;
     }
 
     [Theory]
@@ -100,6 +102,45 @@ public class AlternateControllerTests
         Hold(game, S, BoardKit.Tile(-2, -2));
         Assert.NotEqual(before, (block.Node.Position, part.Position));
         Assert.False(block.isInControl);
+    }
+
+    [Theory]
+    // controller, target tile, whether the drop lands on another tile (Movement1 sets a part dropped over
+    // plain ground back on its own tile; onto a block it stacks)
+    [InlineData(1, 2, -2, true)]
+    [InlineData(1, -2, -2, false)]
+    [InlineData(2, -2, -2, true)]
+    [InlineData(3, -2, -2, true)]
+    [InlineData(3, 2, -2, true)]
+    public void Drops_count_as_moves_and_undo_and_redo_take_them_back(int controller, int x, int z, bool moves)
+    {
+        using var levels = new LevelFolder();
+        using var game = Start(levels, controller);
+        var history = MoveHistory.Instance;
+        var root = game.BlockOn(A).Node;
+        var moved = controller == 3 ? root : root.Find("Block")!;
+        var start = moved.Position;
+
+        var end = Hold(game, A, BoardKit.Tile(x, z));
+        Assert.False(history.Undo()); // not while the block is held
+        game.Input.Release(end.X, end.Y);
+        game.Seconds(1.5f);
+        var landed = moved.Position;
+        Assert.Equal(moves ? 1 : 0, history.Moves);
+        Assert.Equal(moves ? 1 : 0, history.UndoCount);
+        if (!moves) return;
+        Assert.Equal(BoardKit.Name(BoardKit.Tile(x, z)), TestGame.TileOf(landed));
+
+        Assert.True(history.Undo());
+        game.Seconds(1f);
+        Assert.Equal(0, history.Moves);
+        Assert.Equal(start, moved.Position);
+        Assert.False(Movement.BlockAt(moved)!.isInControl);
+
+        Assert.True(history.Redo());
+        game.Seconds(1f);
+        Assert.Equal(1, history.Moves);
+        Assert.Equal(landed, moved.Position);
     }
 
     [Fact]

@@ -173,6 +173,45 @@ public class MenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void Arrows_move_the_ring_one_button_and_the_strip_keeps_it_in_view()
+    {
+        var g = Start();
+        Answered(g);
+        Click(g, "btnPlay");
+        var panel = g.Scene.LevelSelect!;
+        var strip = panel.scrollRect!;
+        var view = strip.GetComponent<UiRect>()!.Box;
+        int Ring() => panel.levelButtonList.FindIndex(b => b.btnLevel == MenuFocus.Instance.Focused);
+        void Keys(params ScriptStep[] steps) { foreach (var s in steps) g.Input.Add(s); g.PlayScript(); }
+        // The live input reports an arrow both as the key and as the step key, in the same frame.
+        ScriptStep[] Arrow(string name, int step) => [ScriptStep.Do(w => w.Input.StepKey = step), ScriptStep.KeyPress(Parse(name))];
+        static KeySet Parse(string name) { KeySet.TryParse(name, out var k, out _); return k; }
+
+        MenuFocus.Instance.SetFocus(panel.levelButtonList[0].btnLevel);
+        g.Step(2);
+        for (int i = 1; i <= 12; i++)
+        {
+            Keys(Arrow("right", 1));
+            Assert.Equal(i, Ring());
+            Assert.Equal(MenuFocus.Ring, panel.levelButtonList[i].buttonImage!.Outline); // the ring shows on the face
+            var box = panel.levelButtonList[i].btnLevel!.GetComponent<UiRect>()!.Box;
+            Assert.True(box.X >= view.X && box.Right <= view.Right, $"button {i + 1} at {box.X}..{box.Right}, outside {view.X}..{view.Right}");
+        }
+        Assert.True(strip.Offset > 0, "the strip followed the ring");
+        Keys(Arrow("left", -1));
+        Assert.Equal(11, Ring());
+
+        // Page Down alone (the step key without an arrow) takes the ring three buttons on.
+        Keys(ScriptStep.Do(w => w.Input.StepKey = 1), ScriptStep.KeyPress(default));
+        Assert.Equal(14, Ring());
+
+        // The wheel still scrolls the strip, and the ring does not pull it back.
+        float before = strip.Offset;
+        Keys(ScriptStep.Do(w => w.Input.ScrollWheel = -1), ScriptStep.KeyPress(default));
+        Assert.Equal(before + panel.buttonPitch, strip.Offset, 1);
+    }
+
+    [Fact]
     public void Reset_asks_first_and_keeps_sound_music_and_consent()
     {
         var g = Start();
