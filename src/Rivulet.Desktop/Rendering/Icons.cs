@@ -12,6 +12,7 @@ internal static class Icons
         "icon.hint", "icon.skip", "icon.restart", "icon.menu", "icon.sound", "icon.music", "icon.close",
         "icon.play", "icon.back", "icon.star", "icon.pause", "icon.video", "icon.home", "icon.next",
         "icon.check", "icon.swipe", "icon.spinner", "icon.strike", "icon.circle", "icon.undo", "icon.redo",
+        "icon.lock",
     };
 
     public static void Draw(string name, Rectangle box, Color c)
@@ -99,6 +100,17 @@ internal static class Icons
             case "icon.star":
                 Star(o, s * 0.5f, s * 0.22f, c);
                 break;
+            case "icon.lock":
+            {
+                // A padlock: a shackle standing on a rounded body.
+                float r = s * 0.24f;
+                var top = P(0f, -0.2f);
+                Raylib.DrawRing(top, r - t, r, 180f, 360f, 24, c);
+                Raylib.DrawRectangleV(new Vector2(top.X - r, top.Y), new Vector2(t, s * 0.14f), c);
+                Raylib.DrawRectangleV(new Vector2(top.X + r - t, top.Y), new Vector2(t, s * 0.14f), c);
+                Raylib.DrawRectangleRounded(new Rectangle(o.X - s * 0.36f, o.Y - s * 0.06f, s * 0.72f, s * 0.52f), 0.3f, 6, c);
+                break;
+            }
             case "icon.home":
                 Tri(P(0f, -0.75f), P(-0.8f, 0f), P(0.8f, 0f), c);
                 Raylib.DrawRectangleV(P(-0.55f, -0.05f), new Vector2(s * 0.55f, s * 0.38f), c);

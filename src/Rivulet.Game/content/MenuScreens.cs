@@ -301,6 +301,8 @@ public static class MenuScreens
             stars[i].Sprite = "icon.star";
         }
         (b.starImage1, b.starImage2, b.starImage3) = (stars[0], stars[1], stars[2]);
+        b.lockImage = Image(Rect(world, "Lock", r.Node).At(0.5f, 0.5f, 0, 6, 64, 64), new Rgba(1f, 1f, 1f, 0.85f), stopsPresses: false);
+        b.lockImage.Sprite = "icon.lock";
         return b;
     }
 }

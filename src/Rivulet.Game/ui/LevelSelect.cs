@@ -27,6 +27,8 @@ public sealed class LevelButton : Component
     /// <summary>The image that takes the button sprite (the button's face).</summary>
     public UiImage? buttonImage;
     public UiImage? starImage1, starImage2, starImage3;
+    /// <summary>A padlock on a locked button, so a run of grey buttons still reads as levels to come.</summary>
+    public UiImage? lockImage;
     public bool isUnlocked;
     public SpriteManager sprites = new();
 
@@ -45,6 +47,7 @@ public sealed class LevelButton : Component
         levelTextBlue?.Node.SetActive(n <= h);
         levelTextPink?.Node.SetActive(n == h + 1);
         foreach (var star in Stars) star?.Node.SetActive(n <= h);
+        lockImage?.Node.SetActive(n > h + 1);
         isUnlocked = n <= h + 1;
         SetLevelStar(levelStar);
     }

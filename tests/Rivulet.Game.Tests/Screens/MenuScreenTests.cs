@@ -100,6 +100,8 @@ public class MenuScreenTests : IDisposable
         }
         Assert.Equal(expected, buttons.Take(expected.Length).Select(Describe).ToArray());
         Assert.Equal(stars.Length + 1, buttons.Count(b => b.isUnlocked));
+        // Exactly the locked buttons carry the padlock.
+        Assert.All(buttons, b => Assert.Equal(!b.isUnlocked, b.lockImage!.Node.ActiveSelf));
     }
 
     [Fact]
