@@ -10,8 +10,8 @@ public static class MenuScreens
 {
     private static readonly Rgba Ink = Rgba.FromHex("#24505a");
     private static readonly Rgba Panel = Rgba.FromHex("#fffaf0");
-    private static readonly Rgba Teal = Rgba.FromHex("#2f8f9d");
-    private static readonly Rgba Coral = Rgba.FromHex("#e9776b");
+    private static readonly Rgba Teal = Rgba.FromHex("#2a7f8b");
+    private static readonly Rgba Coral = Rgba.FromHex("#c35037");
     private static readonly Rgba Dim = new(0.06f, 0.12f, 0.16f, 0.55f);
 
     public static readonly string[] Quotes =
@@ -189,7 +189,7 @@ public static class MenuScreens
         Label(world, Rect(world, "Question", cbox.Node).At(0.5f, 0.5f, 0, 16, 640, 150).Node, "Text", "txt.consent", 28f, Ink, wrap: true);
         home.btnAccept = Button(world, cbox.Node, "btnAccept", "txt.accept", Teal, fontSize: 28f);
         home.btnAccept.GetComponent<UiRect>()!.At(0.5f, 0f, 140, 36, 250, 76, 0.5f, 0f);
-        home.btnDecline = Button(world, cbox.Node, "btnDecline", "txt.decline", Rgba.FromHex("#8aa1ad"), fontSize: 28f);
+        home.btnDecline = Button(world, cbox.Node, "btnDecline", "txt.decline", Rgba.FromHex("#5d7885"), fontSize: 28f);
         home.btnDecline.GetComponent<UiRect>()!.At(0.5f, 0f, -140, 36, 250, 76, 0.5f, 0f);
         home.userConsentPopup = consentDim.Node;
         consentDim.Node.SetActive(false);
