@@ -425,6 +425,8 @@ internal sealed class LabelFont : IDisposable
     }
 
     private readonly ConditionalWeakTable<UiLabel, UiLayout> _uiLayouts = new();
+    // The smallest a label's text may shrink to fit its box.
+    private const float MinFit = 0.7f;
     // Bumped whenever faces are re-rasterised, so label layouts measure again.
     private int _generation;
 
@@ -449,12 +451,17 @@ internal sealed class LabelFont : IDisposable
             ui.Width = box.Width;
             ui.Px = px;
             ui.Generation = _generation;
+            // Shrunk further the text would be too small to read: say so, once, so a translation
+            // that is too long shows up in the log (and in the tests that read it).
+            if (box.Width > 0 && ui.Layout.MaxWidth * px * MinFit > box.Width + 0.5f)
+                _log?.WarningOnce("fit:" + label.PlainText,
+                    $"the text \"{label.PlainText.Replace('\n', ' ')}\" in {label.Node.Parent?.Name ?? label.Node.Name} is too wide for its box ({ui.Layout.MaxWidth * px:0} px in {box.Width:0} px)");
         }
         var layout = ui.Layout;
         // A text wider than its box (a long word, a long translation on a button) shrinks to fit
         // rather than running over the button's edge or its icon.
         if (layout.MaxWidth * px > box.Width && layout.MaxWidth > 0)
-            px = MathF.Max(px * 0.55f, box.Width / layout.MaxWidth);
+            px = MathF.Max(px * MinFit, box.Width / layout.MaxWidth);
         float lineStep = px * 1.2f;
         float blockH = px + lineStep * (layout.Lines.Length - 1);
         float top = box.Y + (box.Height - blockH) * 0.5f;

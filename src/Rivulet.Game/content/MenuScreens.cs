@@ -10,7 +10,7 @@ public static class MenuScreens
 {
     private static readonly Rgba Ink = Rgba.FromHex("#24505a");
     private static readonly Rgba Panel = Rgba.FromHex("#fffaf0");
-    private static readonly Rgba Teal = Rgba.FromHex("#2a7f8b");
+    private static readonly Rgba Teal = Rgba.FromHex("#297c88");
     private static readonly Rgba Coral = Rgba.FromHex("#c35037");
     private static readonly Rgba Dim = new(0.06f, 0.12f, 0.16f, 0.55f);
 

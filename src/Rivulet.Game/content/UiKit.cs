@@ -9,7 +9,7 @@ public static class UiKit
 {
     public static readonly Rgba Ink = Rgba.FromHex("#24434a");
     public static readonly Rgba Card = Rgba.FromHex("#fffaf0");
-    public static readonly Rgba Teal = Rgba.FromHex("#2a7f8b");
+    public static readonly Rgba Teal = Rgba.FromHex("#297c88");
     public static readonly Rgba Green = Rgba.FromHex("#348445");
     public static readonly Rgba Orange = Rgba.FromHex("#a9631e");
     public static readonly Rgba Coral = Rgba.FromHex("#c35037");
