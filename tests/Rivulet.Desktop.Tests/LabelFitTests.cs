@@ -18,13 +18,22 @@ public sealed class LabelFitTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // The menus from the first start to a won level 1: consent, settings with the reset question,
+    // The menus from the first start to a won level 1: consent, statistics, settings with its options
+    // and the reset question,
     // store, rate-us, exit question, level select, the top bar's questions, pause, win.
     private const string MenuTour = """
         wait 1.2
         click btnAccept
         wait 0.3
+        click btnStats
+        wait 0.3
+        click btnDone
+        wait 0.3
         click btnSettings
+        wait 0.3
+        click btnSettingsOptions
+        wait 0.3
+        click btnDone
         wait 0.3
         click btnReset
         wait 0.3
