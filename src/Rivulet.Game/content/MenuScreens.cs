@@ -248,6 +248,7 @@ public static class MenuScreens
         Label(world, label.Node, "Text", "txt.quality", 32f, Ink).Align = TextAlign.Left;
         var button = Button(world, parent, "btnQuality", "txt.quality.auto", Teal, fontSize: 26f);
         button.GetComponent<UiRect>()!.At(0.5f, 0.5f, 150, y, 160, 58);
+        label.Node.AddComponent<MirroredRow>().Rows = new[] { label, button.GetComponent<UiRect>()! };
         var quality = button.Node.AddComponent<QualityButton>();
         quality.button = button;
         quality.label = button.Node.Find("Label")!.GetComponent<LocalizedText>();
