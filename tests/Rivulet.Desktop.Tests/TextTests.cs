@@ -87,6 +87,31 @@ public class TextTests
     public void Lines_come_out_joined_and_in_drawing_order(string logical, string visual) =>
         Assert.Equal(Hex(visual), Hex(TextShaper.Visual(logical)));
 
+    [Theory]
+    // A wrapped line of a right-to-left sentence keeps the sentence's direction even when it
+    // begins with a file name; a left-to-right sentence keeps its own.
+    [InlineData("GameData.json \u05D0\u05D1", true, "\u05D1\u05D0 GameData.json")]
+    [InlineData("GameData.json \u05D0\u05D1", false, "GameData.json \u05D1\u05D0")]
+    [InlineData("\u05D0 OK", false, "\u05D0 OK")]
+    public void A_line_takes_the_direction_of_its_paragraph(string logical, bool rightToLeft, string visual) =>
+        Assert.Equal(Hex(visual), Hex(TextShaper.Visual(logical, rightToLeft)));
+
+    [Theory]
+    // Widths count one per character: spaces are dropped at a break, ideographs break anywhere
+    // but never put closing punctuation at the start of a line, and one long word stays whole.
+    [InlineData("ab cd ef", 5, new[] { "ab cd", "ef" })]
+    [InlineData("ab cd ef", 50, new[] { "ab cd ef" })]
+    [InlineData("あいう。えお", 3, new[] { "あい", "う。え", "お" })]
+    [InlineData("保存データを読み込めませんでした。", 6, new[] { "保存データを", "読み込めませ", "んでした。" })]
+    [InlineData("「あ」いう", 2, new[] { "「あ」", "いう" })]
+    [InlineData("読めません GameData.json-1 として", 12, new[] { "読めません", "GameData.json-1", "として" })]
+    [InlineData("abcdefghij", 4, new[] { "abcdefghij" })]
+    public void Lines_break_at_spaces_and_between_ideographs(string text, float width, string[] lines)
+    {
+        var spans = LabelFont.WrapLine(text, 0, text.Length, width, s => s.Length);
+        Assert.Equal(lines, spans.Select(p => text[p.Item1..p.Item2]));
+    }
+
     [Fact]
     public void Rich_text_colours_become_slots_and_tags_are_not_drawn()
     {

@@ -425,6 +425,8 @@ internal sealed class LabelFont : IDisposable
     }
 
     private readonly ConditionalWeakTable<UiLabel, UiLayout> _uiLayouts = new();
+    // The smallest a label's text may shrink to fit its box.
+    private const float MinFit = 0.7f;
     // Bumped whenever faces are re-rasterised, so label layouts measure again.
     private int _generation;
 
@@ -449,8 +451,17 @@ internal sealed class LabelFont : IDisposable
             ui.Width = box.Width;
             ui.Px = px;
             ui.Generation = _generation;
+            // Shrunk further the text would be too small to read: say so, once, so a translation
+            // that is too long shows up in the log (and in the tests that read it).
+            if (box.Width > 0 && ui.Layout.MaxWidth * px * MinFit > box.Width + 0.5f)
+                _log?.WarningOnce("fit:" + label.PlainText,
+                    $"the text \"{label.PlainText.Replace('\n', ' ')}\" in {label.Node.Parent?.Name ?? label.Node.Name} is too wide for its box ({ui.Layout.MaxWidth * px:0} px in {box.Width:0} px)");
         }
         var layout = ui.Layout;
+        // A text wider than its box (a long word, a long translation on a button) shrinks to fit
+        // rather than running over the button's edge or its icon.
+        if (layout.MaxWidth * px > box.Width && layout.MaxWidth > 0)
+            px = MathF.Max(px * MinFit, box.Width / layout.MaxWidth);
         float lineStep = px * 1.2f;
         float blockH = px + lineStep * (layout.Lines.Length - 1);
         float top = box.Y + (box.Height - blockH) * 0.5f;
@@ -494,7 +505,8 @@ internal sealed class LabelFont : IDisposable
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
-            foreach (var (a, b) in WrapLine(text, start, i, label.Wrap ? widthInPx : float.MaxValue))
+            bool paragraphRtl = TextShaper.IsRightToLeft(text, start, i);
+            foreach (var (a, b) in WrapLine(text, start, i, label.Wrap ? widthInPx : float.MaxValue, s => Measure(s, 1f).X))
             {
                 var line = new List<ShapedChar>(b - a);
                 for (int k = a; k < b; k++)
@@ -503,9 +515,9 @@ internal sealed class LabelFont : IDisposable
                     int cp = char.IsHighSurrogate(text[k]) && k + 1 < b ? char.ConvertToUtf32(text[k], text[k + 1]) : text[k];
                     line.Add(new ShapedChar(cp is '\r' or '\t' ? ' ' : cp, slots[k]));
                 }
-                rtl.Add(TextShaper.IsRightToLeft(line));
+                rtl.Add(paragraphRtl);
                 TextShaper.JoinArabic(line);
-                TextShaper.Reorder(line, scratch);
+                TextShaper.Reorder(line, scratch, paragraphRtl);
                 lines.Add(line);
             }
             start = i + 1;
@@ -515,24 +527,45 @@ internal sealed class LabelFont : IDisposable
         return layout;
     }
 
-    // Greedy breaks at spaces; widths are per pixel of text size.
-    private List<(int, int)> WrapLine(string text, int start, int end, float width)
+    // Greedy breaks at spaces, and between the characters of scripts written without spaces
+    // (kana, kanji, hanzi), never before closing punctuation or after opening one. Widths are per
+    // pixel of text size; a space taken as a break is dropped, a break between ideographs drops nothing.
+    internal static List<(int, int)> WrapLine(string text, int start, int end, float width, Func<string, float> measure)
     {
         var spans = new List<(int, int)>();
         int lineStart = start, lastBreak = -1;
+        bool lastIsSpace = false;
         for (int i = start; i <= end; i++)
         {
-            if (i < end && text[i] != ' ') continue;
-            if (i > lineStart && width < float.MaxValue && Measure(text.Substring(lineStart, i - lineStart), 1f).X > width && lastBreak > lineStart)
+            bool space = i < end && text[i] == ' ';
+            if (i < end && !space && !(i > lineStart && CanBreakBefore(text, i))) continue;
+            if (i > lineStart && width < float.MaxValue && lastBreak > lineStart && measure(text.Substring(lineStart, i - lineStart)) > width)
             {
                 spans.Add((lineStart, lastBreak));
-                lineStart = lastBreak + 1;
+                lineStart = lastIsSpace ? lastBreak + 1 : lastBreak;
             }
             lastBreak = i;
+            lastIsSpace = space;
         }
         spans.Add((lineStart, end));
         return spans;
     }
+
+    private static bool CanBreakBefore(string text, int i)
+    {
+        char prev = text[i - 1], c = text[i];
+        if (!IsIdeographic(prev) && !IsIdeographic(c)) return false;
+        if (prev == ' ' || c == ' ') return false;
+        return "、。，．！？：；」』）】〉》〕ー々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!?.,:;)]}%".IndexOf(c) < 0
+            && "「『（【〈《〔([{".IndexOf(prev) < 0;
+    }
+
+    private static bool IsIdeographic(char c) =>
+        c is >= '\u3000' and <= '\u30FF'      // CJK punctuation, hiragana, katakana
+          or >= '\u3400' and <= '\u4DBF'      // Han extension A
+          or >= '\u4E00' and <= '\u9FFF'      // Han
+          or >= '\uF900' and <= '\uFAFF'      // Han compatibility
+          or >= '\uFF00' and <= '\uFFEF';     // full-width forms
 
     public void Dispose()
     {

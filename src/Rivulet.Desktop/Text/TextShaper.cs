@@ -106,6 +106,18 @@ internal static class TextShaper
     }
 
     /// <summary>Whether a line reads right to left: its first strong letter does.</summary>
+    public static bool IsRightToLeft(string text, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var d = DirOf(text[i]);
+            if (d == Dir.L) return false;
+            if (d == Dir.R) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a line reads right to left: its first strong letter does.</summary>
     public static bool IsRightToLeft(IReadOnlyList<ShapedChar> line)
     {
         foreach (var c in line)
@@ -117,12 +129,16 @@ internal static class TextShaper
         return false;
     }
 
-    /// <summary>Reorders a shaped line into drawing order. Marks stay after the letter they sit on.</summary>
-    public static void Reorder(List<ShapedChar> line, List<ShapedChar> scratch)
+    /// <summary>
+    /// Reorders a shaped line into drawing order. Marks stay after the letter they sit on.
+    /// A wrapped line takes the direction of its whole paragraph (<paramref name="rightToLeft"/>),
+    /// so a right-to-left sentence whose second line begins with a file name still reads right to left.
+    /// </summary>
+    public static void Reorder(List<ShapedChar> line, List<ShapedChar> scratch, bool? rightToLeft = null)
     {
         int n = line.Count;
         if (n == 0) return;
-        bool rtl = IsRightToLeft(line);
+        bool rtl = rightToLeft ?? IsRightToLeft(line);
         bool anyRtl = rtl;
         for (int i = 0; i < n && !anyRtl; i++) anyRtl = DirOf(line[i].Codepoint) == Dir.R;
         if (!anyRtl) return;
@@ -222,12 +238,12 @@ internal static class TextShaper
     };
 
     /// <summary>Convenience for tests and tools: shape and reorder a plain line.</summary>
-    public static string Visual(string logical)
+    public static string Visual(string logical, bool? rightToLeft = null)
     {
         var line = new List<ShapedChar>();
         foreach (var r in logical.EnumerateRunes()) line.Add(new ShapedChar(r.Value, 0));
         JoinArabic(line);
-        Reorder(line, new List<ShapedChar>());
+        Reorder(line, new List<ShapedChar>(), rightToLeft);
         var sb = new StringBuilder();
         foreach (var c in line) sb.Append(char.ConvertFromUtf32(c.Codepoint));
         return sb.ToString();

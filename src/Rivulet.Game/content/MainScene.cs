@@ -289,7 +289,7 @@ public static class MainScene
         // The win popup.
         m.winLevelPanel = Group("Win Panel", m.gameWindow, active: false);
         UiKit.Dimmer(m.winLevelPanel);
-        var win = UiKit.CardPanel(m.winLevelPanel, "Card", 660, 450);
+        var win = UiKit.CardPanel(m.winLevelPanel, "Card", 820, 450);
         var winTitle = UiKit.Text(win.Node, "Title", "Well done!", 54, UiKit.Ink, 0, 160, 600, 70, TextKeys.Welldone);
         m.winLevelPanel.AddComponent<PopupTag>().popupName = "win";
         m.winLevelPanel.GetComponent<PopupTag>()!.message = winTitle;
@@ -297,20 +297,20 @@ public static class MainScene
         m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 108, -140, 10);
         m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 132, 0, 24);
         m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 108, 140, 10);
-        m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -205, -150, 190, 70, "icon.restart");
-        m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 190, 70, "icon.menu");
-        m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 205, -150, 190, 70, "icon.next");
+        m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -266, -150, 250, 70, "icon.restart");
+        m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 250, 70, "icon.menu");
+        m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 266, -150, 250, 70, "icon.next");
 
         // The lose popup.
         m.loseLevelPanel = Group("Lose Panel", m.gameWindow, active: false);
         UiKit.Dimmer(m.loseLevelPanel);
-        var lose = UiKit.CardPanel(m.loseLevelPanel, "Card", 680, 360);
+        var lose = UiKit.CardPanel(m.loseLevelPanel, "Card", 820, 360);
         var loseTitle = UiKit.Text(lose.Node, "Title", "Out of time!", 54, UiKit.Ink, 0, 95, 520, 80, TextKeys.Outoftime);
         m.loseLevelPanel.AddComponent<PopupTag>().popupName = "lose";
         m.loseLevelPanel.GetComponent<PopupTag>()!.message = loseTitle;
-        m.btnRetry = UiKit.PillButton(lose.Node, "btnRetry", "Retry", TextKeys.Retry, UiKit.Orange, -215, -60, 190, 70, "icon.restart");
-        m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 210, 70, "icon.video");
-        m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 215, -60, 190, 70, "icon.home");
+        m.btnRetry = UiKit.PillButton(lose.Node, "btnRetry", "Retry", TextKeys.Retry, UiKit.Orange, -266, -60, 250, 70, "icon.restart");
+        m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 250, 70, "icon.video");
+        m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 266, -60, 250, 70, "icon.home");
 
         m.bigParticle = world.CreateNode("Big Particles", canvas);
         m.smallParticle = world.CreateNode("Small Particles", canvas);
@@ -376,9 +376,9 @@ public static class MainScene
         var rate = Popup("Rate Us", "rateus", 600, 380);
         for (int i = 0; i < 5; i++) UiKit.Icon(rate.Node, "Star", "icon.star", UiKit.StarYellow, 56, (i - 2) * 66, 115);
         Message(rate, 560, 110, 25, "Enjoying Rivulet? A rating helps a lot!", TextKeys.Rateus).FontSize = 28;
-        var later = UiKit.PillButton(rate.Node, "btnRateLater", "Later", TextKeys.Later, UiKit.Teal, -130, -115, 220, 72);
+        var later = UiKit.PillButton(rate.Node, "btnRateLater", "Later", TextKeys.Later, UiKit.Teal, -140, -115, 250, 72);
         later.AddListener(() => { Touch(); PopupManager.Instance.OnHideRateUsPanel(); });
-        var rateNow = UiKit.PillButton(rate.Node, "btnRateNow", "Rate now", TextKeys.Ratenow, UiKit.Green, 130, -115, 220, 72, "icon.star");
+        var rateNow = UiKit.PillButton(rate.Node, "btnRateNow", "Rate now", TextKeys.Ratenow, UiKit.Green, 140, -115, 250, 72, "icon.star");
         rateNow.AddListener(() => { Touch(); PopupManager.Instance.OnRateUsButton_Click(); });
         pm.rateUseWindow = rate.Node;
 

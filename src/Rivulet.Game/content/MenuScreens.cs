@@ -10,8 +10,8 @@ public static class MenuScreens
 {
     private static readonly Rgba Ink = Rgba.FromHex("#24505a");
     private static readonly Rgba Panel = Rgba.FromHex("#fffaf0");
-    private static readonly Rgba Teal = Rgba.FromHex("#2f8f9d");
-    private static readonly Rgba Coral = Rgba.FromHex("#e9776b");
+    private static readonly Rgba Teal = Rgba.FromHex("#297c88");
+    private static readonly Rgba Coral = Rgba.FromHex("#c35037");
     private static readonly Rgba Dim = new(0.06f, 0.12f, 0.16f, 0.55f);
 
     public static readonly string[] Quotes =
@@ -189,7 +189,7 @@ public static class MenuScreens
         Label(world, Rect(world, "Question", cbox.Node).At(0.5f, 0.5f, 0, 16, 640, 150).Node, "Text", "txt.consent", 28f, Ink, wrap: true);
         home.btnAccept = Button(world, cbox.Node, "btnAccept", "txt.accept", Teal, fontSize: 28f);
         home.btnAccept.GetComponent<UiRect>()!.At(0.5f, 0f, 140, 36, 250, 76, 0.5f, 0f);
-        home.btnDecline = Button(world, cbox.Node, "btnDecline", "txt.decline", Rgba.FromHex("#8aa1ad"), fontSize: 28f);
+        home.btnDecline = Button(world, cbox.Node, "btnDecline", "txt.decline", Rgba.FromHex("#5d7885"), fontSize: 28f);
         home.btnDecline.GetComponent<UiRect>()!.At(0.5f, 0f, -140, 36, 250, 76, 0.5f, 0f);
         home.userConsentPopup = consentDim.Node;
         consentDim.Node.SetActive(false);
@@ -248,6 +248,7 @@ public static class MenuScreens
         Label(world, label.Node, "Text", "txt.quality", 32f, Ink).Align = TextAlign.Left;
         var button = Button(world, parent, "btnQuality", "txt.quality.auto", Teal, fontSize: 26f);
         button.GetComponent<UiRect>()!.At(0.5f, 0.5f, 150, y, 160, 58);
+        label.Node.AddComponent<MirroredRow>().Rows = new[] { label, button.GetComponent<UiRect>()! };
         var quality = button.Node.AddComponent<QualityButton>();
         quality.button = button;
         quality.label = button.Node.Find("Label")!.GetComponent<LocalizedText>();
@@ -258,6 +259,7 @@ public static class MenuScreens
         var label = Rect(world, name + " Label", parent).At(0.5f, 0.5f, -110, y, 260, 60);
         Label(world, label.Node, "Text", key, 32f, Ink).Align = TextAlign.Left;
         var r = Rect(world, name, parent).At(0.5f, 0.5f, 150, y, 140, 54);
+        label.Node.AddComponent<MirroredRow>().Rows = new[] { label, r };
         Image(r, Rgba.FromHex("#cfe3e6"), radius: 27f);
         var slider = r.Node.AddComponent<UiSlider>();
         slider.IsSwitch = true;
@@ -314,5 +316,32 @@ public sealed class OpeningSkip : Component
     {
         var input = World.Input;
         if (input.AnyKeyPressed || input.BackPressed) SceneFader.Instance.Skip();
+    }
+}
+
+/// <summary>
+/// A settings row read right to left puts its caption on the right and its switch on the left:
+/// the rows' sideways offsets turn over while the language is Arabic or Hebrew.
+/// </summary>
+public sealed class MirroredRow : Component
+{
+    public UiRect[] Rows = Array.Empty<UiRect>();
+    private float[]? _leftToRight;
+
+    public static bool IsRightToLeft(string language) => language is "Arabic" or "Hebrew";
+
+    protected override void OnEnable()
+    {
+        Localization.LanguageChanged += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable() => Localization.LanguageChanged -= Apply;
+
+    private void Apply()
+    {
+        _leftToRight ??= Array.ConvertAll(Rows, r => r.Offset.X);
+        float sign = IsRightToLeft(Localization.CurrentLanguage) ? -1f : 1f;
+        for (int i = 0; i < Rows.Length; i++) Rows[i].Offset = new Vector2(sign * _leftToRight[i], Rows[i].Offset.Y);
     }
 }

@@ -9,10 +9,10 @@ public static class UiKit
 {
     public static readonly Rgba Ink = Rgba.FromHex("#24434a");
     public static readonly Rgba Card = Rgba.FromHex("#fffaf0");
-    public static readonly Rgba Teal = Rgba.FromHex("#2f8f9d");
-    public static readonly Rgba Green = Rgba.FromHex("#3d9a50");
-    public static readonly Rgba Orange = Rgba.FromHex("#d9822b");
-    public static readonly Rgba Coral = Rgba.FromHex("#c8553d");
+    public static readonly Rgba Teal = Rgba.FromHex("#297c88");
+    public static readonly Rgba Green = Rgba.FromHex("#348445");
+    public static readonly Rgba Orange = Rgba.FromHex("#a9631e");
+    public static readonly Rgba Coral = Rgba.FromHex("#c35037");
     public static readonly Rgba Round = Rgba.FromHex("#fffdf7f2");
     public static readonly Rgba Dim = Rgba.FromHex("#0d2a3399");
     public static readonly Rgba StarYellow = Rgba.FromHex("#ffc93c");

@@ -12,9 +12,9 @@ public sealed class SpriteManager
 {
     public SpriteLook YellowStarImage = new("icon.star", Rgba.FromHex("#ffcf3f"));
     public SpriteLook GreyStarImage = new("icon.star", Rgba.FromHex("#c9cfd6"));
-    public SpriteLook PinkLevelButton = new(null, Rgba.FromHex("#f27aa0"));
+    public SpriteLook PinkLevelButton = new(null, Rgba.FromHex("#c44677"));
     public SpriteLook GreyLevelButton = new(null, Rgba.FromHex("#aab4bd"));
-    public SpriteLook BlueLevelButton = new(null, Rgba.FromHex("#4aa3df"));
+    public SpriteLook BlueLevelButton = new(null, Rgba.FromHex("#2878b5"));
 }
 
 /// <summary>One button of the level strip: its number, its stars and whether it opens.</summary>

@@ -15,7 +15,7 @@ public static class PlayPanels
 {
     public static readonly Rgba Ink = Rgba.FromHex("#24434a");
     public static readonly Rgba Card = Rgba.FromHex("#fffaf0");
-    public static readonly Rgba Teal = Rgba.FromHex("#2f8f9d");
+    public static readonly Rgba Teal = Rgba.FromHex("#267682");
     public static readonly Rgba Bar = Rgba.FromHex("#2f6d7de6");
     public static readonly Rgba ParColor = Rgba.FromHex("#d9822b");
     public static readonly Rgba MovesColor = Rgba.FromHex("#2f8f9d");
@@ -270,7 +270,7 @@ public sealed class OptionsPanel : Component
 
     private static void Paint(Toggle t, UiImage image, UiLabel state)
     {
-        image.Color = t.IsOn ? Rgba.FromHex("#3d9a50") : Rgba.FromHex("#8a949a");
+        image.Color = t.IsOn ? Rgba.FromHex("#348445") : Rgba.FromHex("#666f74");
         state.Text = Localization.Get(t.IsOn ? PlayTextKeys.On : PlayTextKeys.Off);
     }
 }

@@ -190,10 +190,18 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     // ---- update notice ----
 
+    private float? _updateNowX;
+
     public void ShowUpdatePanel(bool required)
     {
         btnUpdateLater?.SetActive(!required);
         btnUpdateNow?.SetActive(true);
+        // Alone, the update button sits in the middle of the card.
+        if (btnUpdateNow?.GetComponent<UiRect>() is { } now)
+        {
+            _updateNowX ??= now.Offset.X;
+            now.Offset = new Vector2(required ? 0 : _updateNowX.Value, now.Offset.Y);
+        }
         if (!BeginShow(updatePopup)) return;
         updatePopup?.SetActive(true);
     }
