@@ -79,7 +79,12 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
         }
         Date = daily.Date;
         _playing = daily.Level;
-        LevelLoader.Instance.LoadLevel(daily.Level);
+        // The deal comes from the date too, so everybody starts the day's puzzle from the same board
+        // (and so has the same par); the world's own stream carries on untouched afterwards.
+        var own = World.Random;
+        World.Random = new GameRandom(daily.Seed);
+        try { LevelLoader.Instance.LoadLevel(daily.Level); }
+        finally { World.Random = own; }
         return true;
     }
 

@@ -21,6 +21,20 @@ public class DailyPuzzleTests
     }
 
     [Fact]
+    public void Everybody_is_dealt_the_same_start_of_the_day()
+    {
+        var date = new DateOnly(2026, 12, 24);
+        string Deal(int seed)
+        {
+            using var game = TestGame.Start(seed);
+            Assert.True(DailyPuzzle.Instance.Play(date));
+            game.Step();
+            return string.Join(" ", game.Blocks.Select(b => TestGame.TileOf(b.Node.Position)).Order());
+        }
+        Assert.Equal(Deal(1), Deal(99));
+    }
+
+    [Fact]
     public void Every_day_of_a_year_has_a_proven_puzzle()
     {
         using var game = TestGame.Start(1);
