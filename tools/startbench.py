@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Launch to first frame: starts the game (and the plain-raylib baseline) under Xvfb several
-times, alternately, and times from the launch to the "first frame drawn" line on its output.
+times, alternately, and times from the launch to the "first frame drawn" line (on its output, or
+in the game's log file, where the game keeps it).
   tools/startbench.py [runs] [command ...]      default: the Release build of the game, level 4,
   its published build when there is one, and the baseline; BEFORE_DLL adds an older game build.
 The Xvfb server is started once beforehand so its own start-up is not counted."""
@@ -38,6 +39,16 @@ try:
                 if seen is None and "first frame drawn" in line:
                     seen = (time.monotonic() - start) * 1000
             p.wait()
+            if seen is None:
+                # The game keeps its info lines to its log file; the line carries the time from launch.
+                try:
+                    with open(os.path.join(data, "rivulet.log"), encoding="utf-8") as log:
+                        for line in log:
+                            if "first frame drawn" in line:
+                                seen = float(line.split("first frame drawn", 1)[1].split()[0])
+                                break
+                except (OSError, ValueError, IndexError):
+                    pass
             shutil.rmtree(data, ignore_errors=True)
             times[name].append(seen if seen is not None else float("nan"))
             print(f"run {r + 1} {name}: {times[name][-1]:.0f} ms")
