@@ -131,9 +131,9 @@ public static class MenuScreens
         home.BGImage = Image(bg, Rgba.Clear, stopsPresses: false);
         home.backgroundColor = new[] { Rgba.FromHex("#fce6c866"), Rgba.FromHex("#d7f0e466"), Rgba.FromHex("#dce8fb66"), Rgba.FromHex("#f9dfe866") };
         var title = Rect(world, "Title", homeRect.Node).At(0.5f, 1f, 0, -40, 900, 130, 0.5f, 1f);
-        var titleLabel = Label(world, title.Node, "Name", "", 104f, Rgba.White);
+        // Dark ink, like every other title: white read at under 2:1 on the pale sky.
+        var titleLabel = Label(world, title.Node, "Name", "", 104f, Ink);
         titleLabel.Text = "Rivulet";
-        titleLabel.Shadow = true;
 
         home.btnPlay = Button(world, homeRect.Node, "btnPlay", "txt.play", Coral, fontSize: 46f);
         home.btnPlay.GetComponent<UiRect>()!.At(0.5f, 0f, 0, 150, 320, 104, 0.5f, 0f);
@@ -198,7 +198,7 @@ public static class MenuScreens
         var display = world.CreateNode("Home Display");
         var eye = camera.Node.Position;
         display.Position = eye + camera.Node.Forward * 8f + new Vector3(0, 0.3f, 0);
-        display.LocalScale = new Vector3(0.42f);
+        display.LocalScale = new Vector3(0.27f);
         GameTemplates.Render(world.CreateNode("Island", display), GameTemplates.Cached("island", GameModels.IslandBase), materials.Lit, shadows: false);
         var tree = world.CreateNode("Tree", display);
         tree.LocalPosition = new Vector3(0, 0.2f, 0);
