@@ -32,6 +32,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     // The search can take a second on the biggest boards, so it runs beside the frames on its own copy
     // of the board model; the result is taken in on the main thread.
     private Task<int>? _parTask;
+    private CancellationTokenSource? _parCancel;
     public int UndoCount => _done.Count;
     public int RedoCount => _undone.Count;
 
@@ -117,7 +118,10 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         _picked.Clear();
         Moves = 0;
         Par = -1;
-        _parTask = StartPar();
+        // Restarting fast must not pile up searches for boards that are already gone.
+        _parCancel?.Cancel();
+        _parCancel = CancellationTokenSource.CreateLinkedTokenSource(World.Closing);
+        _parTask = StartPar(_parCancel.Token);
         Changed?.Invoke();
     }
 
@@ -186,7 +190,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         return DailyPuzzle.Instance.IsPlaying ? BestMoves.ForDay(DailyPuzzle.Instance.Date) : BestMoves.ForLevel(level.levelNumber);
     }
 
-    private Task<int>? StartPar()
+    private Task<int>? StartPar(CancellationToken cancel)
     {
         var loader = LevelLoader.Instance;
         if (loader.level == null || loader.blockParent == null) return null;
@@ -203,7 +207,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
                 start.Add(new StartSpot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
             }
             var finder = ParFinder;
-            return Task.Run(() => finder.LeastDrags(model, start));
+            return Task.Run(() => finder.LeastDrags(model, start, cancel));
         }
         catch (Exception e) when (e is FormatException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
         {

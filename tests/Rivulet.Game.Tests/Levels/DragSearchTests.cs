@@ -90,4 +90,18 @@ public class DragSearchTests
         Assert.True(model.SameChannels(model.Movable[0], model.Movable[1]));
         Assert.Equal(1, new DragSearch(model).LeastDrags([On(1, 0), On(0, 0), On(4, 4)]).Count);
     }
+
+    [Fact]
+    public void A_cancelled_search_gives_up_without_a_plan()
+    {
+        // Level 73 from seed 2's start takes a long search (over 20,000 states).
+        var model = BoardModel.Parse(ShippedLevelModelTests.Text(73));
+        var start = model.Scatter(2);
+        var search = new DragSearch(model);
+        var full = search.LeastDrags(start);
+        Assert.True(full.Found && full.Expanded > 1024, $"level 73 took {full.Expanded} states");
+        var plan = search.LeastDrags(start, cancel: new CancellationToken(canceled: true));
+        Assert.False(plan.Found);
+        Assert.True(plan.Expanded <= 1024, $"{plan.Expanded} states expanded after the cancel");
+    }
 }

@@ -11,7 +11,7 @@ public readonly record struct StartSpot(int Tile, bool Stacked);
 /// <summary>The least number of drags that wins a board from a start; -1 when none was found.</summary>
 public interface IParFinder
 {
-    int LeastDrags(BoardModel model, IReadOnlyList<StartSpot> start);
+    int LeastDrags(BoardModel model, IReadOnlyList<StartSpot> start, CancellationToken cancel = default);
 }
 
 public static class ParFinders
@@ -53,11 +53,11 @@ public static class ParFinders
 /// <summary>The board model's least-drags search.</summary>
 public sealed class DragSearchPar : IParFinder
 {
-    public int LeastDrags(BoardModel model, IReadOnlyList<StartSpot> start)
+    public int LeastDrags(BoardModel model, IReadOnlyList<StartSpot> start, CancellationToken cancel = default)
     {
         if (model.Movable.Count == 0 || model.Movable.Count > LevelProof.MaxMovable || start.Count != model.Movable.Count) return -1;
         var spots = new Spot[start.Count];
         for (int i = 0; i < spots.Length; i++) spots[i] = new Spot(start[i].Tile, start[i].Stacked);
-        return new DragSearch(model).LeastDrags(spots).Count;
+        return new DragSearch(model).LeastDrags(spots, cancel: cancel).Count;
     }
 }

@@ -47,7 +47,7 @@ public sealed class DragSearch
     }
 
     /// <summary>Shortest drags from <paramref name="start"/> (one spot per movable block, in the order of Movable) to a win.</summary>
-    public DragPlan LeastDrags(IReadOnlyList<Spot> start, int maxExpanded = 200_000)
+    public DragPlan LeastDrags(IReadOnlyList<Spot> start, int maxExpanded = 200_000, CancellationToken cancel = default)
     {
         if (start.Count != _m) throw new ArgumentException($"expected {_m} spots, got {start.Count}", nameof(start));
         var first = new byte[_m];
@@ -55,23 +55,28 @@ public sealed class DragSearch
         Canonical(first);
 
         var parent = new Dictionary<ulong, (ulong From, Drag Drag, int G)>();
-        var open = new PriorityQueue<byte[], int>();
+        // The queue holds packed keys, not arrays: a hard level enqueues millions of successors.
+        var open = new PriorityQueue<ulong, int>();
         ulong firstKey = Key(first);
         parent[firstKey] = (firstKey, default, 0);
-        open.Enqueue(first, Priority(0, Estimate(first)));
+        open.Enqueue(firstKey, Priority(0, Estimate(first)));
         var closed = new HashSet<ulong>();
         int expanded = 0;
         Span<int> ground = stackalloc int[Tile.Count];
         Span<bool> capped = stackalloc bool[Tile.Count];
         var placement = new int[_m];
+        var state = new byte[_m];
+        var next = new byte[_m];
 
-        while (open.TryDequeue(out var state, out _))
+        while (open.TryDequeue(out var key, out _))
         {
-            ulong key = Key(state);
             if (!closed.Add(key)) continue;
+            Unpack(key, state);
             int g = parent[key].G;
             if (IsWin(state, placement)) return new DragPlan(Path(parent, key, firstKey), expanded);
             if (++expanded > maxExpanded) break;
+            // A search nobody waits for any more (the board was dealt again) gives up early.
+            if ((expanded & 1023) == 0 && cancel.IsCancellationRequested) break;
 
             ground.Fill(-1);
             capped.Clear();
@@ -93,13 +98,13 @@ public sealed class DragSearch
                     if (ground[to] < 0) dest = (byte)to;
                     else if (!capped[to]) dest = (byte)(to + Tile.Count);
                     else continue;
-                    var next = (byte[])state.Clone();
+                    state.CopyTo(next, 0);
                     next[s] = dest;
                     Canonical(next);
                     ulong nk = Key(next);
                     if (parent.TryGetValue(nk, out var seen) && seen.G <= g + 1) continue;
                     parent[nk] = (key, new Drag(from, to), g + 1);
-                    open.Enqueue(next, Priority(g + 1, Estimate(next)));
+                    open.Enqueue(nk, Priority(g + 1, Estimate(next)));
                 }
             }
         }
@@ -129,6 +134,16 @@ public sealed class DragSearch
         ulong key = 0;
         foreach (byte b in state) key = key << 6 | b;
         return key;
+    }
+
+    /// <summary>The state a key packs (six bits a block, the last block lowest).</summary>
+    private static void Unpack(ulong key, byte[] state)
+    {
+        for (int s = state.Length - 1; s >= 0; s--)
+        {
+            state[s] = (byte)(key & 63);
+            key >>= 6;
+        }
     }
 
     private int Estimate(byte[] state)
