@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.UI;
+using static Rivulet.Game.UI.UiParts;
 
 namespace Rivulet.Game.Content;
 
@@ -17,18 +18,6 @@ public static class UiKit
     public static readonly Rgba Dim = Rgba.FromHex("#0d2a3399");
     public static readonly Rgba StarYellow = Rgba.FromHex("#ffc93c");
     public static readonly Rgba StarGrey = Rgba.FromHex("#c9c4b8");
-
-    public static UiRect Rect(SceneNode parent, string name) => parent.World!.CreateNode(name, parent).AddComponent<UiRect>();
-
-    public static UiImage Image(UiRect r, Rgba color, float radius = 0, float shadow = 0, bool blocks = true)
-    {
-        var img = r.Node.AddComponent<UiImage>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.Shadow = shadow;
-        img.RaycastTarget = blocks;
-        return img;
-    }
 
     public static UiImage Icon(SceneNode parent, string name, string sprite, Rgba color, float size, float x = 0, float y = 0)
     {

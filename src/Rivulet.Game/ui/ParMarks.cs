@@ -48,10 +48,10 @@ public sealed class ParMarks : Component
 
     private static SceneNode Build(SceneNode button)
     {
-        var r = PlayPanels.Rect(button, MarkName).At(1f, 1f, 10, 10, 46, 46, 1f, 1f);
-        PlayPanels.Image(r, Rgba.FromHex("#3d9a50"), radius: 23, shadow: 4, blocks: false);
-        var icon = PlayPanels.Rect(r.Node, "Icon").At(0.5f, 0.5f, 0, 0, 26, 26);
-        PlayPanels.Image(icon, Rgba.White, blocks: false).Sprite = "icon.check";
+        var r = UiParts.Rect(button, MarkName).At(1f, 1f, 10, 10, 46, 46, 1f, 1f);
+        UiParts.Image(r, Rgba.FromHex("#3d9a50"), radius: 23, shadow: 4, blocks: false);
+        var icon = UiParts.Rect(r.Node, "Icon").At(0.5f, 0.5f, 0, 0, 26, 26);
+        UiParts.Image(icon, Rgba.White, blocks: false).Sprite = "icon.check";
         return r.Node;
     }
 }

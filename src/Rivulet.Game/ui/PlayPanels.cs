@@ -4,6 +4,7 @@ using Rivulet.Engine;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Levels;
 using Rivulet.Game.Progress;
+using static Rivulet.Game.UI.UiParts;
 
 namespace Rivulet.Game.UI;
 
@@ -19,18 +20,6 @@ public static class PlayPanels
     public static readonly Rgba Bar = Rgba.FromHex("#2f6d7de6");
     public static readonly Rgba ParColor = Rgba.FromHex("#d9822b");
     public static readonly Rgba MovesColor = Rgba.FromHex("#2f8f9d");
-
-    public static UiRect Rect(SceneNode parent, string name) => parent.World!.CreateNode(name, parent).AddComponent<UiRect>();
-
-    public static UiImage Image(UiRect r, Rgba color, float radius = 0, float shadow = 0, bool blocks = true)
-    {
-        var img = r.Node.AddComponent<UiImage>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.Shadow = shadow;
-        img.RaycastTarget = blocks;
-        return img;
-    }
 
     public static UiLabel Label(UiRect r, string text, float size, Rgba color, TextAlign align = TextAlign.Centre)
     {
@@ -307,10 +296,10 @@ public sealed class StatsPanel : Component
         for (int i = 0; i < figures.Length; i++)
         {
             float x = -315 + 210 * i;
-            var box = PlayPanels.Rect(_content, "Figure " + i).At(0.5f, 1, x, -150, 190, 90);
-            PlayPanels.Image(box, Rgba.FromHex("#eef6f3"), radius: 18, blocks: false);
-            PlayPanels.Label(PlayPanels.Rect(box.Node, "Value").At(0.5f, 1, 0, -30, 180, 48), figures[i].Item2.ToString(CultureInfo.InvariantCulture), 40, PlayPanels.Ink);
-            PlayPanels.Label(PlayPanels.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, PlayPanels.Teal);
+            var box = UiParts.Rect(_content, "Figure " + i).At(0.5f, 1, x, -150, 190, 90);
+            UiParts.Image(box, Rgba.FromHex("#eef6f3"), radius: 18, blocks: false);
+            PlayPanels.Label(UiParts.Rect(box.Node, "Value").At(0.5f, 1, 0, -30, 180, 48), figures[i].Item2.ToString(CultureInfo.InvariantCulture), 40, PlayPanels.Ink);
+            PlayPanels.Label(UiParts.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, PlayPanels.Teal);
         }
         Chart(_content);
     }
@@ -318,17 +307,17 @@ public sealed class StatsPanel : Component
     private static void Chart(SceneNode parent)
     {
         var levels = BestMoves.AllLevels().OrderBy(p => p.Key).TakeLast(MaxColumns).ToList();
-        var area = PlayPanels.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
+        var area = UiParts.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
         if (levels.Count == 0)
         {
-            PlayPanels.Label(PlayPanels.Rect(area.Node, "Empty").Fill(), Localization.Get(PlayTextKeys.NoneYet), 24, PlayPanels.Ink);
+            PlayPanels.Label(UiParts.Rect(area.Node, "Empty").Fill(), Localization.Get(PlayTextKeys.NoneYet), 24, PlayPanels.Ink);
             return;
         }
         int top = Math.Max(1, levels.Max(p => Math.Max(p.Value.Best, p.Value.Par)));
         float column = 800f / MaxColumns;
         float barW = MathF.Min(14f, column * 0.3f);
         float left = -column * levels.Count / 2f; // the columns sit centred over the base line
-        PlayPanels.Image(PlayPanels.Rect(area.Node, "Base Line").At(0.5f, 0, 0, 28, column * levels.Count + 20, 2, 0.5f, 0), PlayPanels.Ink, blocks: false);
+        UiParts.Image(UiParts.Rect(area.Node, "Base Line").At(0.5f, 0, 0, 28, column * levels.Count + 20, 2, 0.5f, 0), PlayPanels.Ink, blocks: false);
         for (int i = 0; i < levels.Count; i++)
         {
             var (level, best) = (levels[i].Key, levels[i].Value);
@@ -337,18 +326,18 @@ public sealed class StatsPanel : Component
             {
                 if (value <= 0) return;
                 float h = 170f * value / top;
-                PlayPanels.Image(PlayPanels.Rect(area.Node, name).At(0.5f, 0, x + dx, 30, barW, h, 0.5f, 0), color, radius: 3, blocks: false);
+                UiParts.Image(UiParts.Rect(area.Node, name).At(0.5f, 0, x + dx, 30, barW, h, 0.5f, 0), color, radius: 3, blocks: false);
             }
             Bar($"Moves {level}", best.Best, PlayPanels.MovesColor, -barW * 0.55f);
             Bar($"Par {level}", best.Par, PlayPanels.ParColor, barW * 0.55f);
-            PlayPanels.Label(PlayPanels.Rect(area.Node, $"Level {level}").At(0.5f, 0, x, 12, column, 24), level.ToString(CultureInfo.InvariantCulture), 16, PlayPanels.Ink);
+            PlayPanels.Label(UiParts.Rect(area.Node, $"Level {level}").At(0.5f, 0, x, 12, column, 24), level.ToString(CultureInfo.InvariantCulture), 16, PlayPanels.Ink);
         }
         // The key: a swatch and a word for each bar.
         float kx = -120;
         foreach (var (key, color) in new[] { (PlayTextKeys.Moves, PlayPanels.MovesColor), (PlayTextKeys.Par, PlayPanels.ParColor) })
         {
-            PlayPanels.Image(PlayPanels.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
-            PlayPanels.Label(PlayPanels.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, PlayPanels.Ink, TextAlign.Left);
+            UiParts.Image(UiParts.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
+            PlayPanels.Label(UiParts.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, PlayPanels.Ink, TextAlign.Left);
             kx += 140;
         }
     }

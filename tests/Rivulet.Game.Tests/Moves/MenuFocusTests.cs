@@ -12,7 +12,7 @@ public class MenuFocusTests
         var root = world.CreateNode("Fixture Canvas " + sort);
         root.AddComponent<UiCanvas>().SortOrder = sort;
         var pressed = new Dictionary<string, int>();
-        if (sort > 0) PlayPanels.Image(PlayPanels.Rect(root, "Dim").Fill(), Rgba.FromHex("#00000080"));
+        if (sort > 0) UiParts.Image(UiParts.Rect(root, "Dim").Fill(), Rgba.FromHex("#00000080"));
         foreach (var (name, x, y) in buttons)
         {
             pressed[name] = 0;
