@@ -144,7 +144,7 @@ public sealed partial class GameManager : Singleton<GameManager>
         UIManager.Instance.ShowWinPopup(star);
         var level = LevelLoader.Instance.level;
         // A test-play in the level editor is not the player's progress, and the day's puzzle is no level of the pack.
-        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying) PlayerData.SaveScore(level.levelNumber, star);
+        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying && !SharedLevel.Instance.IsPlaying) PlayerData.SaveScore(level.levelNumber, star);
     }
 
     public void IdleFrog()

@@ -152,6 +152,35 @@ public sealed class LevelEditor : Component
             : "Not ready: " + string.Join("; ", r.Problems.Take(2));
     }
 
+    /// <summary>The layout as a level code, or null with the reason in <paramref name="problem"/>.</summary>
+    public string? ShareCode(out string problem)
+    {
+        problem = "";
+        BoardModel model;
+        try { model = BoardModel.Parse(LevelText()); }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        model = new BoardModel(LevelCode.PlayNumber, model.LevelTime, model.Tanks, model.Trees, model.Blocks);
+        // A code nobody can win is not worth handing out: the same proof the player's game runs on it.
+        var problems = LevelCode.Prove(model, out _);
+        if (problems.Count > 0) { problem = problems[0]; return null; }
+        try { return LevelCode.Encode(model); }
+        catch (ArgumentException e) { problem = e.Message; return null; }
+    }
+
+    /// <summary>Copies the layout's code to the clipboard and shows it in the status line.</summary>
+    public void ShareAndTell()
+    {
+        var code = ShareCode(out var problem);
+        if (code == null) { status = "Not shared: " + problem; return; }
+        World.Platform.Clipboard.SetText(code);
+        World.Log.Info($"editor: level code {code}");
+        status = "Code copied: " + code;
+    }
+
     public void SaveAndTell()
     {
         try { status = "Saved " + Save(SaveFolder); }

@@ -96,6 +96,7 @@ public static class StateReport
             ["best"] = best?.Best,
             ["cursor"] = Rivulet.Game.Blocks.KeyboardPlay.Instance.CursorIndex + 1,
             ["daily"] = DailyPuzzle.Instance.IsPlaying ? DailyPuzzle.Instance.Date : null,
+            ["code"] = SharedLevel.Instance.IsPlaying ? SharedLevel.Instance.Code : null,
             ["tanks"] = tanks,
             ["trees"] = trees,
             ["blocks"] = blocks,

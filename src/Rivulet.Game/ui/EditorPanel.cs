@@ -61,6 +61,7 @@ public static class EditorPanel
         Tool("btnCheck", "Check", () => editor.CheckAndTell());
         Tool("btnTest", "Test", () => editor.Test());
         Tool("btnSave", "Save", () => editor.SaveAndTell());
+        Tool("btnShare", "Share", () => editor.ShareAndTell());
         if (editor.fromHome) Tool("btnEditorHome", "Home", editor.Leave);
         var back = Button(root, "btnEndTest", "Back to editor", 0.5f, 0f, 0, 90, 260, 48, StaticColor);
         back.AddListener(editor.EndTest);

@@ -1,0 +1,87 @@
+using Rivulet.Engine;
+using Rivulet.Game.Core;
+using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Game.UI;
+
+namespace Rivulet.Game.Levels;
+
+/// <summary>
+/// Plays a level someone shared as a code (pasted, given with --code, or picked from the community
+/// gallery). It plays like the day's puzzle: under a number past every pack, never in the save's
+/// level list nor as the last level played, its best kept by its code.
+/// </summary>
+public sealed class SharedLevel : Singleton<SharedLevel>
+{
+    private Level? _playing;
+    private string _title = "";
+
+    /// <summary>The canonical code of the level being played, or "".</summary>
+    public string Code { get; private set; } = "";
+
+    /// <summary>The gallery's id of the level being played, or 0 for a pasted code.</summary>
+    public long GalleryId { get; private set; }
+
+    public bool IsPlaying => _playing != null && ReferenceEquals(LevelLoader.Instance.level, _playing);
+
+    /// <summary>The key of the player's message for a problem (English fallback first).</summary>
+    public static (string Text, string Key) MessageOf(LevelCodeProblem problem) => problem switch
+    {
+        LevelCodeProblem.UnknownVersion => ("This code comes from a newer version of the game. Update the game to play it.", ShareTextKeys.CodeVersion),
+        LevelCodeProblem.Unsolvable => ("This code's level cannot be won, so it cannot be played.", ShareTextKeys.CodeUnsolvable),
+        _ => ("This code is damaged. Check that it was copied whole.", ShareTextKeys.CodeDamaged),
+    };
+
+    /// <summary>Proves and opens the level of a code; the result tells why it did not open.</summary>
+    public LevelCodeResult Play(string? code, string title = "", long galleryId = 0)
+    {
+        var result = LevelCode.Decode(code);
+        if (!result.Ok)
+        {
+            World.Log.Warning($"level code not played: {result.Problem}: {result.Detail}");
+            return result;
+        }
+        var model = result.Model!;
+        var level = new Level();
+        FieldSerializer.Populate(level, LevelTextWriter.Write(model));
+        level.startPoint ??= [];
+        level.endPoint ??= [];
+        level.blocks ??= [];
+        Code = LevelCode.Canonical(model);
+        GalleryId = galleryId;
+        _title = title;
+        _playing = level;
+        LevelLoader.Instance.LoadLevel(level);
+        return result;
+    }
+
+    /// <summary>Reads the clipboard and plays its code; a problem is told in one alert.</summary>
+    public bool PlayFromClipboard()
+    {
+        var text = World.Platform.Clipboard.GetText();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            PopupManager.Instance.ShowAlert("Copy a level code first, then press Play a code.", ShareTextKeys.CodeEmpty);
+            return false;
+        }
+        var result = Play(text.Trim());
+        if (result.Ok) return true;
+        var (message, key) = MessageOf(result.Problem);
+        PopupManager.Instance.ShowAlert(message, key);
+        return false;
+    }
+
+    private string _shownTitle = "";
+
+    /// <summary>Like the day's puzzle: its own caption, and no skip (it would save stars) or next.</summary>
+    protected override void OnUpdate()
+    {
+        if (!IsPlaying) return;
+        var ui = UIManager.Instance;
+        var caption = _title.Length > 0 ? _title : Localization.Get(ShareTextKeys.SharedLevel);
+        if (!ReferenceEquals(caption, _shownTitle)) _shownTitle = caption;
+        if (ui.txtLevelName != null && ui.txtLevelName.Text != _shownTitle) ui.txtLevelName.Text = _shownTitle;
+        if (ui.txtLevelName1 != null && ui.txtLevelName1.Text != _shownTitle) ui.txtLevelName1.Text = _shownTitle;
+        if (ui.skipLevelButton is { ActiveSelf: true } skip) skip.SetActive(false);
+        if (ui.btnNextLevel is { Interactable: true } next) next.Interactable = false;
+    }
+}
