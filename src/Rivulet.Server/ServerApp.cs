@@ -52,9 +52,13 @@ public static class ServerApp
             o.MultipartBodyLengthLimit = MaxFormBytes;
         });
 
+        GalleryEndpoints.AddServices(builder.Services, settings);
+
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        app.UseRateLimiter();
         Map(app, settings);
+        GalleryEndpoints.Map(app, settings);
         return app;
     }
 

@@ -21,6 +21,8 @@ public sealed class ServerSettings
     public string Postgres { get; set; } = "";
     /// <summary>How many of the latest uploads the uploads table keeps, over all devices; older rows are dropped.</summary>
     public int KeepUploads { get; set; } = 10_000;
+    /// <summary>The community gallery's limits ("Rivulet:Gallery").</summary>
+    public GallerySettings Gallery { get; set; } = new();
 
     public void Check()
     {
@@ -28,6 +30,7 @@ public sealed class ServerSettings
             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new InvalidOperationException($"Rivulet:{name} must be a decimal number such as 1.2, not '{v}'");
         if (KeepUploads < 1) throw new InvalidOperationException($"Rivulet:KeepUploads must be at least 1, not {KeepUploads}");
+        Gallery.Check();
         if (!BundlePath.StartsWith('/')) throw new InvalidOperationException("Rivulet:BundlePath must start with '/'");
     }
 }
