@@ -100,7 +100,10 @@ public static class GalleryEndpoints
             int page = 0;
             if (q["page"].ToString() is { Length: > 0 } p && (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out page) || page > 10_000))
                 return Bad("page is a whole number from 0 to 10000");
-            var (rows, more) = await store.ListGalleryAsync(sort, page, g.PageSize, http.RequestAborted);
+            int size = g.PageSize;
+            if (q["size"].ToString() is { Length: > 0 } z && (!int.TryParse(z, NumberStyles.None, CultureInfo.InvariantCulture, out size) || size < 1 || size > g.PageSize))
+                return Bad($"size is a whole number from 1 to {g.PageSize}");
+            var (rows, more) = await store.ListGalleryAsync(sort, page, size, http.RequestAborted);
             long now = Now();
             return Results.Json(new
             {
@@ -144,7 +147,7 @@ public static class GalleryEndpoints
 
     private static bool IsNew(GalleryRow r, long now, GallerySettings g) => now - r.Created < g.NewHours * 3_600_000L;
 
-    /// <summary>Why a title cannot be listed, or null: 1 to max characters, no control, formatting or separator characters.</summary>
+    /// <summary>Why a title cannot be listed, or null: 1 to max characters, no control, formatting or separator characters, and no angle brackets (the game's labels read them as colour tags).</summary>
     public static string? TitleProblem(string title, int max)
     {
         if (title.Length == 0) return "the title is empty";
@@ -152,6 +155,7 @@ public static class GalleryEndpoints
         for (int i = 0; i < title.Length; i++)
         {
             char c = title[i];
+            if (c is '<' or '>') return "the title may not hold < or >";
             if (char.IsHighSurrogate(c) && i + 1 < title.Length && char.IsLowSurrogate(title[i + 1])) { i++; continue; }
             var cat = char.GetUnicodeCategory(c);
             // Format characters include the direction overrides that could turn a listing around.

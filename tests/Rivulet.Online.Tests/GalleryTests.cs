@@ -75,6 +75,7 @@ public class GalleryTests
             { good, "bell\u0007", HttpStatusCode.BadRequest, "U+0007" },
             { good, "\u202Eevil", HttpStatusCode.BadRequest, "U+202E" },
             { good, "line\u2028break", HttpStatusCode.BadRequest, "U+2028" },
+            { good, "<color=#ff0000>red", HttpStatusCode.BadRequest, "< or >" },
             { good[..^5], "Cut", HttpStatusCode.BadRequest, "damaged" },
             { newer, "Newer", HttpStatusCode.BadRequest, "unknown version" },
             { dry, "Dry", (HttpStatusCode)422, "cannot be won" },
