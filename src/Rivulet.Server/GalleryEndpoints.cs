@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
-using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Puzzle;
 
 namespace Rivulet.Server;
 

@@ -1,5 +1,5 @@
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Puzzle;
 using Rivulet.Game.UI;
 
 namespace Rivulet.Online.Tests;
@@ -22,7 +22,7 @@ public class CommunityScreenTests
             editor.publishTitle = "Over the hill";
             editor.PublishAndTell();
             Assert.True(author.RunUntil(() => editor.status.StartsWith("Published", StringComparison.Ordinal)), editor.status);
-            Assert.Equal($"Published as #1, par {LevelProof.CheckModel(30, File.ReadAllText(Path.Combine(GalleryTests.LevelsFolder(), "30.json"))).LeastDrags}", editor.status);
+            Assert.Equal($"Published as #1, par {ModelProof.Check(30, File.ReadAllText(Path.Combine(GalleryTests.LevelsFolder(), "30.json"))).LeastDrags}", editor.status);
         }
         await GalleryTests.Publish(server.Url, GalleryTests.CodeOf(12), "Second");
 

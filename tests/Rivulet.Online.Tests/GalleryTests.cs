@@ -1,7 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Puzzle;
 
 namespace Rivulet.Online.Tests;
 

@@ -137,7 +137,7 @@ public sealed record CommandLine
                 case "--code":
                 {
                     var v = Value();
-                    var read = Rivulet.Game.Levels.Puzzle.LevelCode.Decode(v);
+                    var read = Rivulet.Puzzle.LevelCode.Decode(v);
                     if (!read.Ok) throw new UsageException($"--code: {Rivulet.Game.Levels.SharedLevel.MessageOf(read.Problem).Text} ({read.Detail})");
                     cl = cl with { Code = v };
                     break;

@@ -1,6 +1,5 @@
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Levels;

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Game.Tests.Levels;
 
@@ -35,7 +34,7 @@ public class LevelCodeTests
         var code = "  " + LevelCode.Encode(BoardModel.Parse(text)).Insert(10, "\n") + "\t";
         var decoded = LevelCode.Decode(code, out int par);
         Assert.True(decoded.Ok, decoded.Detail);
-        Assert.Equal(LevelProof.CheckModel(40, text).LeastDrags, par);
+        Assert.Equal(ModelProof.Check(40, text).LeastDrags, par);
     }
 
     [Fact]

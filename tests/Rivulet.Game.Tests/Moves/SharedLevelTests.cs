@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.UI;

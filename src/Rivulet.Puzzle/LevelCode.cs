@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>Why a code could not be played.</summary>
 public enum LevelCodeProblem
@@ -129,11 +129,11 @@ public static class LevelCode
         par = -1;
         // A tight board may park blocks on top of others, as the shipped levels past the tutorial do.
         var problems = model.Validate().Where(p => !p.Contains("tiles to scatter") || model.FreeTiles.Count < model.Movable.Count).ToList();
-        if (model.Movable.Count > LevelProof.MaxMovable) problems.Add($"{model.Movable.Count} movable blocks, at most {LevelProof.MaxMovable}");
+        if (model.Movable.Count > ModelProof.MaxMovable) problems.Add($"{model.Movable.Count} movable blocks, at most {ModelProof.MaxMovable}");
         if (problems.Count > 0) return problems;
         var search = new DragSearch(model);
         var counts = new List<int>();
-        foreach (int seed in LevelProof.FigureSeeds)
+        foreach (int seed in ModelProof.FigureSeeds)
         {
             var start = model.Scatter(seed);
             if (model.StartWins(start)) { problems.Add($"the deal of seed {seed} is already won"); break; }
@@ -179,7 +179,7 @@ public static class LevelCode
             int kind = b >> 3;
             if (kind >= BlockIds.Length) throw new FormatException($"unknown block kind {kind}");
             var genre = BoardModel.GenreOf(BlockIds[kind]);
-            bool isStatic = (b & 1) != 0 || genre == Core.BlockGenre.Rock;
+            bool isStatic = (b & 1) != 0 || genre == BlockGenre.Rock;
             blockList.Add(new BoardBlock(BlockIds[kind], genre, tile, (b >> 1 & 3) * 90, isStatic));
         }
         if (at != p.Length) throw new FormatException("bytes left over after the level");
