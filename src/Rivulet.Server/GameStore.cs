@@ -174,6 +174,10 @@ public sealed partial class GameStore : IDisposable
             await using var cmd = Command(conn, tx, "INSERT INTO push_messages (token, sender, body, created) VALUES (@t, @f, @b, @now)",
                 ("t", token), ("f", from), ("b", body), ("now", now));
             await cmd.ExecuteNonQueryAsync(ct);
+            // Delivered on commit to every instance listening, so a poll waiting anywhere wakes at once.
+            if (_postgres)
+                await using (var notify = Command(conn, tx, "SELECT pg_notify(@channel, @t)", ("channel", PushChannel), ("t", token)))
+                    await notify.ExecuteNonQueryAsync(ct);
         }, ct);
     }
 

@@ -21,6 +21,10 @@ public sealed class ServerSettings
     public string Postgres { get; set; } = "";
     /// <summary>How many of the latest uploads the uploads table keeps, over all devices; older rows are dropped.</summary>
     public int KeepUploads { get; set; } = 10_000;
+    /// <summary>How often a waiting long poll looks at the database itself, besides being woken (seconds).</summary>
+    public int PollRecheckSeconds { get; set; } = 1;
+    /// <summary>Where the Prometheus scrape endpoint answers.</summary>
+    public string MetricsPath { get; set; } = "/metrics";
     /// <summary>The community gallery's limits ("Rivulet:Gallery").</summary>
     public GallerySettings Gallery { get; set; } = new();
 
@@ -31,6 +35,8 @@ public sealed class ServerSettings
                 throw new InvalidOperationException($"Rivulet:{name} must be a decimal number such as 1.2, not '{v}'");
         if (KeepUploads < 1) throw new InvalidOperationException($"Rivulet:KeepUploads must be at least 1, not {KeepUploads}");
         Gallery.Check();
+        if (PollRecheckSeconds is < 1 or > 25) throw new InvalidOperationException($"Rivulet:PollRecheckSeconds must be 1 to 25, not {PollRecheckSeconds}");
+        if (!MetricsPath.StartsWith('/')) throw new InvalidOperationException("Rivulet:MetricsPath must start with '/'");
         if (!BundlePath.StartsWith('/')) throw new InvalidOperationException("Rivulet:BundlePath must start with '/'");
     }
 }
