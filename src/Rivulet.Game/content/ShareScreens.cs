@@ -52,9 +52,9 @@ public static class ShareScreens
             int row = i;
             var r = Rect(card.Node, "Row " + i).At(0.5f, 0.5f, 0, 150 - i * 76, 920, 68);
             Image(r, Rgba.FromHex("#eef6f3"), radius: 18, blocks: false);
-            panel.titles[i] = UiKit.Label(Rect(r.Node, "Level Title").At(0, 0.5f, 24, 12, 470, 34, 0, 0.5f), "", 26, UiKit.Ink, align: TextAlign.Left);
+            panel.titles[i] = UiKit.Label(Rect(r.Node, "Level Title").At(0, 0.5f, 24, 12, 420, 34, 0, 0.5f), "", 26, UiKit.Ink, align: TextAlign.Left);
             panel.titles[i].Wrap = false;
-            panel.details[i] = UiKit.Label(Rect(r.Node, "Level Figures").At(0, 0.5f, 24, -18, 470, 26, 0, 0.5f), "", 19, PlayPanels.Teal, align: TextAlign.Left);
+            panel.details[i] = UiKit.Label(Rect(r.Node, "Level Figures").At(0, 0.5f, 24, -18, 420, 26, 0, 0.5f), "", 19, PlayPanels.Teal, align: TextAlign.Left);
             var badge = Rect(r.Node, "New Badge").At(0.5f, 0.5f, 60, 0, 110, 34);
             Image(badge, UiKit.Coral, radius: 17, blocks: false);
             panel.badges[i] = UiKit.Label(Rect(badge.Node, "Label").Fill(), "New", 19, Rgba.White, ShareTextKeys.New);
