@@ -15,6 +15,9 @@ public static class GalleryEndpoints
 {
     public const string PublishPolicy = "gallery-publish";
     public const string VotePolicy = "gallery-vote";
+    /// <summary>Proofs searching at once: each can take a core for a moment, so publishes queue rather than starve the rest.</summary>
+    private static readonly SemaphoreSlim Proofs = new(Math.Max(1, Environment.ProcessorCount / 2));
+
     /// <summary>A gallery form holds a device id, a code and a title: well under this.</summary>
     public const int MaxBodyBytes = 2048;
 
@@ -76,7 +79,11 @@ public static class GalleryEndpoints
             if (!lease.IsAcquired) return TooMany("this device has published too many levels this hour");
             var ct = http.RequestAborted;
             // The proof searches for wins; it runs off the request thread and ends with the request.
-            var (read, par) = await Task.Run(() => (LevelCode.Decode(form["code"].ToString(), out int p), p), ct);
+            await Proofs.WaitAsync(ct);
+            (LevelCodeResult read, int par) proof;
+            try { proof = await Task.Run(() => (LevelCode.Decode(form["code"].ToString(), out int p), p), ct); }
+            finally { Proofs.Release(); }
+            var (read, par) = proof;
             switch (read.Problem)
             {
                 case LevelCodeProblem.Damaged: return Bad("the code is damaged: " + read.Detail);
