@@ -25,11 +25,12 @@ public sealed record LevelCodeResult(BoardModel? Model, LevelCodeProblem Problem
 /// A level as a short line of text a player can paste anywhere. The envelope stays the same in every
 /// version, so an old game can tell a newer code from a damaged one:
 /// <c>base64url( version byte, body, first 4 bytes of SHA-256 over version and body )</c>.
-/// Version 1's body is a flag byte (0 stored, 1 raw deflate) and then the payload: level time
-/// (2 bytes, big-endian), the counts of tanks, trees and blocks (a byte each), a byte per tank
-/// (tile * 4 + direction it pours), a byte per tree (tile * 2 + kind), two bytes per block (tile;
-/// kind * 8 + quarter turns * 2 + static). Blocks keep the level's order, so the solved layout and the
-/// deal that follows from it stay the same.
+/// Version 1's body is a flag byte (0 packed, 1 packed and then raw-deflated, whichever is shorter)
+/// and the board packed in bits, most significant first: level time (12), the counts of tanks (3),
+/// trees (5) and blocks (6); per tank its tile (5) and the side it pours towards (2); per tree its
+/// tile (5) and kind (1); per block its tile (5), kind (3), quarter turns (2) and static (1); zero
+/// bits to the byte. Blocks keep the level's order, so the solved layout and the deal that follows
+/// from it stay the same.
 /// </summary>
 public static class LevelCode
 {
@@ -39,7 +40,7 @@ public static class LevelCode
     /// <summary>A pasted text longer than this is not a code; it keeps a paste of a whole page from being decoded.</summary>
     public const int MaxLength = 400;
     private const int ChecksumBytes = 4;
-    private const int MaxPayload = 3 + 3 + 4 * 8 + Tile.Count + 2 * 2 * Tile.Count;
+    private const int MaxPayload = 128;
 
     /// <summary>Catalogue ids in code order; append only, the index is on the wire.</summary>
     private static readonly string[] BlockIds = ["StraightBlock", "CornerBlock", "CrossBlock", "JunctionBlock", "HalfBlock", "HoleBlock", "RockBlock"];
@@ -48,31 +49,38 @@ public static class LevelCode
     /// <summary>The code of a board. Throws <see cref="ArgumentException"/> for what a code cannot carry.</summary>
     public static string Encode(BoardModel model)
     {
-        if (model.LevelTime is < 1 or > ushort.MaxValue) throw new ArgumentException($"level time {model.LevelTime} is out of range");
-        if (model.Tanks.Count > 8 || model.Trees.Count > Tile.Count || model.Blocks.Count > 2 * Tile.Count)
+        if (model.LevelTime is < 1 or > 4095) throw new ArgumentException($"level time {model.LevelTime} is out of range");
+        if (model.Tanks.Count > 7 || model.Trees.Count > Tile.Count || model.Blocks.Count > 2 * Tile.Count)
             throw new ArgumentException("too many objects for a code");
-        var payload = new List<byte>(MaxPayload)
+        var bits = new BitWriter();
+        bits.Write(model.LevelTime, 12);
+        bits.Write(model.Tanks.Count, 3);
+        bits.Write(model.Trees.Count, 5);
+        bits.Write(model.Blocks.Count, 6);
+        foreach (var t in model.Tanks)
         {
-            (byte)(model.LevelTime >> 8), (byte)model.LevelTime,
-            (byte)model.Tanks.Count, (byte)model.Trees.Count, (byte)model.Blocks.Count,
-        };
-        foreach (var t in model.Tanks) payload.Add((byte)(t.Feeds.Index * 4 + (int)t.Towards));
+            bits.Write(t.Feeds.Index, 5);
+            bits.Write((int)t.Towards, 2);
+        }
         foreach (var t in model.Trees)
         {
             int kind = Array.IndexOf(TreeIds, t.Id);
             if (kind < 0) throw new ArgumentException($"tree id '{t.Id}' has no code");
-            payload.Add((byte)(t.Tile.Index * 2 + kind));
+            bits.Write(t.Tile.Index, 5);
+            bits.Write(kind, 1);
         }
         foreach (var b in model.Blocks)
         {
             int kind = Array.IndexOf(BlockIds, b.Id);
             if (kind < 0) throw new ArgumentException($"block id '{b.Id}' has no code");
             if (b.Rotation % 90 != 0) throw new ArgumentException($"block {b.Id} on tile {b.Tile} is turned {b.Rotation}, not a quarter turn");
-            payload.Add((byte)b.Tile.Index);
-            payload.Add((byte)(kind * 8 + (b.Rotation / 90 % 4) * 2 + (b.IsStatic ? 1 : 0)));
+            bits.Write(b.Tile.Index, 5);
+            bits.Write(kind, 3);
+            bits.Write((b.Rotation / 90 % 4 + 4) % 4, 2);
+            bits.Write(b.IsStatic ? 1 : 0, 1);
         }
 
-        var raw = payload.ToArray();
+        var raw = bits.ToArray();
         var packed = Deflate(raw);
         var body = packed.Length < raw.Length ? [1, .. packed] : (byte[])[0, .. raw];
         var envelope = new byte[1 + body.Length + ChecksumBytes];
@@ -152,41 +160,86 @@ public static class LevelCode
 
     private static BoardModel Parse(byte[] p)
     {
-        int at = 0;
-        byte Next() => at < p.Length ? p[at++] : throw new FormatException("the code is cut short");
-        int time = Next() << 8 | Next();
-        int tanks = Next(), trees = Next(), blocks = Next();
+        var bits = new BitReader(p);
+        int time = bits.Read(12);
+        int tanks = bits.Read(3), trees = bits.Read(5), blocks = bits.Read(6);
         if (time < 1) throw new FormatException("the level time is zero");
+        if (trees > Tile.Count || blocks > 2 * Tile.Count) throw new FormatException("more objects than the board holds");
         Tile TileOf(int index) => index < Tile.Count ? Tile.FromIndex(index) : throw new FormatException($"tile {index + 1} is off the board");
         var tankList = new List<Tank>();
         for (int i = 0; i < tanks; i++)
         {
-            int b = Next();
-            tankList.Add(new Tank(TileOf(b >> 2), (Dir)(b & 3)));
+            var tile = TileOf(bits.Read(5));
+            tankList.Add(new Tank(tile, (Dir)bits.Read(2)));
         }
         var treeList = new List<Tree>();
         for (int i = 0; i < trees; i++)
         {
-            int b = Next();
-            if ((b & 1) >= TreeIds.Length) throw new FormatException("unknown tree");
-            treeList.Add(new Tree(TreeIds[b & 1], TileOf(b >> 1)));
+            var tile = TileOf(bits.Read(5));
+            treeList.Add(new Tree(TreeIds[bits.Read(1)], tile));
         }
         var blockList = new List<BoardBlock>();
         for (int i = 0; i < blocks; i++)
         {
-            var tile = TileOf(Next());
-            int b = Next();
-            int kind = b >> 3;
+            var tile = TileOf(bits.Read(5));
+            int kind = bits.Read(3);
             if (kind >= BlockIds.Length) throw new FormatException($"unknown block kind {kind}");
+            int quarter = bits.Read(2);
+            bool isStatic = bits.Read(1) != 0;
             var genre = BoardModel.GenreOf(BlockIds[kind]);
-            bool isStatic = (b & 1) != 0 || genre == BlockGenre.Rock;
-            blockList.Add(new BoardBlock(BlockIds[kind], genre, tile, (b >> 1 & 3) * 90, isStatic));
+            blockList.Add(new BoardBlock(BlockIds[kind], genre, tile, quarter * 90, isStatic || genre == BlockGenre.Rock));
         }
-        if (at != p.Length) throw new FormatException("bytes left over after the level");
+        if (!bits.AtPaddedEnd) throw new FormatException("bits left over after the level");
         // A tank has to stand by the board's edge on the side it pours from.
         foreach (var t in tankList)
             if (t.Feeds.Step(t.Towards).OnBoard) throw new FormatException($"a tank feeding tile {t.Feeds} is not on the edge");
         return new BoardModel(PlayNumber, time, tankList, treeList, blockList);
+    }
+
+    private sealed class BitWriter
+    {
+        private readonly List<byte> _bytes = new();
+        private int _used = 8;
+
+        public void Write(int value, int count)
+        {
+            for (int i = count - 1; i >= 0; i--)
+            {
+                if (_used == 8) { _bytes.Add(0); _used = 0; }
+                if ((value >> i & 1) != 0) _bytes[^1] |= (byte)(0x80 >> _used);
+                _used++;
+            }
+        }
+
+        public byte[] ToArray() => _bytes.ToArray();
+    }
+
+    private sealed class BitReader(byte[] bytes)
+    {
+        private int _at;
+
+        public int Read(int count)
+        {
+            int v = 0;
+            for (int i = 0; i < count; i++, _at++)
+            {
+                if (_at >= bytes.Length * 8) throw new FormatException("the code is cut short");
+                v = v << 1 | (bytes[_at >> 3] >> (7 - (_at & 7)) & 1);
+            }
+            return v;
+        }
+
+        /// <summary>Only the zero bits that fill the last byte are left.</summary>
+        public bool AtPaddedEnd
+        {
+            get
+            {
+                if (bytes.Length * 8 - _at >= 8) return false;
+                for (int i = _at; i < bytes.Length * 8; i++)
+                    if ((bytes[i >> 3] >> (7 - (i & 7)) & 1) != 0) return false;
+                return true;
+            }
+        }
     }
 
     private static LevelCodeResult Fail(LevelCodeProblem problem, string detail) => new(null, problem, detail);
