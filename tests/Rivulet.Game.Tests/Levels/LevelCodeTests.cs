@@ -53,6 +53,26 @@ public class LevelCodeTests
     }
 
     [Fact]
+    public void Any_board_bits_under_a_good_checksum_give_a_verdict_and_never_an_exception()
+    {
+        var random = new Random(23);
+        var shipped = ShippedTexts().Select(t => LevelCode.Encode(BoardModel.Parse(t))).ToArray();
+        var seen = new HashSet<LevelCodeProblem>();
+        for (int i = 0; i < 600; i++)
+        {
+            var code = shipped[random.Next(shipped.Length)].Replace('-', '+').Replace('_', '/');
+            var bytes = Convert.FromBase64String(code + new string('=', (4 - code.Length % 4) % 4));
+            // Flip a few bits of the packed board (after version and flag), then seal it again.
+            var body = bytes[..^4];
+            for (int k = random.Next(1, 4); k > 0; k--) body[random.Next(2, body.Length)] ^= (byte)(1 << random.Next(8));
+            var sealedCode = Convert.ToBase64String([.. body, .. SHA256.HashData(body)[..4]]).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            seen.Add(LevelCode.Decode(sealedCode).Problem);
+        }
+        Assert.Contains(LevelCodeProblem.Damaged, seen);
+        Assert.Contains(LevelCodeProblem.Unsolvable, seen);
+    }
+
+    [Fact]
     public void A_sound_code_of_a_level_that_cannot_be_won_is_unsolvable()
     {
         var m = BoardModel.Parse(ShippedLevelModelTests.Text(12));
