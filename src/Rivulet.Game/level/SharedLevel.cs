@@ -69,17 +69,14 @@ public sealed class SharedLevel : Singleton<SharedLevel>
         return false;
     }
 
-    private string _shownTitle = "";
-
     /// <summary>Like the day's puzzle: its own caption, and no skip (it would save stars) or next.</summary>
     protected override void OnUpdate()
     {
         if (!IsPlaying) return;
         var ui = UIManager.Instance;
         var caption = _title.Length > 0 ? _title : Localization.Get(ShareTextKeys.SharedLevel);
-        if (!ReferenceEquals(caption, _shownTitle)) _shownTitle = caption;
-        if (ui.txtLevelName != null && ui.txtLevelName.Text != _shownTitle) ui.txtLevelName.Text = _shownTitle;
-        if (ui.txtLevelName1 != null && ui.txtLevelName1.Text != _shownTitle) ui.txtLevelName1.Text = _shownTitle;
+        if (ui.txtLevelName != null && ui.txtLevelName.Text != caption) ui.txtLevelName.Text = caption;
+        if (ui.txtLevelName1 != null && ui.txtLevelName1.Text != caption) ui.txtLevelName1.Text = caption;
         if (ui.skipLevelButton is { ActiveSelf: true } skip) skip.SetActive(false);
         if (ui.btnNextLevel is { Interactable: true } next) next.Interactable = false;
     }
