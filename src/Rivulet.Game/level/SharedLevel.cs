@@ -13,6 +13,8 @@ public sealed class SharedLevel : Singleton<SharedLevel>
 {
     private Level? _playing;
     private string _title = "";
+    private string? _caption;
+    private string _top = "", _popup = "";
 
     /// <summary>The canonical code of the level being played, or "".</summary>
     public string Code { get; private set; } = "";
@@ -69,14 +71,28 @@ public sealed class SharedLevel : Singleton<SharedLevel>
         return false;
     }
 
+    /// <summary>The text cut to <paramref name="max"/> letters (whole ones, never half a pair), with "..." when cut.</summary>
+    public static string Shorten(string text, int max)
+    {
+        var info = new System.Globalization.StringInfo(text);
+        return info.LengthInTextElements <= max ? text : info.SubstringByTextElements(0, max - 1).TrimEnd() + "...";
+    }
+
     /// <summary>Like the day's puzzle: its own caption, and no skip (it would save stars) or next.</summary>
     protected override void OnUpdate()
     {
         if (!IsPlaying) return;
         var ui = UIManager.Instance;
         var caption = _title.Length > 0 ? _title : Localization.Get(ShareTextKeys.SharedLevel);
-        if (ui.txtLevelName != null && ui.txtLevelName.Text != caption) ui.txtLevelName.Text = caption;
-        if (ui.txtLevelName1 != null && ui.txtLevelName1.Text != caption) ui.txtLevelName1.Text = caption;
+        // A player's title may be long: the narrow top bar shows its start, the win popup more of it.
+        if (!ReferenceEquals(caption, _caption))
+        {
+            _caption = caption;
+            _top = Shorten(caption, 18);
+            _popup = Shorten(caption, 30);
+        }
+        if (ui.txtLevelName != null && ui.txtLevelName.Text != _top) ui.txtLevelName.Text = _top;
+        if (ui.txtLevelName1 != null && ui.txtLevelName1.Text != _popup) ui.txtLevelName1.Text = _popup;
         if (ui.skipLevelButton is { ActiveSelf: true } skip) skip.SetActive(false);
         if (ui.btnNextLevel is { Interactable: true } next) next.Interactable = false;
     }
