@@ -88,7 +88,7 @@ public sealed class SharedLevel : Singleton<SharedLevel>
         if (!ReferenceEquals(caption, _caption))
         {
             _caption = caption;
-            _top = Shorten(caption, 18);
+            _top = Shorten(caption, 14);
             _popup = Shorten(caption, 30);
         }
         if (ui.txtLevelName != null && ui.txtLevelName.Text != _top) ui.txtLevelName.Text = _top;
