@@ -51,7 +51,12 @@ public sealed class SharedLevel : Singleton<SharedLevel>
         GalleryId = galleryId;
         _title = title;
         _playing = level;
-        LevelLoader.Instance.LoadLevel(level);
+        // The deal comes from the code, so everybody who plays the same code starts from the same
+        // board (and so has the same par); the world's own stream carries on untouched afterwards.
+        var own = World.Random;
+        World.Random = new GameRandom(SeedOf(Code));
+        try { LevelLoader.Instance.LoadLevel(level); }
+        finally { World.Random = own; }
         return result;
     }
 
@@ -70,6 +75,9 @@ public sealed class SharedLevel : Singleton<SharedLevel>
         PopupManager.Instance.ShowAlert(message, key);
         return false;
     }
+
+    public static int SeedOf(string code) =>
+        BitConverter.ToInt32(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(code)), 0);
 
     /// <summary>The text cut to <paramref name="max"/> letters (whole ones, never half a pair), with "..." when cut.</summary>
     public static string Shorten(string text, int max)

@@ -56,6 +56,20 @@ public class SharedLevelTests
     }
 
     [Fact]
+    public void Everybody_who_plays_a_code_is_dealt_the_same_start()
+    {
+        var code = LevelCode.Encode(BoardModel.Parse(Rivulet.Game.Tests.Levels.ShippedLevelModelTests.Text(30)));
+        string Deal(int seed)
+        {
+            using var game = TestGame.Start(seed);
+            Assert.True(SharedLevel.Instance.Play(code).Ok);
+            game.Step();
+            return string.Join(" ", game.Blocks.Select(b => TestGame.TileOf(b.Node.Position)).Order());
+        }
+        Assert.Equal(Deal(1), Deal(99));
+    }
+
+    [Fact]
     public void The_editor_will_not_share_a_board_nobody_can_win()
     {
         using var author = TestGame.Start(editor: true);
