@@ -14,7 +14,9 @@ namespace Rivulet.Benchmarks;
 /// clients taking the instances in turn (what a round-robin balancer does). Each invocation sends
 /// 3,000 uploads for 500 devices; mean per operation is the time per upload under that load, so
 /// uploads per second = 1 / Mean. Single-request latency (median, p99) is printed at the end.
-/// Needs RIVULET_BENCH_POSTGRES (or RIVULET_TEST_POSTGRES); the run makes and drops its own schema.
+/// With <see cref="Processes"/> each instance is its own server process (as deployed), else all run
+/// in this process. Needs RIVULET_BENCH_POSTGRES (or RIVULET_TEST_POSTGRES); the run makes and drops
+/// its own schema.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class InstancesBenchmarks
@@ -25,7 +27,11 @@ public class InstancesBenchmarks
     [Params(1, 3)]
     public int Instances { get; set; } = 1;
 
+    [Params(true)]
+    public bool Processes { get; set; } = true;
+
     private readonly List<WebApplication> _apps = new();
+    private readonly List<Process> _processes = new();
     private readonly List<string> _urls = new();
     private string _dir = "", _schema = "", _admin = "";
     private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(30) };
@@ -48,11 +54,47 @@ public class InstancesBenchmarks
         _dir = Path.Combine(Path.GetTempPath(), "rivulet-bench", Guid.NewGuid().ToString("N"));
         for (int i = 0; i < Instances; i++)
         {
+            if (Processes)
+            {
+                _urls.Add(StartProcess(cs, Path.Combine(_dir, "i" + i)));
+                continue;
+            }
             var app = ServerApp.Build([], s => { s.DataDir = Path.Combine(_dir, "i" + i); s.Postgres = cs; }, url: "http://127.0.0.1:0");
             app.StartAsync().GetAwaiter().GetResult();
             _apps.Add(app);
             _urls.Add(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/'));
         }
+    }
+
+    /// <summary>The server's own build beside the sources (BenchmarkDotNet runs from a folder of its own).</summary>
+    private static string ServerDll()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var dll = Path.Combine(dir.FullName, "src", "Rivulet.Server", "bin", "Release", "net10.0", "Rivulet.Server.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        throw new FileNotFoundException("build src/Rivulet.Server in Release first");
+    }
+
+    private string StartProcess(string cs, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Rivulet:DataDir", dataDir, "--ConnectionStrings:Postgres", cs })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        _processes.Add(p);
+        var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) =>
+        {
+            var m = e.Data == null ? null : System.Text.RegularExpressions.Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)");
+            if (m is { Success: true }) url.TrySetResult(m.Groups[1].Value);
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!url.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server process did not start");
+        return url.Task.Result;
     }
 
     [Benchmark(OperationsPerInvoke = Requests)]
@@ -88,12 +130,18 @@ public class InstancesBenchmarks
         {
             _latencies.Sort();
             double median = _latencies[_latencies.Count / 2], p99 = _latencies[(int)(_latencies.Count * 0.99)];
-            Console.WriteLine($"// Uploads through {Instances} instance(s): {_latencies.Count} requests, latency median {median:0.00} ms, p99 {p99:0.00} ms");
+            Console.WriteLine($"// Uploads through {Instances} instance(s){(Processes ? " in their own processes" : "")}: {_latencies.Count} requests, latency median {median:0.00} ms, p99 {p99:0.00} ms");
         }
         foreach (var app in _apps)
         {
             app.StopAsync().GetAwaiter().GetResult();
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        foreach (var p in _processes)
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            p.Dispose();
         }
         NpgsqlConnection.ClearAllPools();
         using (var conn = new NpgsqlConnection(_admin))
