@@ -57,6 +57,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        Instances.InstanceEndpoints.UseForwarding(app, settings);
         app.UseRateLimiter();
         Map(app, settings);
         GalleryEndpoints.Map(app, settings);

@@ -163,4 +163,30 @@ public class GalleryTests
         foreach (var d in new[] { "v", "v", "v", "v", "w", "w" }) votes.Add((await Vote(server.Url, id, "like", d)).Code);
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], votes);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_balancer_the_address_limit_counts_the_forwarded_address(bool trusted)
+    {
+        await using var server = await LiveServer.Start(configure: s =>
+        {
+            s.Gallery.PublishesPerAddressPerHour = 1;
+            if (trusted) s.TrustedProxies = ["127.0.0.1"];
+        });
+        async Task<HttpStatusCode> From(string address, int level)
+        {
+            using var msg = new HttpRequestMessage(HttpMethod.Post, server.Url + "/gallery/publish")
+            {
+                Content = Form(("Device_id", "d" + level), ("code", CodeOf(level)), ("title", "t")),
+            };
+            msg.Headers.Add("X-Forwarded-For", address);
+            using var r = await Http.SendAsync(msg);
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await From("10.0.0.1", 12));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await From("10.0.0.1", 13));
+        // A header from an untrusted peer is the player's word only: it names no other address.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("10.0.0.2", 14));
+    }
 }

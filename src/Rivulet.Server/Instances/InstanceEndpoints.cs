@@ -24,6 +24,21 @@ public static class InstanceEndpoints
             .AddPrometheusExporter());
     }
 
+    /// <summary>Before the rate limiter: behind a trusted balancer the player's address comes from X-Forwarded-For.</summary>
+    public static void UseForwarding(WebApplication app, ServerSettings settings)
+    {
+        if (settings.TrustedProxies.Length == 0) return;
+        var options = new Microsoft.AspNetCore.Builder.ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor,
+            ForwardLimit = 1,
+        };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in settings.TrustedProxies) options.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+        app.UseForwardedHeaders(options);
+    }
+
     public static void Map(WebApplication app, ServerSettings settings)
     {
         app.Services.GetRequiredService<InstanceMeters>();
