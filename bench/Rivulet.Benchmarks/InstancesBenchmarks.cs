@@ -80,7 +80,8 @@ public class InstancesBenchmarks
     private string StartProcess(string cs, string dataDir)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Rivulet:DataDir", dataDir, "--ConnectionStrings:Postgres", cs })
+        foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Rivulet:DataDir", dataDir, "--ConnectionStrings:Postgres", cs,
+                     "--Rivulet:WritesPerMinute", "0", "--Rivulet:PostgresPoolSize", "20" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _processes.Add(p);

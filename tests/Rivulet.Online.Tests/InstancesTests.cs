@@ -20,7 +20,9 @@ public sealed class ServerProcess : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Rivulet.Server.dll"), "--urls", "http://127.0.0.1:0",
                      "--Rivulet:DataDir", dataDir, "--ConnectionStrings:Postgres", connectionString,
-                     "--Rivulet:OperatorToken", LiveServer.OperatorToken, "--Rivulet:PollRecheckSeconds", "25" }.Concat(settings))
+                     "--Rivulet:OperatorToken", LiveServer.OperatorToken, "--Rivulet:PollRecheckSeconds", "25",
+                     // These tests send thousands of writes from one address on purpose, and size the pools themselves.
+                     "--Rivulet:WritesPerMinute", "0", "--Rivulet:PostgresPoolSize", "20" }.Concat(settings))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
