@@ -73,4 +73,22 @@ public class CommunityScreenTests
             Assert.Empty(panel.Entries);
         }
     }
+
+    [Theory]
+    [InlineData("{\"status\":200,\"levels\":[{\"id\":\"seven\"}],\"more\":false}")]
+    [InlineData("{\"status\":200}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("not json at all")]
+    public void A_reply_of_another_shape_is_one_warning_and_an_empty_list(string body)
+    {
+        using var peer = new RawPeer(RawPeer.Http(200, "OK", body));
+        using var game = new OnlineGame(peer.Url);
+        game.World.Enter();
+        var panel = Panel(game);
+        panel.Open();
+        Assert.True(game.RunUntil(() => game.World.Log.Warnings.Any(w => w.Contains("not usable", StringComparison.Ordinal))));
+        game.Step(3);
+        Assert.Empty(panel.Entries);
+        Assert.True(panel.Node.ActiveSelf);
+    }
 }

@@ -98,46 +98,65 @@ public sealed class CommunityPanel : Component
         if (_list is { IsDone: true } list)
         {
             _list = null;
-            if (Parse(list.Result!, out var doc))
-            {
-                Entries.Clear();
-                foreach (var e in doc.RootElement.GetProperty("levels").EnumerateArray())
-                    Entries.Add(new CommunityEntry(e.GetProperty("id").GetInt64(), e.GetProperty("title").GetString() ?? "",
-                        e.GetProperty("par").GetInt32(), e.GetProperty("likes").GetInt64(), e.GetProperty("new").GetBoolean()));
-                More = doc.RootElement.GetProperty("more").GetBoolean();
-                _offlineTold = false;
-                SetStatus(Entries.Count == 0 && Page == 0 ? Localization.Get(ShareTextKeys.CommunityEmpty) : "");
-            }
+            Take(list.Result!, ShowList);
             Refresh();
         }
         if (_fetch is { Request.IsDone: true } fetch)
         {
             _fetch = null;
-            if (Parse(fetch.Request.Result!, out var doc))
-            {
-                var code = doc.RootElement.GetProperty("code").GetString();
-                var played = SharedLevel.Instance.Play(code, fetch.Title, fetch.Id);
-                if (played.Ok)
-                {
-                    // The level replaces the menu; the screen stays shut until it is opened again.
-                    Node.SetActive(false);
-                    closed = null;
-                    return;
-                }
-                SetStatus(Localization.Get(SharedLevel.MessageOf(played.Problem).Key));
-            }
+            Take(fetch.Request.Result!, doc => PlayFetched(doc, fetch.Id, fetch.Title));
         }
         if (_like is { Request.IsDone: true } like)
         {
             _like = null;
-            if (Parse(like.Request.Result!, out var doc))
+            Take(like.Request.Result!, doc =>
             {
                 _liked.Add(like.Id);
                 long count = doc.RootElement.GetProperty("likes").GetInt64();
                 int i = Entries.FindIndex(e => e.Id == like.Id);
                 if (i >= 0) Entries[i] = Entries[i] with { Likes = count };
-            }
+            });
             Refresh();
+        }
+    }
+
+    private void ShowList(JsonDocument doc)
+    {
+        var entries = new List<CommunityEntry>();
+        foreach (var e in doc.RootElement.GetProperty("levels").EnumerateArray())
+            entries.Add(new CommunityEntry(e.GetProperty("id").GetInt64(), e.GetProperty("title").GetString() ?? "",
+                e.GetProperty("par").GetInt32(), e.GetProperty("likes").GetInt64(), e.GetProperty("new").GetBoolean()));
+        More = doc.RootElement.GetProperty("more").GetBoolean();
+        Entries.Clear();
+        Entries.AddRange(entries.Take(Rows));
+        _offlineTold = false;
+        SetStatus(Entries.Count == 0 && Page == 0 ? Localization.Get(ShareTextKeys.CommunityEmpty) : "");
+    }
+
+    private void PlayFetched(JsonDocument doc, long id, string title)
+    {
+        var played = SharedLevel.Instance.Play(doc.RootElement.GetProperty("code").GetString(), title, id);
+        if (!played.Ok)
+        {
+            SetStatus(Localization.Get(SharedLevel.MessageOf(played.Problem).Key));
+            return;
+        }
+        // The level replaces the menu; the screen stays shut until it is opened again.
+        Node.SetActive(false);
+        closed = null;
+    }
+
+    /// <summary>Hands a usable reply to <paramref name="use"/>; a reply of another shape is one warning, never a failure of the screen.</summary>
+    private void Take(WebResult result, Action<JsonDocument> use)
+    {
+        if (!Parse(result, out var doc)) return;
+        using (doc)
+        {
+            try { use(doc); }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                World.Log.Warning($"community: the server's reply is not usable: {e.Message}");
+            }
         }
     }
 
