@@ -20,6 +20,9 @@ public sealed class LiveInput : IInputSource
     private readonly List<bool> _pending = new();
     private readonly KeysAndPad _keys = new();
     private readonly List<KeyboardKey> _tapped = new();
+    private Func<KeyboardKey, bool>? _pressed;
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
 
     public void Poll(InputState state, float deltaTime, World world)
     {
@@ -28,7 +31,6 @@ public sealed class LiveInput : IInputSource
         // IsKeyPressed misses it; the frame's queue of pressed keys still holds it.
         _tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
-        bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
         var snap = new DeviceSnapshot(
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.GetMousePosition(),
@@ -45,7 +47,9 @@ public sealed class LiveInput : IInputSource
         bool right = Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.PageDown);
         state.StepKey = right ? 1 : left ? -1 : 0;
         state.AnyKeyPressed = _tapped.Count > 0;
-        _keys.Poll(state, deltaTime);
+        // The frame's keys are this frame's alone: without the clear one press acted on every later frame.
+        state.Keys.Clear();
+        _keys.Poll(state, deltaTime, _pressed ??= Pressed);
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 

@@ -96,6 +96,8 @@ public static class StateReport
             ["best"] = best?.Best,
             ["cursor"] = Rivulet.Game.Blocks.KeyboardPlay.Instance.CursorIndex + 1,
             ["daily"] = DailyPuzzle.Instance.IsPlaying ? DailyPuzzle.Instance.Date : null,
+            ["focus"] = Rivulet.Game.UI.MenuFocus.HasInstance && Rivulet.Game.UI.MenuFocus.Instance.Focused is { } focused ? focused.Node.Name : null,
+            ["turn"] = BoardTurn(),
             ["tanks"] = tanks,
             ["trees"] = trees,
             ["blocks"] = blocks,
@@ -150,6 +152,14 @@ public static class StateReport
         if (Math.Abs(c - ci) > 0.25 || Math.Abs(r - ri) > 0.25) return null;
         var tile = new Tile(ci, ri);
         return tile.OnBoard ? tile.Index + 1 : null;
+    }
+
+    /// <summary>How far the board is turned, in whole degrees 0..359.</summary>
+    private static JsonNode? BoardTurn()
+    {
+        if (!Rivulet.Game.Blocks.CameraRotator.HasInstance || Rivulet.Game.Blocks.CameraRotator.Instance.Ground is not { } rig) return null;
+        double y = rig.LocalEulerAngles.Y;
+        return double.IsFinite(y) ? (int)Math.Round(((y % 360) + 360) % 360) % 360 : null;
     }
 
     private static JsonArray Vec(Vector3 v) => new(Num(v.X, 4), Num(v.Y, 4), Num(v.Z, 4));
