@@ -89,6 +89,8 @@ public sealed class Movement1 : AlternateMovement
         if (getTarget == null || !getTarget.IsAlive) return;
         getTarget.Layer = GameLayers.Block;
         puntoFinal = planoGuia?.Position ?? getTarget.Position;
+        // A tree's tile is no landing spot: the part eases back where it was picked up.
+        if (!BlockMoves.Instance.CanLandAt(puntoFinal.X, puntoFinal.Z) && MoveHistory.Instance.PickedFrom(getTarget, out var from)) puntoFinal = from;
         MoveHistory.Instance.OnDropped(getTarget, puntoFinal);
         fijarPieza = true;
         Landing();

@@ -57,8 +57,11 @@ public class Movement2 : AlternateMovement
         getTarget.Layer = GameLayers.Block;
         if (Moved is { IsAlive: true } m && planoGuia != null)
         {
-            m.Position = planoGuia.Position;
-            MoveHistory.Instance.OnDropped(m, m.Position);
+            var to = planoGuia.Position;
+            // A tree's tile is no landing spot: the block goes back where it was picked up.
+            if (!BlockMoves.Instance.CanLandAt(to.X, to.Z) && MoveHistory.Instance.PickedFrom(m, out var from)) to = from;
+            m.Position = to;
+            MoveHistory.Instance.OnDropped(m, to);
         }
     }
 

@@ -432,6 +432,8 @@ public sealed class LevelLoader : Singleton<LevelLoader>
 
     public void OnHintUse()
     {
+        // A block in hand or still gliding comes to rest first, so the board kept for after the hint has none in the air.
+        BlockMoves.Instance.Settle();
         Movement.Instance.shadow?.SetActive(false);
         PlayerData.Hint = PlayerData.Hint - 1;
         GM.InHintMode = true;
