@@ -79,13 +79,28 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
         }
         Date = daily.Date;
         _playing = daily.Level;
-        // The deal comes from the date too, so everybody starts the day's puzzle from the same board
-        // (and so has the same par); the world's own stream carries on untouched afterwards.
-        var own = World.Random;
-        World.Random = new GameRandom(daily.Seed);
-        try { LevelLoader.Instance.LoadLevel(daily.Level); }
-        finally { World.Random = own; }
+        _seed = daily.Seed;
+        WithDateStream(() => LevelLoader.Instance.LoadLevel(daily.Level));
         return true;
+    }
+
+    private int _seed;
+
+    /// <summary>A replay of the board (restart, retry): the day's puzzle is dealt from its date again; any other level just runs.</summary>
+    public void Replay(Action build)
+    {
+        if (IsPlaying) WithDateStream(build);
+        else build();
+    }
+
+    // The deal comes from the date, so everybody starts the day's puzzle from the same board every
+    // time (and so has the same par); the world's own stream carries on untouched afterwards.
+    private void WithDateStream(Action build)
+    {
+        var own = World.Random;
+        World.Random = new GameRandom(_seed);
+        try { build(); }
+        finally { World.Random = own; }
     }
 
     public bool PlayToday() => Play(DateOnly.FromDateTime(DateTime.Now));

@@ -112,6 +112,11 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             World.Log.Error("there is no level to reload");
             return;
         }
+        DailyPuzzle.Instance.Replay(ReloadBoard);
+    }
+
+    private void ReloadBoard()
+    {
         UI.swipeButton?.SetActive(true);
         GroundGenerator.Instance.GenerateGround();
         TutorialManager.Instance.IsTutotialRunning = false;

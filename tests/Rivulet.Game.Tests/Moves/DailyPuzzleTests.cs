@@ -24,14 +24,21 @@ public class DailyPuzzleTests
     public void Everybody_is_dealt_the_same_start_of_the_day()
     {
         var date = new DateOnly(2026, 12, 24);
-        string Deal(int seed)
+        string Tiles(TestGame game) => string.Join(" ", game.Blocks.Select(b => TestGame.TileOf(b.Node.Position)).Order());
+        (string First, string Replay) Deal(int seed)
         {
             using var game = TestGame.Start(seed);
             Assert.True(DailyPuzzle.Instance.Play(date));
             game.Step();
-            return string.Join(" ", game.Blocks.Select(b => TestGame.TileOf(b.Node.Position)).Order());
+            var first = Tiles(game);
+            // A replay (restart, retry) deals the same start again, not one from the world's stream.
+            game.Loader.OnReloadLevel();
+            game.Step();
+            return (first, Tiles(game));
         }
-        Assert.Equal(Deal(1), Deal(99));
+        var one = Deal(1);
+        Assert.Equal(one, Deal(99));
+        Assert.Equal(one.First, one.Replay);
     }
 
     [Fact]
