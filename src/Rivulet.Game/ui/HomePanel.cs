@@ -105,6 +105,8 @@ public sealed class HomePanel : Component
 
     protected override void OnDisable()
     {
+        // The version check waits a second on home; once home is left its notice would open over the board.
+        CancelInvoke(nameof(UpdateGameData));
         foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint, btnEditor })
             b?.RemoveAllListeners();
         if (musicSlider != null) musicSlider.ValueChanged -= OnMusicSlider;

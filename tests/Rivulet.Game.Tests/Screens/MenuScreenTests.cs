@@ -354,6 +354,18 @@ public class MenuScreenTests : IDisposable
         Assert.False(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
     }
 
+    [Fact]
+    public void Leaving_home_before_the_second_is_up_calls_the_version_check_off()
+    {
+        // Its update notice would otherwise open over the board with play going on.
+        var g = Start();
+        var home = g.Scene.Home!;
+        Answered(g);
+        g.Load(3);
+        g.Step();
+        Assert.False(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
