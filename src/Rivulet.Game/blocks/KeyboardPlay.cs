@@ -48,7 +48,7 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
         }
         if (_held != null && !_held.Node.IsAlive) _held = null;
         bool playing = !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin;
-        if (playing && !keys.IsEmpty)
+        if (playing && !keys.IsEmpty && MenuFocus.BoardHasKeys())
         {
             bool ctrl = keys.Has(GameKey.Ctrl), shift = keys.Has(GameKey.Shift);
             if ((ctrl && keys.Has(GameKey.Y)) || (ctrl && shift && keys.Has(GameKey.Z))) MoveHistory.Instance.Redo();

@@ -20,12 +20,16 @@ public sealed class MenuFocus : Core.Singleton<MenuFocus>
 
     public UiSelectable? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
 
-    /// <summary>Whether the board has the keys now (a level in play, nothing over it).</summary>
+    /// <summary>
+    /// Whether the board has the keys now: a level in play and nothing over it. Whenever a popup, a
+    /// question or the stand-in video shows, the keys are the menus' (some of those unpause play
+    /// before they close).
+    /// </summary>
     public static bool BoardHasKeys()
     {
         var gm = GameManager.Instance;
         bool inLevel = LevelLoader.Instance.level != null && UIManager.Instance.gameWindow is { ActiveInHierarchy: true };
-        return inLevel && !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin;
+        return inLevel && !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin && !PopupTag.AnyShown(World.Current);
     }
 
     protected override void OnUpdate()

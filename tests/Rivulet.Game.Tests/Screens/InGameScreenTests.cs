@@ -172,6 +172,27 @@ public class InGameScreenTests
         }
     }
 
+    [Theory]
+    // what is over the board, the clicks that bring it up
+    [InlineData("the hint video (play is unpaused under it)", new[] { "hintButton", "btnYes" })]
+    [InlineData("the hint question", new[] { "hintButton" })]
+    public void Keys_belong_to_what_is_over_the_board(string what, string[] clicks)
+    {
+        using var game = Play(hints: 0);
+        var keys = Rivulet.Game.Blocks.KeyboardPlay.Instance;
+        int cursor = keys.CursorIndex;
+        var shown = game.Popups;
+        foreach (var c in clicks) { game.Click(c); game.Seconds(0.3f); }
+        shown = game.Popups;
+        Assert.NotEmpty(shown);
+        foreach (var k in new[] { "d", "r", "q", "z" }) game.Input.Key(k);
+        game.PlayScript();
+        game.Seconds(0.5f);
+        Assert.True(cursor == keys.CursorIndex, $"{what}: the cursor moved");
+        Assert.Equal(shown, game.Popups); // no restart question stacked under or over it
+        Assert.False(keys.IsTurning, what);
+    }
+
     [Fact]
     public void With_no_video_ready_nothing_is_called_back_and_the_screen_stays()
     {
