@@ -198,6 +198,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_window_without_a_display_ends_with_one_line_and_code_2()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var run = GameProcess.Run(window: false, env, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(["rivulet: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless or run under a display server"],
+            run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
     public void Empty_file_names_are_refused()
     {
         foreach (var option in new[] { "--state", "--script", "--levels" })
@@ -229,7 +239,7 @@ public sealed class CommandLineTests : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int MkFifo(string path, int mode = 0x180);
 
-    [Fact]
+    [RootFact]
     public void A_full_disk_fails_the_save_with_an_alert_and_the_run_still_ends_with_0()
     {
         // A tiny tmpfs filled to the last byte after the save file exists; needs root to mount.
@@ -238,7 +248,7 @@ public sealed class CommandLineTests : IDisposable
         using (var p = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", mount]))
         {
             p.WaitForExit();
-            if (p.ExitCode != 0) return; // no privilege to mount: nothing to check here
+            Assert.True(p.ExitCode == 0, "mount -t tmpfs failed");
         }
         try
         {
@@ -284,5 +294,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(state));
         Assert.Empty(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories).Where(e => e.Contains("Rivulet")));
+    }
+}
+
+/// <summary>A test that mounts a file system: skipped, and reported so, without root.</summary>
+public sealed class RootFactAttribute : FactAttribute
+{
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    public RootFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || geteuid() != 0) Skip = "needs root to mount a small file system";
     }
 }
