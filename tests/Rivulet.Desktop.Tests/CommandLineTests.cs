@@ -208,6 +208,31 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_editor_reads_levels_from_one_folder_and_saves_to_another()
+    {
+        var save = Path.Combine(_dir, "saved");
+        var script = Path.Combine(_dir, "save.txt");
+        File.WriteAllText(script, "wait 0.3\nclick btnSave\nwait 0.3\n");
+        var run = GameProcess.Run(window: false, "--headless", "--editor", "--level", "3", "--editor-save", save, "--script", script, "--data-dir", Path.Combine(_dir, "d1"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        // The packed level 3 was read and saved under its own number, its layout kept.
+        var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(save, "3.json")))!;
+        Assert.Equal(3, (int)saved["levelNumber"]!);
+        Assert.NotEmpty(saved["blocks"]!.AsArray());
+
+        // A level the read folder lacks is said, and the empty board keeps the number asked for.
+        var empty = Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName;
+        var state = Path.Combine(_dir, "state.json");
+        var missing = GameProcess.Run(window: false, "--headless", "--editor", "--level", "3", "--levels", empty, "--frames", "3", "--state", state, "--data-dir", Path.Combine(_dir, "d2"));
+        Assert.True(missing.ExitCode == 0, missing.Output);
+        Assert.Contains("the editor found no readable text of level 3", missing.Output);
+        Assert.Equal(3, (int)JsonNode.Parse(File.ReadAllText(state))!["level"]!);
+
+        var alone = GameProcess.Run(window: false, "--headless", "--editor-save", save, "--frames", "1");
+        Assert.Equal(2, alone.ExitCode);
+    }
+
+    [Fact]
     public void Empty_file_names_are_refused()
     {
         foreach (var option in new[] { "--state", "--script", "--levels" })
