@@ -46,6 +46,8 @@ public static class StateReport
                 ["locked"] = b.IsLocked,
                 ["held"] = b.isInControl,
                 ["wet"] = caster?.isOn ?? false,
+                ["rotation"] = Yaw(b.Node),
+                ["open"] = OpenSides(b),
             });
         }
 
@@ -152,6 +154,25 @@ public static class StateReport
         if (Math.Abs(c - ci) > 0.25 || Math.Abs(r - ri) > 0.25) return null;
         var tile = new Tile(ci, ri);
         return tile.OnBoard ? tile.Index + 1 : null;
+    }
+
+    /// <summary>The block's turn about y in whole degrees 0..359.</summary>
+    private static int Yaw(SceneNode node)
+    {
+        double y = node.EulerAngles.Y;
+        return double.IsFinite(y) ? (int)Math.Round(((y % 360) + 360) % 360) % 360 : 0;
+    }
+
+    private static readonly (Dir Dir, string Name)[] s_dirs = [(Dir.N, "N"), (Dir.E, "E"), (Dir.S, "S"), (Dir.W, "W")];
+
+    /// <summary>The board sides (N is -z, E is +x) where the block's channel opens as it stands now.</summary>
+    private static JsonArray OpenSides(Block b)
+    {
+        var open = new JsonArray();
+        int rotation = (int)(Math.Round(Yaw(b.Node) / 90.0) * 90) % 360;
+        foreach (var (dir, name) in s_dirs)
+            if (BoardModel.Accepts(b.genre, rotation, dir)) open.Add(name);
+        return open;
     }
 
     /// <summary>How far the board is turned, in whole degrees 0..359.</summary>
