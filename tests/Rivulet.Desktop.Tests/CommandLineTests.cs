@@ -78,7 +78,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_realtime_headless_run_gets_the_servers_reply_within_its_game_time()
+    public async Task A_realtime_headless_run_gets_the_servers_reply_within_its_game_time()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -111,7 +111,7 @@ public sealed class CommandLineTests : IDisposable
             var run = GameProcess.Run(window: false, "--headless", "--realtime", "--level", "1", "--seconds", "1.5",
                 "--data-dir", Path.Combine(_dir, "data"), "--api-url", $"http://127.0.0.1:{port}");
             Assert.True(run.ExitCode == 0, run.Output);
-            Assert.StartsWith("POST /UpdateUserInfo.php ", served.Result);
+            Assert.StartsWith("POST /UpdateUserInfo.php ", await served);
             // Info lines go to the log file; the console is kept for problems.
             Assert.Contains("[info] {\"status\":200}", File.ReadAllText(Path.Combine(_dir, "data", "rivulet.log")));
             Assert.DoesNotContain("[info]", run.Output);
@@ -189,7 +189,7 @@ public sealed class CommandLineTests : IDisposable
         {
             if (viaEnvironment && kind == "empty") continue; // an empty variable means the default folder
             var run = viaEnvironment
-                ? GameProcess.Run(window: false, new Dictionary<string, string> { ["RIVULET_DATA_DIR"] = dir }, "--headless", "--frames", "1")
+                ? GameProcess.Run(window: false, new Dictionary<string, string?> { ["RIVULET_DATA_DIR"] = dir }, "--headless", "--frames", "1")
                 : GameProcess.Run(window: false, "--headless", "--frames", "1", "--data-dir", dir);
             Assert.Equal(2, run.ExitCode);
             Assert.Contains(message, run.Output);
@@ -318,7 +318,7 @@ public sealed class CommandLineTests : IDisposable
         var run = GameProcess.Run(window: false, env, "--headless", "--level", "3", "--frames", "5", "--state", state);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(state));
-        Assert.Empty(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories).Where(e => e.Contains("Rivulet")));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories), e => e.Contains("Rivulet"));
     }
 }
 

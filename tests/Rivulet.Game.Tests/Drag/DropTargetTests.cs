@@ -123,7 +123,7 @@ public class DropTargetTests
             Assert.Equal(BoardKit.Name(to), TestGame.TileOf(block.Node.Position));
             at = to;
         }
-        Assert.Empty(game.World.Log.Warnings.Where(w => w.Contains("drag-tile")));
+        Assert.DoesNotContain(game.World.Log.Warnings, w => w.Contains("drag-tile"));
         // The summary names the tile the block stands on.
         var summary = StateReport.Build(game.Session);
         var entry = summary["blocks"]!.AsArray().Single(b => !(bool)b!["static"]!)!;
