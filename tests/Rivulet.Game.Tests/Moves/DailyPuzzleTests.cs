@@ -90,7 +90,7 @@ public class DailyPuzzleTests
         for (int round = 0; round < 2; round++)
         {
             Assert.Equal("Daily puzzle", ui.txtLevelName!.PlainText);
-            Assert.Equal("Daily puzzle 2026-12-24", ui.txtLevelName1!.PlainText);
+            Assert.Equal("Daily puzzle Thursday, December 24, 2026", ui.txtLevelName1!.PlainText);
             Assert.False(ui.skipLevelButton!.ActiveSelf);
             Assert.False(ui.btnNextLevel!.Interactable);
             game.Loader.OnReloadLevel();
@@ -107,5 +107,16 @@ public class DailyPuzzleTests
         game.Loader.LoadLevel(3);
         game.Step();
         Assert.False(DailyPuzzle.Instance.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("English", "December 25, 2026")]
+    [InlineData("German", "25. Dezember 2026")]
+    [InlineData("Japanese", "2026年12月25日")]
+    [InlineData("Arabic", "2026")] // the Gregorian year, not another calendar's
+    public void The_win_card_names_the_day_in_the_players_language(string language, string part)
+    {
+        Assert.Contains(part, DailyPuzzle.ShownDate("2026-12-25", language));
+        Assert.Equal("not a date", DailyPuzzle.ShownDate("not a date", language));
     }
 }
