@@ -11,7 +11,8 @@ namespace Rivulet.Game.UI;
 /// </summary>
 public sealed class MenuFocus : Core.Singleton<MenuFocus>
 {
-    public static readonly Rgba Ring = Rgba.FromHex("#ffb300");
+    // Near-black reads at 3:1 or more on every button colour and on the light cards and sky around them.
+    public static readonly Rgba Ring = Rgba.FromHex("#0b1a20");
 
     private readonly List<UiRect> _candidates = new();
     private UiSelectable? _focused;
