@@ -305,6 +305,10 @@ public static class MenuScreens
         (b.starImage1, b.starImage2, b.starImage3) = (stars[0], stars[1], stars[2]);
         b.lockImage = Image(Rect(world, "Lock", r.Node).At(0.5f, 0.5f, 0, 6, 64, 64), new Rgba(1f, 1f, 1f, 0.85f), stopsPresses: false);
         b.lockImage.Sprite = "icon.lock";
+        // A level that came with the downloaded bundle wears a star badge on its corner.
+        b.newBadge = Image(Rect(world, "New", r.Node).At(1f, 1f, -6, -6, 44, 44, 1f, 1f), Rgba.FromHex("#ffcf3f"), stopsPresses: false);
+        b.newBadge.Sprite = "icon.star";
+        b.newBadge.Node.SetActive(false);
         return b;
     }
 }
