@@ -40,6 +40,11 @@ public static class WindowHost
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        // The world, the shaders and the meshes take a moment to build: show the opening's light at
+        // once rather than a black window until the first real frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color((byte)0xbf, (byte)0xe8, (byte)0xe4, (byte)255));
+        Raylib.EndDrawing();
 
         World? world = null;
         SceneRenderer? renderer = null;

@@ -67,7 +67,7 @@ public static class MenuScreens
         return root.Node;
     }
 
-    /// <summary>The launch view: name, loading bar, a quote and the version, faded to black into the home screen.</summary>
+    /// <summary>The launch view: name, loading bar, a quote and the version, faded to its own light into the home screen.</summary>
     public static SceneNode BuildOpening(World world)
     {
         var root = world.CreateNode("Opening");
@@ -108,6 +108,8 @@ public static class MenuScreens
         sceneFader.delayTime = 0.45f;
         sceneFader.loadTime = 0.35f;
         sceneFader.fader = fader;
+        sceneFader.fadeTo = Rgba.FromHex("#bfe8e4");
+        bar.progress = () => sceneFader.Progress;
         root.AddComponent<OpeningSkip>();
         // The whole view is one button: a click anywhere goes on to the home screen.
         bg.Node.AddComponent<UiButton>().AddListener(() => sceneFader.Skip());
