@@ -27,9 +27,9 @@ internal sealed class KeysAndPad
     /// frame (raylib's edge or its queue, which alone keeps a tap shorter than a frame). Repeats are
     /// timed here rather than taken from the window system, so they are the same everywhere.
     /// </summary>
-    public void Poll(InputState state, float deltaTime, Func<KeyboardKey, bool> pressed)
+    public void Poll(InputState state, float deltaTime, Func<KeyboardKey, bool> pressed, Func<KeyboardKey, bool> held)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = held(KeyboardKey.LeftAlt) || held(KeyboardKey.RightAlt);
         bool any = false;
         for (int i = 0; i < Map.Length; i++)
         {
@@ -43,8 +43,8 @@ internal sealed class KeysAndPad
         }
         if (any)
         {
-            if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) state.Keys.Add(GameKey.Ctrl);
-            if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) state.Keys.Add(GameKey.Shift);
+            if (held(KeyboardKey.LeftControl) || held(KeyboardKey.RightControl)) state.Keys.Add(GameKey.Ctrl);
+            if (held(KeyboardKey.LeftShift) || held(KeyboardKey.RightShift)) state.Keys.Add(GameKey.Shift);
         }
         if (!Raylib.IsGamepadAvailable(0)) return;
         bool B(GamepadButton b) => Raylib.IsGamepadButtonDown(0, b);

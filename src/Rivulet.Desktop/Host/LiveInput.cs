@@ -20,17 +20,20 @@ public sealed class LiveInput : IInputSource
     private readonly List<bool> _pending = new();
     private readonly KeysAndPad _keys = new();
     private readonly List<KeyboardKey> _tapped = new();
-    private Func<KeyboardKey, bool>? _pressed;
+    private Func<KeyboardKey, bool>? _pressed, _held;
 
     private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
 
+    /// <summary>Down now, or pressed since the last frame: a chord typed inside one frame (Alt+Enter, Ctrl+Z) keeps its modifier.</summary>
+    internal bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key);
+
     public void Poll(InputState state, float deltaTime, World world)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // A tap whose press and release both fall between two frames leaves the key's state up, so
         // IsKeyPressed misses it; the frame's queue of pressed keys still holds it.
         _tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        bool alt = Held(KeyboardKey.LeftAlt) || Held(KeyboardKey.RightAlt);
         var snap = new DeviceSnapshot(
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.GetMousePosition(),
@@ -49,7 +52,7 @@ public sealed class LiveInput : IInputSource
         state.AnyKeyPressed = _tapped.Count > 0;
         // The frame's keys are this frame's alone: without the clear one press acted on every later frame.
         state.Keys.Clear();
-        _keys.Poll(state, deltaTime, _pressed ??= Pressed);
+        _keys.Poll(state, deltaTime, _pressed ??= Pressed, _held ??= Held);
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 
