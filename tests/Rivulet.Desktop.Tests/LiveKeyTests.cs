@@ -59,10 +59,7 @@ public sealed class LiveKeyTests : IDisposable
         // Space picks the block on tile 13, Left and Enter drop it on tile 8; then undo, redo, undo, redo.
         const string actions = """
             xdotool key space; sleep 0.3; xdotool key Left; sleep 0.3; xdotool key Return; sleep 1.2
-            xdotool key ctrl+z; sleep 1
-            xdotool keydown ctrl; sleep 0.1; xdotool key y; sleep 0.1; xdotool keyup ctrl; sleep 1
-            xdotool key ctrl+z; sleep 1
-            xdotool keydown ctrl; sleep 0.1; xdotool key shift+z; sleep 0.1; xdotool keyup ctrl; sleep 1.2
+            xdotool key ctrl+z; sleep 1; xdotool key ctrl+y; sleep 1; xdotool key ctrl+z; sleep 1; xdotool key ctrl+shift+z; sleep 1.2
             """;
         var end = LiveDrive.Run(_dir, Level3, actions, seconds: 15);
         Assert.Equal(1, (int)end["moves"]!);

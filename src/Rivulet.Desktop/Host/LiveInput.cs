@@ -24,8 +24,23 @@ public sealed class LiveInput : IInputSource
 
     private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
 
-    /// <summary>Down now, or pressed since the last frame: a chord typed inside one frame (Alt+Enter, Ctrl+Z) keeps its modifier.</summary>
-    internal bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key);
+    private static readonly KeyboardKey[] s_modifiers =
+        [KeyboardKey.LeftAlt, KeyboardKey.RightAlt, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftShift, KeyboardKey.RightShift];
+    private readonly HashSet<KeyboardKey> _downBefore = new();
+
+    /// <summary>
+    /// Down at some moment since the last frame: down now, pressed since, or down at the last frame
+    /// (let go since). A quick chord (Alt+Enter, Ctrl+Y) keeps its modifier even when the modifier
+    /// is up again by the time the frame reads the keys.
+    /// </summary>
+    internal bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key) || _downBefore.Contains(key);
+
+    private void RememberModifiers()
+    {
+        _downBefore.Clear();
+        foreach (var k in s_modifiers)
+            if (Raylib.IsKeyDown(k)) _downBefore.Add(k);
+    }
 
     public void Poll(InputState state, float deltaTime, World world)
     {
@@ -53,6 +68,7 @@ public sealed class LiveInput : IInputSource
         // The frame's keys are this frame's alone: without the clear one press acted on every later frame.
         state.Keys.Clear();
         _keys.Poll(state, deltaTime, _pressed ??= Pressed, _held ??= Held);
+        RememberModifiers();
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 
