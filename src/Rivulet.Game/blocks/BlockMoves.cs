@@ -105,6 +105,23 @@ public sealed class BlockMoves : Singleton<BlockMoves>
         _landing.Clear();
     }
 
+    /// <summary>An alternate controller took <paramref name="moved"/> (a block's root or its picked part) into hand.</summary>
+    public void Took(SceneNode moved) => MoveHistory.Instance.OnPicked(moved);
+
+    /// <summary>
+    /// An alternate controller lets <paramref name="moved"/> go over <paramref name="aim"/>: where it
+    /// comes to rest (back where it was taken on a tree's tile), counted as a move when that is another
+    /// tile. With <paramref name="place"/> it is put there at once; else the controller eases it down itself.
+    /// </summary>
+    public Vector3 SetDown(SceneNode moved, Vector3 aim, bool place)
+    {
+        var at = aim;
+        if (!CanLandAt(aim.X, aim.Z) && MoveHistory.Instance.PickedFrom(moved, out var from)) at = from;
+        if (place && moved.IsAlive) moved.Position = at;
+        MoveHistory.Instance.OnDropped(moved, at);
+        return at;
+    }
+
     /// <summary>Whether a block may come to rest on the tile at (x, z): not where a tree stands.</summary>
     public bool CanLandAt(float x, float z) => !World.Physics.CheckSphere(new Vector3(x, 0.5f, z), 0.5f, treeMask);
 
