@@ -157,4 +157,18 @@ public sealed class LivePointerTests : IDisposable
         Assert.DoesNotContain("level1", shown);
         Assert.Contains("level10", shown);
     }
+
+    [Fact]
+    public void The_arrows_walk_the_level_strip_one_button_a_press_and_page_down_three()
+    {
+        // The first Right rings the close button (first in drawing order), the next five levels 1 to 5; Page Down three on.
+        const string actions = """
+            xdotool key Tab; sleep 0.3; xdotool key Return; sleep 1
+            xdotool mousemove --sync 640 518; sleep 0.2; xdotool click 1; sleep 1
+            for i in 1 2 3 4 5 6; do xdotool key Right; sleep 0.3; done
+            xdotool key Next; sleep 0.6
+            """;
+        var end = LiveDrive.Run(_dir, ["--seed", "4"], actions, seconds: 11);
+        Assert.True((string)end["screen"]! == "levelselect" && (string?)end["focus"] == "level8", end.ToJsonString());
+    }
 }
