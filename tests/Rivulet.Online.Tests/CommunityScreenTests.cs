@@ -69,7 +69,9 @@ public class CommunityScreenTests
                 Assert.True(game.RunUntil(() => panel.status!.Text == Localization.Get(ShareTextKeys.CommunityOffline)));
                 panel.Close();
             }
-            Assert.Single(game.World.Log.Warnings, w => w.Contains("community: offline", StringComparison.Ordinal));
+            // Without an address the player chose to be offline: an information line; a server that is down is a warning.
+            var told = url == "" ? game.World.Log.Infos : game.World.Log.Warnings;
+            Assert.Single(told, w => w.Contains("community: offline", StringComparison.Ordinal));
             Assert.Empty(panel.Entries);
         }
     }

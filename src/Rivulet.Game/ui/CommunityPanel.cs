@@ -62,7 +62,7 @@ public sealed class CommunityPanel : Component
     {
         Sort = sort;
         Page = page;
-        if (BaseUrl.Length == 0) { Offline("no web API address is set (--api-url or RIVULET_API_URL)"); return; }
+        if (BaseUrl.Length == 0) { Offline("no web API address is set (--api-url or RIVULET_API_URL)", chosen: true); return; }
         SetStatus("");
         _list = WebTransfer.Send(World, new HttpRequestMessage(HttpMethod.Get,
             $"{BaseUrl}/gallery/levels?sort={sort}&page={page.ToString(CultureInfo.InvariantCulture)}&size={Rows.ToString(CultureInfo.InvariantCulture)}"), MaxReply);
@@ -183,7 +183,8 @@ public sealed class CommunityPanel : Component
         }
     }
 
-    private void Offline(string why)
+    /// <param name="chosen">Offline by the player's own setting: an information line, not a warning.</param>
+    private void Offline(string why, bool chosen = false)
     {
         SetStatus(Localization.Get(ShareTextKeys.CommunityOffline));
         Entries.Clear();
@@ -191,7 +192,8 @@ public sealed class CommunityPanel : Component
         Refresh();
         if (_offlineTold) return;
         _offlineTold = true;
-        World.Log.Warning($"community: offline: {WebTransfer.Printable(why)}");
+        if (chosen) World.Log.Info($"community: offline: {why}");
+        else World.Log.Warning($"community: offline: {WebTransfer.Printable(why)}");
     }
 
     private void SetStatus(string text)
