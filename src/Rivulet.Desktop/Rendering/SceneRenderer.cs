@@ -18,7 +18,12 @@ public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bo
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache _meshes = new();
-    private readonly ShaderLibrary _shaders;
+    // The programs of this frame: the full set, or (built when first needed) the set without the
+    // shadow map lookup for the shadows-off rung.
+    private ShaderLibrary _shaders;
+    private readonly ShaderLibrary _withShadows;
+    private ShaderLibrary? _withoutShadows;
+    private readonly string _shaderDirectory;
     private readonly ShadowMap? _shadow;
     private readonly LabelFont _font;
     private readonly UiPainter _ui;
@@ -66,7 +71,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Settings = settings ?? new RenderSettings();
         _log = log;
-        _shaders = new ShaderLibrary(shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders"), log);
+        _shaderDirectory = shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders");
+        _shaders = _withShadows = new ShaderLibrary(_shaderDirectory, log);
         if (Settings.ShadowMapSize > 0)
         {
             var map = new ShadowMap(Settings.ShadowMapSize);
@@ -105,6 +111,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
+        _shaders = Shadows ? _withShadows : _withoutShadows ??= new ShaderLibrary(_shaderDirectory, _log, castShadows: false);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PrepareText(world, h);
         var cam = world.MainCamera;
@@ -605,7 +612,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
-        _shaders.Dispose();
+        _withShadows.Dispose();
+        _withoutShadows?.Dispose();
         _shadow?.Dispose();
         _target.Dispose();
         _ui.Unload();

@@ -45,11 +45,12 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>The resolve's plain copy, for the parts of the frame without edges.</summary>
     public ShaderProgram Copy { get; }
 
-    public ShaderLibrary(string directory, GameLog? log)
+    /// <param name="castShadows">False builds the scene programs without the shadow map lookup.</param>
+    public ShaderLibrary(string directory, GameLog? log, bool castShadows = true)
     {
         string Read(string file) => File.ReadAllText(Path.Combine(directory, file));
         var vs = Read("mesh.vs");
-        var common = Read("common.glsl");
+        var common = (castShadows ? "" : "#define NO_CAST_SHADOWS\n") + Read("common.glsl");
         foreach (var (kind, file, vertex) in new[]
                  {
                      (ShaderKind.Lit, "lit.fs", null), (ShaderKind.Unlit, "unlit.fs", null), (ShaderKind.Water, "water.fs", "water.vs"),
