@@ -214,6 +214,27 @@ public class MenuScreenTests : IDisposable
         Assert.Contains(g.World.Ui.Elements, e => e.Node == last.Node);
     }
 
+    /// <summary>Settled screens do not lay their UI out again frame after frame: home, the level select and play.</summary>
+    [Fact]
+    public void Settled_screens_do_not_lay_the_ui_out_every_frame()
+    {
+        var g = Start();
+        Answered(g);
+        int Layouts(int frames)
+        {
+            g.Seconds(3f);
+            int before = g.World.Ui.LayoutCount;
+            g.Step(frames);
+            return g.World.Ui.LayoutCount - before;
+        }
+        var seen = new List<(string, int)> { ("home", Layouts(60)) };
+        Click(g, "btnPlay");
+        seen.Add(("levelselect", Layouts(60)));
+        g.Load(5);
+        seen.Add(("game", Layouts(60)));
+        Assert.All(seen, s => Assert.True(s.Item2 <= 2, $"{s.Item1}: {s.Item2} layouts in 60 settled frames"));
+    }
+
     [Theory]
     [InlineData(0f, 1200f, 20, 0, 9)]       // the first buttons, and two beyond the right edge
     [InlineData(1900f, 1200f, 20, 7, 19)]   // scrolled: two before the left edge
