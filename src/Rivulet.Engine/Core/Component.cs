@@ -33,7 +33,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            UiSystem.Touch();
+            Node?.World?.Ui.Touch();
             RefreshEnabledState();
         }
     }

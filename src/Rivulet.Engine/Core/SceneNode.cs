@@ -85,7 +85,7 @@ public sealed class SceneNode
         bool should = !IsTemplate && IsAlive && _activeSelf && (_parent == null || _parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
-        UiSystem.Touch();
+        World?.Ui.Touch();
         // By index: an OnEnable may add a component to this node.
         if (should)
         {
@@ -119,7 +119,7 @@ public sealed class SceneNode
             worldRot = Rotation;
             worldScale = LossyScale;
         }
-        UiSystem.Touch();
+        World?.Ui.Touch();
         if (_parent != null) _parent._children.Remove(this);
         else World?.RemoveRoot(this);
         _parent = parent;
@@ -182,7 +182,7 @@ public sealed class SceneNode
         component.Node = this;
         _components.Add(component);
         if (component is UiRect) _holdsUiRect = true;
-        UiSystem.Touch();
+        World?.Ui.Touch();
         if (!IsTemplate) World!.RegisterComponent(component, runCreation: true);
         return component;
     }
@@ -238,7 +238,7 @@ public sealed class SceneNode
     internal void RemoveComponentInternal(Component c)
     {
         _components.Remove(c);
-        UiSystem.Touch();
+        World?.Ui.Touch();
     }
 
     // A UI element's scale scales its box: only then does a new scale call for a new layout.
@@ -246,7 +246,7 @@ public sealed class SceneNode
 
     internal void AddChildInternal(SceneNode child)
     {
-        UiSystem.Touch();
+        World?.Ui.Touch();
         child._parent = this;
         _children.Add(child);
         child.MarkDirty();
@@ -254,14 +254,14 @@ public sealed class SceneNode
 
     internal void DetachFromParentInternal()
     {
-        UiSystem.Touch();
+        World?.Ui.Touch();
         _parent?._children.Remove(this);
         _parent = null;
     }
 
     internal void MarkDestroyed()
     {
-        UiSystem.Touch();
+        World?.Ui.Touch();
         IsAlive = false;
         _activeInHierarchy = false;
     }
@@ -285,7 +285,7 @@ public sealed class SceneNode
         get => _localScale;
         set
         {
-            if (_holdsUiRect && value != _localScale) UiSystem.Touch();
+            if (_holdsUiRect && value != _localScale) World?.Ui.Touch();
             _localScale = value;
             MarkDirty();
         }
