@@ -12,9 +12,10 @@ internal sealed class EdgeTiles
     // Tiles on the screen's own 32-pixel grid: the rasteriser works in aligned blocks, and smaller
     // runs cost more in setting up than they save in filtering.
     public const int Size = 32;
-    // The filter's own test, a little looser so rounding never leaves out a pixel the shader smooths.
-    private const float EdgeAbsolute = 1f / 24f * 0.9f;
-    private const float EdgeRelative = 1f / 8f * 0.9f;
+    // The filter's own test (contrast at least 1/24, and 1/8 of the brightest), a tenth looser so
+    // rounding never leaves out a pixel the shader smooths. Luma here is in thousandths of a step.
+    private const int AbsoluteSteps = 255_000 / 24 * 9 / 10;
+    private const int RelativeTenths = 9;
 
     private bool[] _edge = Array.Empty<bool>();
     private bool[] _moved = Array.Empty<bool>();
@@ -32,6 +33,8 @@ internal sealed class EdgeTiles
     /// Finds the edge tiles of <paramref name="rect"/> (screen pixels, y down) in an RGBA frame
     /// stored bottom row first, <paramref name="width"/> x <paramref name="height"/>.
     /// </summary>
+    // Runs a few times a session: without this it would run as unoptimised first-tier code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Find(ReadOnlySpan<byte> rgba, int width, int height, ScreenRect rect)
     {
         Rect = rect;
@@ -44,30 +47,49 @@ internal sealed class EdgeTiles
         Array.Clear(_edge, 0, n);
         Array.Clear(_moved, 0, n);
         MovedCount = 0;
+        if (rect.W <= 0 || rect.H <= 0 || width <= 0 || height <= 0) { Valid = true; return; }
+        // Integer luma (0.299, 0.587, 0.114 in thousandths) of three rows at a time, one pixel of
+        // margin each side: this runs on the frame's thread once the board settles, so it must be quick.
+        int n2 = rect.W + 2;
+        if (_rows.Length < 3 * n2) _rows = new int[3 * n2];
+        var rows = _rows.AsSpan(0, 3 * n2);
+        Row(rgba, width, height, rect.X, rect.Y - 1, rows.Slice(0, n2));
+        Row(rgba, width, height, rect.X, rect.Y, rows.Slice(n2, n2));
+        int top = 0;
         for (int y = rect.Y; y < rect.Y + rect.H; y++)
         {
+            var up = rows.Slice(top * n2, n2);
+            var mid = rows.Slice((top + 1) % 3 * n2, n2);
+            var down = rows.Slice((top + 2) % 3 * n2, n2);
+            Row(rgba, width, height, rect.X, y + 1, down);
             int ty = (y - _oy) / Size;
             for (int x = rect.X; x < rect.X + rect.W; x++)
             {
                 int t = ty * Columns + (x - _ox) / Size;
                 if (_edge[t]) { x = _ox + ((x - _ox) / Size + 1) * Size - 1; continue; }
-                float c = Luma(rgba, width, height, x, y);
-                float tl = Luma(rgba, width, height, x - 1, y - 1), tr = Luma(rgba, width, height, x + 1, y - 1);
-                float bl = Luma(rgba, width, height, x - 1, y + 1), br = Luma(rgba, width, height, x + 1, y + 1);
-                float lo = MathF.Min(c, MathF.Min(MathF.Min(tl, tr), MathF.Min(bl, br)));
-                float hi = MathF.Max(c, MathF.Max(MathF.Max(tl, tr), MathF.Max(bl, br)));
-                if (hi - lo >= MathF.Max(EdgeAbsolute, hi * EdgeRelative)) _edge[t] = true;
+                int i = x - rect.X + 1;
+                int c = mid[i], tl = up[i - 1], tr = up[i + 1], bl = down[i - 1], br = down[i + 1];
+                int lo = Math.Min(c, Math.Min(Math.Min(tl, tr), Math.Min(bl, br)));
+                int hi = Math.Max(c, Math.Max(Math.Max(tl, tr), Math.Max(bl, br)));
+                int range = hi - lo;
+                if (range >= AbsoluteSteps && range * 8 >= hi * RelativeTenths / 10) _edge[t] = true;
             }
+            top = (top + 1) % 3;
         }
         Valid = true;
     }
 
-    private static float Luma(ReadOnlySpan<byte> rgba, int width, int height, int x, int y)
+    private int[] _rows = Array.Empty<int>();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Row(ReadOnlySpan<byte> rgba, int width, int height, int x0, int y, Span<int> into)
     {
-        x = Math.Clamp(x, 0, width - 1);
-        y = Math.Clamp(y, 0, height - 1);
-        int i = ((height - 1 - y) * width + x) * 4;
-        return (0.299f * rgba[i] + 0.587f * rgba[i + 1] + 0.114f * rgba[i + 2]) * (1f / 255f);
+        int row = (height - 1 - Math.Clamp(y, 0, height - 1)) * width;
+        for (int i = 0; i < into.Length; i++)
+        {
+            int k = (row + Math.Clamp(x0 - 1 + i, 0, width - 1)) * 4;
+            into[i] = 299 * rgba[k] + 587 * rgba[k + 1] + 114 * rgba[k + 2];
+        }
     }
 
     public void ClearMoved()
