@@ -76,23 +76,28 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>
     /// The edge filter is drawn only over the tiles where it has work once the board stands still;
-    /// the picture must stay the one the whole-rectangle filter gave (Reference/levelN-seed7-filtered.png):
-    /// within one step of 255 on 99.9 % of the pixels.
+    /// the picture must stay the one the whole-rectangle filter gives (the same build with
+    /// RIVULET_EDGE_TILES=0): within one step of 255 on 99.9 % of the pixels.
     /// </summary>
     [Theory]
     [InlineData(4)]
     [InlineData(12)]
     public void The_edge_filter_over_its_tiles_gives_the_whole_filters_picture(int level)
     {
-        var data = Directory.CreateDirectory(Path.Combine(_dir, "tiles" + level)).FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
-        var script = Path.Combine(_dir, "wait.txt");
-        File.WriteAllText(script, "wait 2\n");
-        var shot = Path.Combine(_dir, $"tiles{level}.png");
-        var run = GameProcess.Run(window: true, "--level", level.ToString(), "--seed", "7", "--script", script, "--data-dir", data, "--screenshot", shot);
-        Assert.True(run.ExitCode == 0, run.Output);
-        var now = PngImage.Load(shot);
-        var then = PngImage.Load(Path.Combine(AppContext.BaseDirectory, "Reference", $"level{level}-seed7-filtered.png"));
+        PngImage Shot(string name, string? tiles)
+        {
+            var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
+            var script = Path.Combine(_dir, "wait.txt");
+            File.WriteAllText(script, "wait 2\n");
+            var shot = Path.Combine(_dir, name + ".png");
+            var env = new Dictionary<string, string?> { [Rivulet.Desktop.Rendering.SceneRenderer.EdgeTilesVariable] = tiles };
+            var run = GameProcess.Run(window: true, env, "--level", level.ToString(), "--seed", "7", "--script", script, "--data-dir", data, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            return PngImage.Load(shot);
+        }
+        var now = Shot($"tiles{level}", null);
+        var then = Shot($"whole{level}", "0");
         Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
         int off = 0;
         for (int y = 0; y < now.Height; y++)

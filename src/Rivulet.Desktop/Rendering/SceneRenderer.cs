@@ -55,6 +55,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _triangles, _vertices;
     // Where the edge filter has work, and what stood where when that was found out.
     private readonly EdgeTiles _edges = new();
+    /// <summary>Set to 0 to filter the whole scene rectangle every frame instead of only its edge tiles (for comparisons).</summary>
+    public const string EdgeTilesVariable = "RIVULET_EDGE_TILES";
+    private readonly bool _edgeTilesAllowed = Environment.GetEnvironmentVariable(EdgeTilesVariable) != "0";
     private readonly Dictionary<MeshRenderer, Snapshot> _snapshot = new(ReferenceEqualityComparer.Instance);
     private readonly List<Blob> _snapshotBlobs = new();
     private int _edgeKey, _edgeQuiet;
@@ -168,7 +171,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (offscreen)
         {
             _target.End();
-            bool tiles = Antialiasing && tw == w && th == h && _shaders.Fxaa.Valid && _shaders.Copy.Valid
+            bool tiles = _edgeTilesAllowed && Antialiasing && tw == w && th == h && _shaders.Fxaa.Valid && _shaders.Copy.Valid
                          && UpdateEdgeTiles(camera3D, near, far, aspect, rect, w, h);
             _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon), fold ? veil : default,
                 tiles ? _edges : null, _shaders.Copy);
