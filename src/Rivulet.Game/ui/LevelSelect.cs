@@ -207,6 +207,8 @@ public sealed class LevelSelectPanel : Component
             var button = levelButtonPrefab(levelParent, i);
             button.levelNumber = n;
             button.SetButton(highest, i < stars.Count ? stars[i] : 0);
+            // Off until it comes into view, like every button past the view.
+            if (i < _shownFrom || i >= _shownTo) button.Node.SetActive(false);
             generatedLevelBlocks.Add(button.Node);
             levelButtonList.Add(button);
         }
