@@ -38,6 +38,9 @@ public static class SafeFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>True for a FIFO, socket or device: something that is there but is no regular file or folder.</summary>
+    public static bool IsSpecial(string path) => StatKind(path) is { } kind && kind != 0x8000 && kind != 0x4000;
+
     /// <summary>The file-type bits of the mode (0x8000 regular), or null where the kernel cannot be asked.</summary>
     private static uint? StatKind(string path)
     {

@@ -152,3 +152,47 @@ internal static class LevelLoaderLimit
 {
     public const int Max = Rivulet.Game.Levels.LevelLoader.MaxObjects;
 }
+
+/// <summary>The disk fills up just before a win: the star waits in memory, the player is told, and it is written later.</summary>
+public class FullDiskTests
+{
+    [SmallDiskTheory]
+    [InlineData("at the next level")]
+    [InlineData("at exit")]
+    public void A_win_on_a_full_disk_keeps_the_star_tells_the_player_until_closed_and_saves_it_later(string when)
+    {
+        using var disk = SmallDisk.TryMount(out var problem) ?? throw new InvalidOperationException(problem);
+        var data = Path.Combine(disk.Path, "data");
+        var game = TestGame.Start(dataDirectory: data);
+        try
+        {
+            game.Load(1);
+            disk.Fill();
+            game.PlaceSolved();
+            Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f));
+            game.Seconds(5.5f);
+
+            // Long after the win popup's own closing steps, the alert is still up.
+            game.Seconds(3);
+            Assert.Contains("alert", game.Popups);
+            Assert.StartsWith(PlayerData.SaveFailedMessage, PopupManager.Instance.LastAlertMessage);
+            Assert.True(PlayerData.HasUnsavedProgress);
+            Assert.Equal(3, PlayerData.GetLevelStar(1));
+            game.Click("btnClose");
+            game.Seconds(1);
+            Assert.DoesNotContain("alert", game.Popups);
+
+            disk.Free();
+            if (when == "at the next level")
+            {
+                game.Load(2);
+                Assert.False(PlayerData.HasUnsavedProgress);
+            }
+        }
+        finally { game.Session.Dispose(); }
+
+        using var next = new World(new WorldOptions { DataDirectory = data, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
+        Assert.Equal(3, PlayerData.GetLevelStar(1));
+        Assert.Null(PlayerData.LastDamagedSave);
+    }
+}

@@ -144,17 +144,23 @@ public sealed class SaveDocumentTests : IDisposable
     }
 
     [Fact]
-    public void EveryCallGoesToTheFile()
+    public void ReadsComeFromMemoryAndEveryChangeIsOnDiskAtOnce()
     {
-        using var world = _kit.NewWorld();
-        PlayerData.SaveScore(1, 2);
+        using (var world = _kit.NewWorld())
+        {
+            PlayerData.SaveScore(1, 2);
+            Assert.Equal("""{"Level":[{"name":1,"Star":2}],"Hint":3}""", _kit.ReadPlain());
 
-        // Another program (or a second copy of the game) changes the file between calls.
-        _kit.WritePlain("""{"Level":[{"name":1,"Star":1},{"name":2,"Star":3}],"Hint":0}""");
-
-        Assert.Equal(2, PlayerData.HighestLevel);
-        Assert.Equal(0, PlayerData.Hint);
-        PlayerData.SaveScore(1, 3);
-        Assert.Equal("""{"Level":[{"name":1,"Star":3},{"name":2,"Star":3}],"Hint":0}""", _kit.ReadPlain());
+            // The file read at the start is the progress of this run; a change behind its back is not read again...
+            _kit.WritePlain("""{"Level":[{"name":1,"Star":1},{"name":2,"Star":3}],"Hint":0}""");
+            Assert.Equal(1, PlayerData.HighestLevel);
+            Assert.Equal(3, PlayerData.Hint);
+            // ...and every change writes the whole document through.
+            PlayerData.SaveScore(2, 1);
+            PlayerData.Hint = 4;
+            Assert.Equal("""{"Level":[{"name":1,"Star":2},{"name":2,"Star":1}],"Hint":4}""", _kit.ReadPlain());
+        }
+        using var next = _kit.NewWorld();
+        Assert.Equal(new[] { 2, 1 }, PlayerData.ReadSummary().Stars);
     }
 }
