@@ -38,6 +38,28 @@ public static class SafeFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>
+    /// True when what is at <paramref name="path"/> (links followed) is there but is no regular file
+    /// of at most <paramref name="maxBytes"/>: a FIFO, a device, a link to nothing, a loop, a huge file.
+    /// False when it is a regular file or cannot be examined for lack of permission.
+    /// </summary>
+    public static bool IsNotARegularFile(string path, long maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target) return true;
+                info = target;
+            }
+            if (!info.Exists) return Directory.Exists(info.FullName);
+            return IsSpecial(info.FullName) || info.Length > maxBytes;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>True for a FIFO, socket or device: something that is there but is no regular file or folder.</summary>
     public static bool IsSpecial(string path) => StatKind(path) is { } kind && kind != 0x8000 && kind != 0x4000;
 

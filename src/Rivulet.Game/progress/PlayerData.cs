@@ -373,23 +373,7 @@ public static partial class PlayerData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    // Reading failed: is it because the thing there is no regular file of a sane size (not a permission matter)?
-    private static bool IsNotAFile(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget != null)
-            {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target is not FileInfo f || !f.Exists) return true;
-                info = f;
-            }
-            return SafeFile.IsSpecial(info.FullName) || info.Length > MaxSaveBytes;
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return false; }
-    }
+    private static bool IsNotAFile(string path) => SafeFile.IsNotARegularFile(path, MaxSaveBytes);
 
     private static JsonObject RecoverFromDamage(World world, SaveState state, string path, Exception reason)
     {
@@ -538,34 +522,7 @@ public static partial class PlayerData
         return FallbackSeed;
     }
 
-    /// <summary>
-    /// A leading byte-order mark is skipped, and a key given twice keeps its last value, as most JSON
-    /// readers do: neither makes a good save damaged.
-    /// </summary>
-    private static JsonObject ParseObject(string text)
-    {
-        using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
-        return NodeOf(doc.RootElement) as JsonObject ?? throw new JsonException("the document is not a JSON object");
-    }
-
-    private static JsonNode? NodeOf(JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var obj = new JsonObject();
-                foreach (var p in e.EnumerateObject()) obj[p.Name] = NodeOf(p.Value);
-                return obj;
-            case JsonValueKind.Array:
-                var arr = new JsonArray();
-                foreach (var item in e.EnumerateArray()) arr.Add(NodeOf(item));
-                return arr;
-            case JsonValueKind.Null:
-                return null;
-            default:
-                return JsonValue.Create(e.Clone());
-        }
-    }
+    private static JsonObject ParseObject(string text) => SaveJson.ParseObject(text);
 
     private static JsonArray? LevelsOf(JsonObject doc, bool create)
     {

@@ -196,3 +196,55 @@ public class FullDiskTests
         Assert.Null(PlayerData.LastDamagedSave);
     }
 }
+
+/// <summary>Whatever sits in the data folder beside the level texts, a start neither hangs nor aborts, and a win is saved.</summary>
+public class DataFolderFileTests
+{
+    public static TheoryData<string, string> PlantedFiles() => new()
+    {
+        { "settings.json", "fifo" }, { "settings.json", "/dev/zero" }, { "settings.json", """{"IsSoundOn":"True","IsSoundOn":"False"}""" },
+        { "GameData.json", "fifo" }, { "GameData.json", "/dev/zero" },
+        { "BestMoves.json", "fifo" }, { "BestMoves.json", "/dev/zero" }, { "BestMoves.json", """{"levels":{"1":{"best":9,"par":4},"1":{"best":8,"par":4}}}""" },
+        { "BestMoves.json", """{"levels":{},"note":"\ud800"}""" },
+        { "device-id", "fifo" }, { "device-id", "/dev/zero" },
+        { "rivulet.log", "fifo" }, { "rivulet.log", "/dev/zero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedFiles))]
+    public void A_planted_file_neither_hangs_nor_aborts_the_start_and_a_win_is_still_saved(string file, string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, file);
+        if (content == "fifo") Assert.Equal(0, MkFifo(path));
+        else if (content.StartsWith('/')) File.CreateSymbolicLink(path, content);
+        else File.WriteAllText(path, content);
+
+        var run = Task.Run(() =>
+        {
+            using var game = TestGame.Start(dataDirectory: dir);
+            game.Load(1);
+            game.PlaceSolved();
+            Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f));
+            game.Seconds(5.5f);
+            Assert.Equal(3, PlayerData.GetLevelStar(1));
+            Assert.Empty(game.Escaped());
+            _ = Rivulet.Game.Services.StateReport.ToJson(game.Session);
+            game.Session.Dispose();
+            using var next = new World(new WorldOptions { DataDirectory = dir, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
+            Assert.Equal(3, PlayerData.GetLevelStar(1));
+        });
+        try
+        {
+            Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"the game hung on {file} as {content}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MkFifo(string path, int mode = 0x180);
+}

@@ -52,6 +52,8 @@ public sealed class SaveFileSafetyTests : IDisposable
     [InlineData("as written", Progress)]
     [InlineData("a key given twice: the last one wins", """{"Level":[{"name":1,"Star":3},{"name":2,"Star":2}],"Hint":3,"Hint":5}""")]
     [InlineData("a byte-order mark before the JSON", "\uFEFF" + Progress)]
+    [InlineData("a lone surrogate in a key the game does not use", """{"Level":[{"name":1,"Star":3},{"name":2,"Star":2}],"Hint":5,"Note":"\ud800"}""")]
+    [InlineData("a lone surrogate inside a level entry", """{"Level":[{"name":1,"Star":3,"by":"\udfff\ud800"},{"name":2,"Star":2}],"Hint":5}""")]
     public void AHealthySaveIsNeverReportedDamaged(string why, string plain)
     {
         _kit.WritePlain(plain);
@@ -63,6 +65,11 @@ public sealed class SaveFileSafetyTests : IDisposable
         Assert.Null(PlayerData.LastDamagedSave);
         Assert.Empty(world.Log.Warnings);
         Assert.Single(Directory.GetFiles(_kit.Dir, "GameData.json*"));
+
+        // Saving works on it and keeps what the game does not read.
+        PlayerData.SaveScore(3, 1);
+        Assert.Equal(3, PlayerData.HighestLevel);
+        Assert.Contains("\"Star\":1}", _kit.ReadPlain());
     }
 
     private sealed class SimulatedCrash : Exception;
