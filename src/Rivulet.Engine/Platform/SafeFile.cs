@@ -85,6 +85,39 @@ public static class SafeFile
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
 
+    /// <summary>
+    /// The absolute path with every link resolved; for a path that does not exist yet, its deepest
+    /// existing folder is resolved and the rest appended. Where the kernel cannot be asked, the full path.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows()) return full;
+        var rest = new List<string>();
+        var at = Path.TrimEndingDirectorySeparator(full);
+        while (true)
+        {
+            try
+            {
+                var buf = new byte[4096];
+                if (realpath(at, buf) != IntPtr.Zero)
+                {
+                    var resolved = Encoding.UTF8.GetString(buf, 0, Array.IndexOf(buf, (byte)0));
+                    rest.Reverse();
+                    return rest.Count == 0 ? resolved : Path.Combine([resolved, .. rest]);
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return full; }
+            var parent = Path.GetDirectoryName(at);
+            if (parent == null) return full;
+            rest.Add(Path.GetFileName(at));
+            at = parent;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] resolved);
+
     /// <summary>Makes a rename inside <paramref name="directory"/> survive a power cut (no-op where unsupported).</summary>
     public static void SyncDirectory(string directory)
     {
