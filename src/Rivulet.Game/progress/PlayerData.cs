@@ -51,6 +51,7 @@ public static partial class PlayerData
         // The document holds progress the disk has not taken yet.
         public bool Pending;
         public bool FailureShown;
+        public bool FailureLogged;
         public bool Hooked;
         // The last plaintext and its ciphertext: ECB turns equal 8-byte blocks into equal blocks,
         // so a save re-encrypts only the blocks that changed.
@@ -417,13 +418,16 @@ public static partial class PlayerData
             world.Platform.FileWriter.WriteAllText(path, cipherText);
             state.Pending = false;
             state.FailureShown = false;
+            state.FailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The writer replaces atomically, so the previous file is still whole; the new
             // progress waits in memory for the next chance.
             state.Pending = true;
-            world.Log.Error($"cannot {what} to {path}: {e.Message}");
+            // One line per run of failures; each later save tries again quietly until one gets through.
+            if (!state.FailureLogged) world.Log.Error($"cannot {what} to {path}: {e.Message}; kept in memory and written again at the next chance");
+            state.FailureLogged = true;
             TellPlayer(world, Reason(e));
         }
         return plain;

@@ -245,6 +245,18 @@ public class DataFolderFileTests
         }
     }
 
+    [Fact]
+    public void Temporaries_of_killed_runs_beside_every_data_file_are_cleared_at_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var left = new[] { "GameData.json", "settings.json", "device-id", "BestMoves.json" }
+            .Select(f => Path.Combine(dir, $".{f}.999999999.0123abcd.tmp")).ToList();
+        foreach (var f in left) File.WriteAllText(f, "half");
+        using (TestGame.Start(dataDirectory: dir))
+            Assert.All(left, f => Assert.False(File.Exists(f), f));
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int MkFifo(string path, int mode = 0x180);
 }

@@ -154,6 +154,37 @@ public sealed class SaveFileSafetyTests : IDisposable
     }
 
     [Fact]
+    public void ALinkedSaveIsWrittenThroughToItsTargetAndStaysALink()
+    {
+        var elsewhere = Path.Combine(_kit.Dir, "synced", "GameData.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        File.WriteAllText(elsewhere, SaveFileKit.Encrypt(Progress, SaveFileKit.ShippedKey));
+        File.CreateSymbolicLink(_kit.SavePath, elsewhere);
+        using (var world = _kit.NewWorld())
+        {
+            PlayerData.SaveScore(3, 1);
+            Assert.Empty(world.Log.Errors);
+        }
+
+        Assert.Equal(elsewhere, new FileInfo(_kit.SavePath).LinkTarget);
+        Assert.Equal("""{"Level":[{"name":1,"Star":3},{"name":2,"Star":2},{"name":3,"Star":1}],"Hint":5}""",
+            SaveFileKit.Decrypt(File.ReadAllText(elsewhere), SaveFileKit.ShippedKey));
+        Assert.Empty(Directory.GetFiles(_kit.Dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeReadIsReadOnceAndToldOnceHoweverOftenItIsAskedFor()
+    {
+        // A folder where the save should be: neither readable nor movable over; nothing may be written over it either.
+        Directory.CreateDirectory(Path.Combine(_kit.SavePath, "inside"));
+        using var world = _kit.NewWorld();
+        for (int i = 0; i < 8; i++) { _ = PlayerData.Hint; _ = PlayerData.GetLevelStarList(); PlayerData.SaveScore(1, 3); }
+
+        Assert.Equal(3, PlayerData.GetLevelStar(1));
+        Assert.True(world.Log.Errors.Count + world.Log.Warnings.Count <= 2, string.Join("\n", world.Log.Errors.Concat(world.Log.Warnings)));
+    }
+
+    [Fact]
     public void TheSaveKeyCanComeFromTheEnvironment()
     {
         const string ownKey = "my-own-save-key!";
