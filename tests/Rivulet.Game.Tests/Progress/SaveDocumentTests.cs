@@ -1,3 +1,4 @@
+using CsCheck;
 using Rivulet.Engine;
 using Rivulet.Game.Progress;
 
@@ -20,6 +21,24 @@ public sealed class SaveDocumentTests : IDisposable
         Assert.Equal(SaveFileKit.Seed, _kit.ReadPlain());
         Assert.Equal(3, PlayerData.Hint);
         Assert.Equal(SaveFileKit.Seed, PlayerData.ReadAllData());
+    }
+
+    [Fact]
+    public void EverySaveIsByteForByteTheWholeTextEncryptedWhateverChanged()
+    {
+        // Only the changed blocks are encrypted again; the file must still be what encrypting all of it gives.
+        Gen.Select(Gen.Int[0, 2], Gen.Int[1, 60], Gen.Int[0, 3]).Array[1, 40].Sample(ops =>
+        {
+            _kit.Dispose();
+            using var world = _kit.NewWorld();
+            foreach (var (kind, n, star) in ops)
+            {
+                if (kind == 0) PlayerData.SaveScore(n, star);
+                else if (kind == 1) PlayerData.Hint = n * star * 37;
+                else PlayerData.SaveScore(Math.Max(1, PlayerData.HighestLevel), star);
+                Assert.Equal(SaveFileKit.Encrypt(PlayerData.ReadAllData(), SaveFileKit.ShippedKey), File.ReadAllText(_kit.SavePath));
+            }
+        }, iter: 60, threads: 1);
     }
 
     [Fact]
