@@ -203,7 +203,7 @@ public class DataFolderFileTests
     public static TheoryData<string, string> PlantedFiles() => new()
     {
         { "settings.json", "fifo" }, { "settings.json", "/dev/zero" }, { "settings.json", """{"IsSoundOn":"True","IsSoundOn":"False"}""" },
-        { "GameData.json", "fifo" }, { "GameData.json", "/dev/zero" },
+        { "GameData.json", "fifo" }, { "GameData.json", "/dev/zero" }, { "GameData.json", """save:{"Level":[],"Hint":3,"by":"\ud800"}""" },
         { "BestMoves.json", "fifo" }, { "BestMoves.json", "/dev/zero" }, { "BestMoves.json", """{"levels":{"1":{"best":9,"par":4},"1":{"best":8,"par":4}}}""" },
         { "BestMoves.json", """{"levels":{},"note":"\ud800"}""" },
         { "device-id", "fifo" }, { "device-id", "/dev/zero" },
@@ -219,6 +219,7 @@ public class DataFolderFileTests
         var path = Path.Combine(dir, file);
         if (content == "fifo") Assert.Equal(0, MkFifo(path));
         else if (content.StartsWith('/')) File.CreateSymbolicLink(path, content);
+        else if (content.StartsWith("save:")) File.WriteAllText(path, Rivulet.Game.Tests.Progress.SaveFileKit.Encrypt(content[5..], Rivulet.Game.Tests.Progress.SaveFileKit.ShippedKey));
         else File.WriteAllText(path, content);
 
         var run = Task.Run(() =>
