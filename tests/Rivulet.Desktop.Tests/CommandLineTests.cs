@@ -234,6 +234,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_save_is_reported_once_and_left_untouched()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var save = Path.Combine(data, "GameData.json");
+        File.WriteAllText(save, "kept as it is");
+        File.SetUnixFileMode(save, UnixFileMode.None);
+        try
+        {
+            string[] asAnybody = ["setpriv", "--bounding-set", "-dac_override,-dac_read_search"];
+            var run = GameProcess.Run(window: false, new Dictionary<string, string?>(), asAnybody,
+                "--headless", "--seconds", "3", "--level", "1", "--data-dir", data);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Single(run.Output.Split('\n'), l => l.Contains("cannot read the save file"));
+        }
+        finally { File.SetUnixFileMode(save, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        Assert.Equal("kept as it is", File.ReadAllText(save));
+    }
+
+    [Fact]
     public void Empty_file_names_are_refused()
     {
         foreach (var option in new[] { "--state", "--script", "--levels" })
