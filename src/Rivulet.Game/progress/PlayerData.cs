@@ -260,7 +260,12 @@ public static partial class PlayerData
         {
             var world = World.Current;
             var state = StateOf(world);
-            if (!File.Exists(filePath) && !state.Pending) return;
+            if (!File.Exists(filePath) && !state.Pending)
+            {
+                // No file to reset; what this run holds in memory starts over all the same.
+                if (state.Document != null) state.Document = ParseObject(SeedText(world));
+                return;
+            }
             // Replacing in one step instead of delete-then-write: a crash in between leaves a whole file.
             state.Document = ParseObject(SeedText(world));
             state.Writable = true;
