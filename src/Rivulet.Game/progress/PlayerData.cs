@@ -419,8 +419,12 @@ public static partial class PlayerData
         var path = WriteTarget(filePath);
         try
         {
-            var cipherText = Convert.ToBase64String(EncryptIncremental(state, plain, encryptionKey));
-            world.Platform.FileWriter.WriteAllText(path, cipherText);
+            // Base64 is ASCII: its UTF-8 bytes are written as they come, without a text in between.
+            var cipher = EncryptIncremental(state, plain, encryptionKey);
+            var base64 = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
+            System.Buffers.Text.Base64.EncodeToUtf8(cipher, base64, out _, out int written);
+            if (written != base64.Length) Array.Resize(ref base64, written);
+            world.Platform.FileWriter.WriteAllBytes(path, base64);
             state.Pending = false;
             state.FailureShown = false;
             state.FailureLogged = false;
@@ -454,7 +458,8 @@ public static partial class PlayerData
 
     private static byte[] Print(JsonObject doc)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        // Sized from the last print, so a large document is not copied while the buffer grows.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(4096, (World.CurrentOrNull?.State<SaveState>().LastPlain?.Length ?? 0) + 1024));
         using (var writer = new Utf8JsonWriter(buffer, s_compactWriter)) doc.WriteTo(writer);
         return buffer.WrittenSpan.ToArray();
     }
