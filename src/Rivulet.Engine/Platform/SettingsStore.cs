@@ -16,6 +16,7 @@ public sealed class SettingsStore
     private bool _loaded;
     private bool _dirty;
     private string? _written;
+    private bool _failing;
     // Settings are a few dozen short values.
     private const long MaxBytes = 1 << 20;
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
@@ -103,11 +104,14 @@ public sealed class SettingsStore
             // Switches and counters change often and matter less than progress: atomic, not synced.
             _world.Platform.FileWriter.WriteAllText(FilePath, text, durable: false);
             _written = text;
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Values stay in memory for this run; the previous file stays intact on disk.
-            _world.Log.Error($"cannot write settings to {FilePath}: {e.Message}");
+            // Values stay in memory for this run; the previous file stays intact on disk. One line
+            // per run of failures: every later change tries again quietly.
+            if (!_failing) _world.Log.Error($"cannot write settings to {FilePath}: {e.Message}");
+            _failing = true;
         }
     }
 

@@ -181,6 +181,14 @@ public class FullDiskTests
             game.Click("btnClose");
             game.Seconds(1);
             Assert.DoesNotContain("alert", game.Popups);
+            // One line per failing file, however often it is tried.
+            PlayerData.Hint = 9;
+            PlayerData.IsSoundOn = !PlayerData.IsSoundOn;
+            game.Step(2);
+            PlayerData.IsSoundOn = !PlayerData.IsSoundOn;
+            game.Step(2);
+            Assert.Single(game.World.Log.Errors, e => e.Contains("cannot save progress"));
+            Assert.True(game.World.Log.Errors.Count(e => e.Contains("cannot write settings")) <= 1);
 
             disk.Free();
             if (when == "at the next level")
@@ -193,6 +201,7 @@ public class FullDiskTests
 
         using var next = new World(new WorldOptions { DataDirectory = data, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
         Assert.Equal(3, PlayerData.GetLevelStar(1));
+        Assert.Equal(9, PlayerData.Hint);
         Assert.Null(PlayerData.LastDamagedSave);
     }
 }
