@@ -176,7 +176,7 @@ public class FullDiskTests
             game.Seconds(3);
             Assert.Contains("alert", game.Popups);
             Assert.StartsWith(PlayerData.SaveFailedMessage, PopupManager.Instance.LastAlertMessage);
-            Assert.True(PlayerData.HasUnsavedProgress);
+            Assert.True((bool)game.State()["save"]!["unsaved"]!);
             Assert.Equal(3, PlayerData.GetLevelStar(1));
             game.Click("btnClose");
             game.Seconds(1);
@@ -194,7 +194,7 @@ public class FullDiskTests
             if (when == "at the next level")
             {
                 game.Load(2);
-                Assert.False(PlayerData.HasUnsavedProgress);
+                Assert.False((bool)game.State()["save"]!["unsaved"]!);
             }
         }
         finally { game.Session.Dispose(); }
