@@ -277,5 +277,11 @@ public class HostileRedirectTests
         Assert.True(game.RunUntil(() => failed != null));
         Assert.Contains("only http and https addresses", failed);
         Assert.Equal(0, APIManager.Instance.InFlight);
+
+        // The bundle download ends too, with one warning.
+        using var bundle = new OnlineGame(bundleUrl: address + "/Levels.bundle");
+        var loader = bundle.World.FindObjectOfType<AssetsBundleLoader>()!;
+        Assert.True(bundle.RunUntil(() => loader.DownloadsFinished > 0));
+        Assert.Single(bundle.World.Log.Warnings, w => w.Contains("only http and https addresses"));
     }
 }
