@@ -44,24 +44,24 @@ public static class GalleryEndpoints
     {
         var g = settings.Gallery;
         services.AddSingleton(new DeviceLimits(g));
+        // The refusal itself (429, its JSON and Retry-After) is the one the write limit sets up.
         services.AddRateLimiter(o =>
         {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = async (context, ct) =>
-            {
-                context.HttpContext.Response.ContentType = "application/json";
-                await context.HttpContext.Response.WriteAsync("""{"status":429,"error":"too many requests from this address; try again later"}""", ct);
-            };
             o.AddPolicy(PublishPolicy, ctx => ByAddress(ctx, g.PublishesPerAddressPerHour));
             o.AddPolicy(VotePolicy, ctx => ByAddress(ctx, g.VotesPerAddressPerHour));
         });
     }
 
     private static RateLimitPartition<string> ByAddress(HttpContext ctx, int permits) =>
-        RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+        RateLimitPartition.GetFixedWindowLimiter(AddressKey(ctx), _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = permits, Window = TimeSpan.FromHours(1), QueueLimit = 0, AutoReplenishment = true,
         });
+
+    // IPv4 seen through IPv6 is the same address.
+    private static string AddressKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress is { } a
+        ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString()
+        : "unknown";
 
     public static void Map(WebApplication app, ServerSettings settings)
     {
