@@ -16,6 +16,8 @@ public static class MainScene
 {
     public static readonly Vector3 CameraOffset = new(0, 17.4f, 14.6f);
     public static readonly Vector3 InitialTile = new(-4, 0, 4);
+    /// <summary>The scene's smoothing rate for the held block: 60 % of the way each frame at 60 fps.</summary>
+    public const float SmoothSpeed = 36f;
 
     public static GameScene Build(World world, SceneOptions? options = null)
     {
@@ -65,6 +67,8 @@ public static class MainScene
         var shadow = world.CreateNode("Landing Marker");
         Render(shadow, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
         shadow.Position = LevelLoader.ShadowParking;
+        var ghost = shadow.AddComponent<LandingGhost>();
+        ghost.flat = shadow.GetComponent<MeshRenderer>();
         shadow.SetActive(false);
         var sphere = world.CreateNode("Pick Point");
         var spherical = world.CreateNode("Stack Check Point");
@@ -109,6 +113,8 @@ public static class MainScene
 
         var movement = world.CreateNode("Movement", managers).AddComponent<Movement>();
         movement.shadow = shadow;
+        // Keeps the block under the pointer: settled within about 0.1 s of a stop at 60 fps.
+        movement.smoothSpeed = SmoothSpeed;
         movement.sphere = sphere;
         movement.spherical = spherical;
         AddAlternateController(world, managers, movement, options.Controller);
