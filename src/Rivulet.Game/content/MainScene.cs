@@ -160,6 +160,7 @@ public static class MainScene
         world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.PushUrl ?? options.ApiUrl;
         world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
         PlayExtras.Build(world, managers, materials, uiManager, PopupManager.Instance, home, levelSelect);
+        AddPlayLayout(uiManager, camNode);
 
         groundNode.SetActive(true);
         gmNode.SetActive(true);
@@ -183,6 +184,23 @@ public static class MainScene
             Home = home,
             LevelSelect = levelSelect,
         };
+    }
+
+    private static void AddPlayLayout(UIManager ui, SceneNode camNode)
+    {
+        var layout = ui.Node.AddComponent<PlayLayout>();
+        layout.gameWindow = ui.gameWindow;
+        layout.cameraNode = camNode;
+        layout.cameraOffset = CameraOffset;
+        UiRect? R(SceneNode? parent, string name) => parent?.Find(name)?.GetComponent<UiRect>();
+        var top = ui.gameTopPanel;
+        layout.caption = R(top, "Caption");
+        layout.moves = R(top, "Move Counter");
+        layout.hintCaption = R(ui.gameTopHintPanel, "Hint Caption");
+        layout.swipe = R(ui.gameWindow, "swipeButton");
+        layout.menuButton = R(top, "btnMenu");
+        layout.buttons = new[] { "btnMenu", "btnRestart", "btnUndo", "btnRedo", "hintButton", "skipLevelButton", "SoundButton", "MusicButton" }
+            .Select(n => R(top, n)).Append(R(ui.gameTopHintPanel, "btnBackHint")).OfType<UiRect>().ToArray();
     }
 
     /// <summary>A rotation whose forward (-z) looks along <paramref name="direction"/> with y up.</summary>
