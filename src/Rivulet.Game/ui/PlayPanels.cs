@@ -108,14 +108,15 @@ public static class PlayPanels
     /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
     public static SceneNode BuildOptions(World world)
     {
-        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 470, out var root);
+        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 550, out var root);
         var panel = card.Node.AddComponent<OptionsPanel>();
-        float y = 85;
+        float y = 125;
         foreach (var (name, key, get, set) in new (string, string, Func<bool>, Action<bool>)[]
         {
             ("tglColorBlind", PlayTextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
             ("tglHighContrast", PlayTextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
             ("tglReducedMotion", PlayTextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
+            ("tglSnapTurns", PlayTextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
         })
         {
             Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, TextAlign.Left);
