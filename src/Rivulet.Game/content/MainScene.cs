@@ -161,6 +161,7 @@ public static class MainScene
         world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
         PlayExtras.Build(world, managers, materials, uiManager, PopupManager.Instance, home, levelSelect);
         AddPlayLayout(uiManager, camNode);
+        AddCelebration(uiManager, materials);
 
         groundNode.SetActive(true);
         gmNode.SetActive(true);
@@ -184,6 +185,24 @@ public static class MainScene
             Home = home,
             LevelSelect = levelSelect,
         };
+    }
+
+    /// <summary>The win's five seconds: the bursts live in the particle objects, off until a board is solved.</summary>
+    private static void AddCelebration(UIManager ui, GameMaterials materials)
+    {
+        var c = ui.Node.AddComponent<WinCelebration>();
+        c.materials = materials;
+        Burst Add(SceneNode? parent, bool rising)
+        {
+            var node = UiParts.Rect(parent!, "Win Burst").Fill().Node;
+            var b = node.AddComponent<Burst>();
+            b.rising = rising;
+            b.count = rising ? 24 : 44;
+            b.size = rising ? 30f : 20f;
+            return b;
+        }
+        c.big = Add(ui.bigParticle, rising: false);
+        c.small = Add(ui.smallParticle, rising: true);
     }
 
     private static void AddPlayLayout(UIManager ui, SceneNode camNode)
@@ -249,6 +268,7 @@ public static class MainScene
         sm.winAudio = Source("Win", clips.Win, loop: false);
         sm.loseAudio = Source("Lose", clips.Lose, loop: false);
         sm.popupSound = Source("Popup", clips.Pop, loop: false);
+        sm.cheerSound = Source("Cheer", clips.Cheer, loop: false);
         if (later) node.AddComponent<SoundClipSwap>().Manager = sm;
         node.SetActive(true);
         return sm;
@@ -336,8 +356,8 @@ public static class MainScene
         m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 250, 70, "icon.video");
         m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 266, -60, 250, 70, "icon.home");
 
-        m.bigParticle = world.CreateNode("Big Particles", canvas);
-        m.smallParticle = world.CreateNode("Small Particles", canvas);
+        m.bigParticle = UiParts.Rect(canvas, "Big Particles").Fill().Node;
+        m.smallParticle = UiParts.Rect(canvas, "Small Particles").Fill().Node;
         m.smallParticle.SetActive(false);
         canvas.SetActive(true);
         return canvas;
