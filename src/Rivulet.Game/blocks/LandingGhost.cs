@@ -165,6 +165,9 @@ public sealed class LandingGhost : Component
         return mask;
     }
 
+    private static readonly (ChannelSides Side, Vector3 Local)[] LocalSides =
+        { (ChannelSides.Forward, -Vector3.UnitZ), (ChannelSides.Right, Vector3.UnitX), (ChannelSides.Back, Vector3.UnitZ), (ChannelSides.Left, -Vector3.UnitX) };
+
     /// <summary>The block's open sides in world directions, as bits of <see cref="WorldDirs"/>.</summary>
     public static int WorldOpen(Block block)
     {
@@ -172,7 +175,7 @@ public sealed class LandingGhost : Component
         if (block.IsAlwaysStaticBlock) return 0;
         int mask = 0;
         var rot = (block.meshRenderer?.Node ?? block.Node).Rotation;
-        foreach (var (side, local) in new[] { (ChannelSides.Forward, -Vector3.UnitZ), (ChannelSides.Right, Vector3.UnitX), (ChannelSides.Back, Vector3.UnitZ), (ChannelSides.Left, -Vector3.UnitX) })
+        foreach (var (side, local) in LocalSides)
         {
             if ((open & side) == 0) continue;
             var w = Vector3.Transform(local, rot);
