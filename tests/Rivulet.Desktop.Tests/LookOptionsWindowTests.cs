@@ -28,8 +28,8 @@ public sealed class LookOptionsWindowTests : IDisposable
     {
         double sum = 0;
         int n = 0;
-        for (int x = 420; x < 860; x += 4)
-            for (int y = 610; y < 630; y += 4)
+        for (int x = 520; x < 900; x += 4)
+            for (int y = 560; y < 600; y += 4)
             {
                 var (_, g, b) = img[x, y];
                 sum += b - g;
