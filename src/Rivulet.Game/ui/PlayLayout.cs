@@ -22,7 +22,7 @@ public sealed class PlayLayout : Component
 
     /// <summary>Half the ring's outer width, the height a tank reaches, and where a held block floats at most.</summary>
     public const float RingHalf = 7f, TankTop = 2.6f, HeldHalf = 5f, HeldTop = 5.1f;
-    private const float Margin = 10f;
+    private const float Margin = 16f;
 
     public bool SideColumn { get; private set; }
     private int _w = -1, _h = -1;
@@ -84,8 +84,15 @@ public sealed class PlayLayout : Component
         var side = startLeft
             ? new UiBox(startEdge, Margin, w - startEdge - endEdge, h - 2 * Margin)
             : new UiBox(endEdge, Margin, w - startEdge - endEdge, h - 2 * Margin);
+        // Side, under the buttons on the far side: the board may reach that window edge below them.
+        float below = ButtonsBottom(w, h, !startLeft) + Margin;
+        var under = startLeft
+            ? new UiBox(startEdge, Margin, w - startEdge - Margin, h - below - Margin)
+            : new UiBox(Margin, Margin, w - startEdge - Margin, h - below - Margin);
         var a = Fit(stacked, w, h);
         var b = Fit(side, w, h);
+        var c = Fit(under, w, h);
+        if (c.Distance < b.Distance) b = c;
         SideColumn = side.Width > 0 && b.Distance < a.Distance * 0.97f;
         cameraNode!.LocalPosition = SideColumn ? b.Position : a.Position;
         PlaceLabels(SideColumn, startLeft);
@@ -100,6 +107,19 @@ public sealed class PlayLayout : Component
             if (r == null || !r.Node.ActiveInHierarchy || r.Box.Width <= 0) continue;
             var box = r.Box;
             if (box.Centre.X < w / 2f == left) edge = MathF.Max(edge, left ? box.Right : w - box.X);
+        }
+        return edge;
+    }
+
+    /// <summary>How far down from the top the buttons in the top corner on that side reach.</summary>
+    private float ButtonsBottom(int w, int h, bool left)
+    {
+        float edge = 0;
+        foreach (var r in buttons)
+        {
+            if (r == null || !r.Node.ActiveInHierarchy || r.Box.Width <= 0) continue;
+            var box = r.Box;
+            if (box.Centre.X < w / 2f == left && box.Centre.Y > h / 2f) edge = MathF.Max(edge, h - box.Y);
         }
         return edge;
     }
