@@ -27,7 +27,8 @@ float keyLightVisibility(vec4 lightPos)
     vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float lit = shadowTest(p.xy, p.z);
-    if (shadowSoftness > 0.0)
+    // Only in the penumbra: fully lit and fully shadowed ground keeps its one read.
+    if (shadowSoftness > 0.0 && lit > 0.003 && lit < 0.997)
     {
         vec2 t = shadowSoftness / vec2(textureSize(texture1, 0));
         vec2 a = vec2(0.924, 0.383) * t, b = vec2(-0.383, 0.924) * t;
