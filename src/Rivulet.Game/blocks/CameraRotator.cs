@@ -135,7 +135,7 @@ public sealed class CameraRotator : Singleton<CameraRotator>, IPointerHandler
         float t = 0;
         while (t < seconds)
         {
-            t = MathF.Min(seconds, t + rig.World.Time.DeltaTime);
+            t = MathF.Min(seconds, t + (rig.World ?? World.Current).Time.DeltaTime);
             float x = t / seconds;
             SetYaw(rig, from + (to - from) * x * x * (3 - 2 * x));
             yield return null;

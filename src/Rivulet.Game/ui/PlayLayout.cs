@@ -75,7 +75,7 @@ public sealed class PlayLayout : Component
         float s = Scale(w, h);
         bool startLeft = menuButton == null || menuButton.Box.Width <= 0 || menuButton.Box.Centre.X < w / 2f;
         // Stacked: the labels above, the buttons in the corners; the board below the labels.
-        var stacked = new UiBox(Margin, BottomBand(s, stacked: true) + Margin, w - 2 * Margin, 0);
+        var stacked = new UiBox(Margin, BottomBand(s) + Margin, w - 2 * Margin, 0);
         float top = h - 152f * s;
         stacked = stacked with { Height = top - stacked.Y };
         // Side: the labels in the column under the menu button; the board between the button rows.
@@ -124,12 +124,12 @@ public sealed class PlayLayout : Component
         return edge;
     }
 
-    private float BottomBand(float s, bool stacked)
+    private float BottomBand(float s)
     {
         float band = 0;
         foreach (var r in buttons)
             if (r != null && r.Node.ActiveInHierarchy && r.Box.Width > 0 && r.Box.Centre.Y < _h / 2f) band = MathF.Max(band, r.Box.Top);
-        if (stacked && swipe != null && swipe.Node.ActiveSelf) band = MathF.Max(band, (28 + 58) * s);
+        if (swipe != null && swipe.Node.ActiveSelf) band = MathF.Max(band, (28 + 58) * s);
         return band;
     }
 
