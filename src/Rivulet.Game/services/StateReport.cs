@@ -83,6 +83,8 @@ public static class StateReport
             ["buttons"] = buttons,
             ["texts"] = texts,
             ["layout"] = Layout(world),
+            ["turn"] = Rivulet.Game.Blocks.CameraRotator.HasInstance && Rivulet.Game.Blocks.CameraRotator.Instance.Ground is { } rig
+                ? Num(Rivulet.Game.Blocks.CameraRotator.Yaw(rig), 1) : null,
             ["flags"] = new JsonObject
             {
                 ["isGamePaused"] = gm.isGamePaused,
