@@ -144,7 +144,7 @@ public static class StateReport
     private static JsonObject? Layout(World world)
     {
         var layout = world.FindObjectOfType<Rivulet.Game.UI.PlayLayout>();
-        if (layout == null || layout.gameWindow is not { ActiveInHierarchy: true }) return null;
+        if (layout == null || !layout.Applied) return null;
         static JsonArray Box(UiBox b) => new(Num(b.X, 1), Num(b.Y, 1), Num(b.Width, 1), Num(b.Height, 1));
         var items = new JsonArray();
         foreach (var r in layout.Placed())

@@ -25,6 +25,8 @@ public sealed class PlayLayout : Component
     private const float Margin = 16f;
 
     public bool SideColumn { get; private set; }
+    /// <summary>The board is framed for play now (not on the menus, not in the level editor).</summary>
+    public bool Applied => _wasPlaying;
     private int _w = -1, _h = -1;
     private bool _wasPlaying, _swipeShown;
     private UiBox _menuBox;
@@ -47,7 +49,8 @@ public sealed class PlayLayout : Component
 
     protected override void OnUpdate()
     {
-        bool playing = gameWindow is { ActiveInHierarchy: true };
+        // The level editor lays out its own panels around the board at the usual view.
+        bool playing = gameWindow is { ActiveInHierarchy: true } && !(Levels.GroundGenerator.HasInstance && Levels.GroundGenerator.Instance.IsLevelGenerator);
         int w = World.Screen.Width, h = World.Screen.Height;
         bool swipeShown = swipe != null && swipe.Node.ActiveSelf;
         var menuBox = menuButton?.Box ?? default;
