@@ -11,13 +11,17 @@ namespace Rivulet.Game.Blocks;
 /// The landing marker's look while a block is held: a see-through copy of the held block on the
 /// landing spot, turned as the block is, and a bright bar on each of its open sides that meets an open
 /// side of a neighbour (a block's mouth, a tree) or lies under a tank's spout, so the player sees
-/// before the drop whether the block joins. With nothing held the flat marker shows as before.
+/// before the drop whether the block joins. A block held with the mouse lands on the drag controller's
+/// marker, whose flat look gives way to the ghost; one held with the keys lands on the cursor's tile.
+/// With nothing held the flat marker shows as before.
 /// </summary>
 public sealed class LandingGhost : Component
 {
     public const string GhostName = "Ghost";
     public const float GhostAlpha = 0.5f;
 
+    /// <summary>The drag controller's marker; its flat look hides while the ghost shows on it.</summary>
+    public SceneNode? marker;
     /// <summary>The flat marker shown when no block is held.</summary>
     public MeshRenderer? flat;
     public Material? joinMaterial;
@@ -38,14 +42,29 @@ public sealed class LandingGhost : Component
     protected override void OnUpdate()
     {
         var m = Movement.Instance;
-        var held = m.isMouseDragging && m.currentBlock is { isInControl: true } b && b.Node.IsAlive ? b : null;
-        if (held == null)
+        Block? held = null;
+        Vector3 spot = default;
+        bool byMouse = false;
+        if (m.isMouseDragging && m.currentBlock is { isInControl: true } b && b.Node.IsAlive && marker is { ActiveInHierarchy: true })
+        {
+            held = b;
+            spot = marker.Position;
+            byMouse = true;
+        }
+        else if (KeyboardPlay.HasInstance && KeyboardPlay.Instance.Held is { } k && k.Node.IsAlive
+                 && KeyboardPlay.Instance.LandingOn(KeyboardPlay.Instance.CursorIndex) is { } landing)
+        {
+            held = k;
+            spot = landing;
+        }
+        if (held == null || GameManager.Instance.InHintMode)
         {
             Hide();
             return;
         }
-        Show(held);
-        LitMask = Joins(held, Node.Position);
+        Node.Position = spot;
+        Show(held, byMouse);
+        LitMask = Joins(held, spot);
         for (int i = 0; i < _bars.Length; i++)
         {
             var bar = _bars[i];
@@ -64,7 +83,7 @@ public sealed class LandingGhost : Component
         LitMask = 0;
     }
 
-    private void Show(Block held)
+    private void Show(Block held, bool byMouse)
     {
         Build();
         var source = held.meshRenderer;
@@ -75,8 +94,8 @@ public sealed class LandingGhost : Component
             var c = source?.SharedMaterial?.BaseColor ?? Rgba.White;
             _ghostMaterial.BaseColor = new Rgba(c.R, c.G, c.B, GhostAlpha);
             _ghost.Node.SetActive(true);
-            if (flat != null) flat.Enabled = false;
         }
+        if (flat != null && flat.Enabled == byMouse) flat.Enabled = !byMouse;
         if (_ghost != null)
         {
             // The body sits in the block's pickable part; copy its frame relative to the block's root.

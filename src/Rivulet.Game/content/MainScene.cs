@@ -67,7 +67,8 @@ public static class MainScene
         var shadow = world.CreateNode("Landing Marker");
         Render(shadow, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
         shadow.Position = LevelLoader.ShadowParking;
-        var ghost = shadow.AddComponent<LandingGhost>();
+        var ghost = world.CreateNode("Landing Ghost").AddComponent<LandingGhost>();
+        ghost.marker = shadow;
         ghost.flat = shadow.GetComponent<MeshRenderer>();
         shadow.SetActive(false);
         var sphere = world.CreateNode("Pick Point");

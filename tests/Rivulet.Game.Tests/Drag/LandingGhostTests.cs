@@ -40,10 +40,33 @@ public class LandingGhostTests
         var text = new LevelText().Tank(new(0, 0, -6), 180).Movable(Start).Static(Channel).Tree(BoardKit.Tile(-4, 0)).Tree(BoardKit.Tile(4, 4));
         using var game = Play(levels, text);
         Hold(game, Start, BoardKit.Tile(x, z));
-        var ghost = game.Scene.Movement.shadow!.GetComponent<LandingGhost>()!;
+        var ghost = game.World.FindObjectOfType<LandingGhost>()!;
         Assert.True(ghost.Showing, why);
         Assert.Equal(expected, ghost.LitMask);
         Assert.False(game.Scene.Movement.shadow!.GetComponent<Rivulet.Engine.MeshRenderer>()!.Enabled, "the flat marker gives way to the ghost");
+    }
+
+    [Fact]
+    public void A_block_held_with_the_keys_shows_its_ghost_on_the_cursors_tile()
+    {
+        using var levels = new LevelFolder();
+        var text = new LevelText().Tank(new(0, 0, -6), 180).Movable(Start).Static(Channel).Tree(BoardKit.Tile(4, 4));
+        using var game = Play(levels, text);
+        var keys = KeyboardPlay.Instance;
+        keys.SetCursor(Start);
+        game.Input.Key("space");
+        game.PlayScript();
+        Assert.True(keys.IsHolding);
+        keys.SetCursor(BoardKit.Tile(2, 0));
+        game.Step(2);
+        var ghost = game.World.FindObjectOfType<LandingGhost>()!;
+        Assert.True(ghost.Showing);
+        Assert.Equal(0b1000, ghost.LitMask);
+        Assert.Equal(LevelFolder.Tile(BoardKit.Tile(2, 0)).X, ghost.Node.Position.X, 3);
+        game.Input.Key("space");
+        game.PlayScript();
+        game.Step(2);
+        Assert.False(ghost.Showing);
     }
 
     [Fact]
@@ -61,6 +84,6 @@ public class LandingGhostTests
         game.Input.Release(p.X, p.Y);
         game.PlayScript();
         game.Step(2);
-        Assert.False(movement.shadow!.GetComponent<LandingGhost>()!.Showing);
+        Assert.False(game.World.FindObjectOfType<LandingGhost>()!.Showing);
     }
 }
