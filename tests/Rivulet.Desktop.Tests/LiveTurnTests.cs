@@ -44,7 +44,9 @@ public sealed class LiveTurnTests : IDisposable
         Assert.True(p.WaitForExit(120_000), "the game did not end");
         Assert.True(p.ExitCode == 0, output.Result + errors.Result);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
-        double turn = Math.Abs((double)summary["turn"]!);
+        // Whole degrees 0 to 359 either way round.
+        double turn = (double)summary["turn"]!;
+        if (turn > 180) turn = 360 - turn;
         Assert.True(Math.Abs(turn - expected) < 6, $"turned {turn} degrees, expected about {expected}");
     }
 }
