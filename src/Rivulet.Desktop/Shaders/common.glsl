@@ -23,6 +23,10 @@ float shadowTest(vec2 uv, float z)
 // averaged after the test, smooth those steps away.
 float keyLightVisibility(vec4 lightPos)
 {
+#ifdef NO_CAST_SHADOWS
+    // The shadows-off rung: a software rasteriser runs this lookup even when the strength is zero.
+    return 1.0;
+#endif
     if (shadowStrength <= 0.0) return 1.0;
     vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
