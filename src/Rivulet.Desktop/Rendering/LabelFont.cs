@@ -439,7 +439,7 @@ internal sealed class LabelFont : IDisposable
     /// aligned as it asks (mirrored for right-to-left lines) and centred vertically. Line breaks
     /// are worked out only when the text, the width, the size or the faces change.
     /// </summary>
-    public void DrawUiLabel(UiLabel label, Rectangle box, float px, float shade, float alpha)
+    public void DrawUiLabel(UiLabel label, Rectangle box, float px, float shade, float alpha, bool mirrored = false)
     {
         if (label.PlainText.Length == 0 || px < 1f) return;
         var ui = _uiLayouts.GetOrCreateValue(label);
@@ -473,8 +473,9 @@ internal sealed class LabelFont : IDisposable
         {
             float lw = layout.Widths[l] * px;
             var align = label.Align;
-            // Right-to-left text starts at the right edge where left-to-right text starts at the left.
-            if (layout.RightToLeft[l]) align = align == TextAlign.Left ? TextAlign.Right : align == TextAlign.Right ? TextAlign.Left : align;
+            // Right-to-left text, and any text in a mirrored layout, starts at the right edge where
+            // left-to-right text starts at the left.
+            if (layout.RightToLeft[l] || mirrored) align = align == TextAlign.Left ? TextAlign.Right : align == TextAlign.Right ? TextAlign.Left : align;
             float x0 = align switch
             {
                 TextAlign.Left => box.X,

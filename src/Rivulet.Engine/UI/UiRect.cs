@@ -15,6 +15,8 @@ public sealed class UiRect : Component
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 Offset;
     public Vector2 Size = new(100, 100);
+    /// <summary>Not turned over in a right-to-left layout, nor is anything inside it (a picture, a board overlay).</summary>
+    public bool KeepLeftToRight;
 
     /// <summary>Where the element was laid out in the latest pass, in screen pixels.</summary>
     public UiBox Box { get; internal set; }
@@ -22,6 +24,8 @@ public sealed class UiRect : Component
     public UiBox Clip { get; internal set; }
     /// <summary>Screen pixels per reference pixel here, canvas and scales included.</summary>
     public float PixelScale { get; internal set; }
+    /// <summary>Laid out mirrored in the latest pass (a right-to-left layout): start is on the right.</summary>
+    public bool Mirrored { get; internal set; }
     /// <summary>Shown in the latest pass: active, on an enabled canvas and not scaled away.</summary>
     public bool Visible { get; internal set; }
     /// <summary>Brightness the drawing applies, set by the selectable above (hover, press, disabled).</summary>
