@@ -55,7 +55,10 @@ public class TextTests
     [InlineData("Japanese", 0x6C34, "NotoSansCJKjp-Bold.otf")]   // 水 takes the Japanese form in Japanese
     [InlineData("Chinese", 0x6C34, "NotoSansCJKsc-Bold.otf")]    // and the simplified Chinese one in Chinese
     [InlineData("Korean", 0xB808, "NotoSansCJKkr-Bold.otf")]     // 레
-    [InlineData("Russian", 0x0416, "Comfortaa-Bold.ttf")]        // Ж
+    [InlineData("Russian", 0x0442, "NotoSans-Bold.ttf")]         // т, which Comfortaa draws like m
+    [InlineData("Ukrainian", 0x0457, "NotoSans-Bold.ttf")]       // ї
+    [InlineData("Greek", 0x03BB, "NotoSans-Bold.ttf")]           // λ
+    [InlineData("Russian", '5', "Comfortaa-Bold.ttf")]           // digits and Latin stay in the game's own face
     [InlineData("Arabic", 0xFEFB, "NotoSansArabic-Bold.ttf")]    // lam-alef
     [InlineData("Arabic", '7', "Comfortaa-Bold.ttf")]            // digits stay in the game's own face
     [InlineData("English", 0x2605, "NotoSansSymbols2-Regular.ttf")]

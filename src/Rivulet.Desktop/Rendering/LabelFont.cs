@@ -18,10 +18,10 @@ internal sealed class LabelFont : IDisposable
     internal static readonly string[] FaceFiles =
     {
         "Comfortaa-Bold.ttf", "NotoSansHebrew-Bold.ttf", "NotoSansArabic-Bold.ttf", "NotoSansSymbols2-Regular.ttf",
-        "NotoSansCJKjp-Bold.otf", "NotoSansCJKkr-Bold.otf", "NotoSansCJKsc-Bold.otf",
+        "NotoSansCJKjp-Bold.otf", "NotoSansCJKkr-Bold.otf", "NotoSansCJKsc-Bold.otf", "NotoSans-Bold.ttf",
     };
 
-    private const int Arabic = 2, Japanese = 4, Korean = 5, Chinese = 6;
+    private const int Arabic = 2, Japanese = 4, Korean = 5, Chinese = 6, GreekCyrillic = 7;
     private const float Spacing = 0.04f;
     private const int MaxCachedLayouts = 1024;
 
@@ -49,9 +49,13 @@ internal sealed class LabelFont : IDisposable
     {
         // A mark sits on its letter, drawn from the same face.
         if (previous >= 0 && TextShaper.IsMark(cp) && files[previous].Has(cp)) return previous;
+        // Greek and Cyrillic letters take a face drawn for them; Comfortaa's read like Latin ones (т as m).
+        if (IsGreekOrCyrillic(cp) && files.Length > GreekCyrillic && files[GreekCyrillic].Has(cp)) return GreekCyrillic;
         foreach (int f in order) if (files[f].Has(cp)) return f;
         return -1;
     }
+
+    private static bool IsGreekOrCyrillic(int cp) => cp is >= 0x370 and < 0x530 || cp is >= 0x1F00 and < 0x2000;
 
     /// <summary>Splits text into lines of drawable characters in drawing order, with colour slots.</summary>
     internal static List<List<ShapedChar>> ShapeLines(string text, List<Rgba> palette)
