@@ -31,6 +31,26 @@ public class TextTests
         Assert.All(texts, kv => Assert.True(kv.Value.Length > 0 || kv.Key == "txt.hintsleft", $"{language} {kv.Key} is empty"));
     }
 
+    // Buttons a player meets side by side, or one inside the other's popup, that do different things.
+    private static readonly string[][] DistinctButtons =
+    {
+        new[] { "txt.settings", "txt.options" },
+        new[] { "txt.restart", "txt.replay", "txt.retry", "txt.redo", "txt.undo" },
+        new[] { "txt.continue", "txt.restart", "txt.exit", "txt.options" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Buttons_that_do_different_things_have_different_words(string language)
+    {
+        var texts = Texts(language);
+        foreach (var group in DistinctButtons)
+        {
+            var same = group.GroupBy(k => texts[k].ToLowerInvariant()).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g));
+            Assert.True(!same.Any(), $"{language}: {string.Join("; ", same)}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Languages))]
     public void Every_character_of_every_text_has_a_glyph_in_the_face_that_draws_it(string language)
@@ -100,18 +120,40 @@ public class TextTests
         Assert.Equal(Hex(visual), Hex(TextShaper.Visual(logical, rightToLeft)));
 
     [Theory]
-    // Widths count one per character: spaces are dropped at a break, ideographs break anywhere
-    // but never put closing punctuation at the start of a line, and one long word stays whole.
+    // Widths count one per character: spaces are dropped at a break (a run of them too), one long
+    // word stays whole, nothing breaks before a closing mark or an ellipsis.
     [InlineData("ab cd ef", 5, new[] { "ab cd", "ef" })]
     [InlineData("ab cd ef", 50, new[] { "ab cd ef" })]
-    [InlineData("あいう。えお", 3, new[] { "あい", "う。え", "お" })]
-    [InlineData("保存データを読み込めませんでした。", 6, new[] { "保存データを", "読み込めませ", "んでした。" })]
-    [InlineData("「あ」いう", 2, new[] { "「あ」", "いう" })]
-    [InlineData("読めません GameData.json-1 として", 12, new[] { "読めません", "GameData.json-1", "として" })]
     [InlineData("abcdefghij", 4, new[] { "abcdefghij" })]
-    public void Lines_break_at_spaces_and_between_ideographs(string text, float width, string[] lines)
+    [InlineData("Moves 3  ·  Par 5", 8, new[] { "Moves 3", "·  Par 5" })]
+    [InlineData("Êtes-vous sûr ?", 13, new[] { "Êtes-vous", "sûr ?" })]
+    [InlineData("読み込み中…", 5, new[] { "読み込み", "中…" })]
+    [InlineData("加载中…", 3, new[] { "加载", "中…" })]
+    // Ideographs: a line ends after a particle or a clause's punctuation, and between any two
+    // characters only when a phrase does not fit; closing marks and small kana never start a line.
+    [InlineData("あいう。えお", 3, new[] { "あい", "う。", "えお" })]
+    [InlineData("保存データを読み込めませんでした。", 11, new[] { "保存データを", "読み込めませんでした。" })]
+    [InlineData("保存データを読み込めませんでした。", 10, new[] { "保存データを", "読み込めませんでし", "た。" })]
+    [InlineData("「あ」いう", 2, new[] { "「あ」", "いう" })]
+    [InlineData("ちょっと", 1, new[] { "ちょっ", "と" })]
+    [InlineData("読めません GameData.json-1 として", 12, new[] { "読めません", "GameData.json-1", "として" })]
+    [InlineData("通过一个关卡后，这里会显示你的步数与标准步数的对比。", 14, new[] { "通过一个关卡后，", "这里会显示你的步数与", "标准步数的对比。" })]
+    public void Lines_break_where_a_typesetter_would(string text, float width, string[] lines)
     {
         var spans = LabelFont.WrapLine(text, 0, text.Length, width, s => s.Length);
+        Assert.Equal(lines, spans.Select(p => text[p.Item1..p.Item2]));
+    }
+
+    // The wrapped texts of the store and the statistics in the scripts without spaces, at the width
+    // of their boxes in ems (a full-width character is one em, anything else about half).
+    [Theory]
+    [InlineData("Japanese", "txt.freehintoffer", 500 / 30f, new[] { "動画を見て無料ヒントを", "2回分もらおう！" })]
+    [InlineData("Chinese", "txt.freehintoffer", 500 / 30f, new[] { "观看视频，免费获得 2 个提示！" })]
+    [InlineData("Japanese", "txt.noneyet", 16f, new[] { "レベルをクリアすると、ここで", "手数とパーを比べられます。" })]
+    public void Texts_without_spaces_break_between_phrases_at_their_box_width(string language, string key, float ems, string[] lines)
+    {
+        var text = Texts(language)[key];
+        var spans = LabelFont.WrapLine(text, 0, text.Length, ems, s => s.Sum(ch => ch >= 0x2E80 ? 1f : 0.55f));
         Assert.Equal(lines, spans.Select(p => text[p.Item1..p.Item2]));
     }
 

@@ -532,38 +532,84 @@ internal sealed class LabelFont : IDisposable
         return layout;
     }
 
-    // Greedy breaks at spaces, and between the characters of scripts written without spaces
-    // (kana, kanji, hanzi), never before closing punctuation or after opening one. Widths are per
-    // pixel of text size; a space taken as a break is dropped, a break between ideographs drops nothing.
+    private enum Break : byte { None, Char, Phrase }
+
+    // Greedy breaks at spaces and, in scripts written without them (kana, kanji, hanzi), at phrase
+    // boundaries (after a particle or punctuation), falling back to a break between any two of
+    // their characters only when a phrase does not fit on a line. Never before closing punctuation,
+    // an ellipsis or a small kana, nor after opening punctuation. Widths are per pixel of text
+    // size; the spaces at a break are dropped (a run of them too), a break between ideographs drops nothing.
     internal static List<(int, int)> WrapLine(string text, int start, int end, float width, Func<string, float> measure)
     {
         var spans = new List<(int, int)>();
-        int lineStart = start, lastBreak = -1;
-        bool lastIsSpace = false;
-        for (int i = start; i <= end; i++)
+        int lineStart = start, phrase = -1, any = -1;
+        bool wraps = width < float.MaxValue;
+        for (int i = start + 1; i <= end; i++)
         {
-            bool space = i < end && text[i] == ' ';
-            if (i < end && !space && !(i > lineStart && CanBreakBefore(text, i))) continue;
-            if (i > lineStart && width < float.MaxValue && lastBreak > lineStart && measure(text.Substring(lineStart, i - lineStart)) > width)
+            var kind = i == end ? Break.Phrase : BreakBefore(text, i);
+            if (kind == Break.None) continue;
+            while (true)
             {
-                spans.Add((lineStart, lastBreak));
-                lineStart = lastIsSpace ? lastBreak + 1 : lastBreak;
+                int lineEnd = TrimEnd(text, lineStart, i);
+                if (!wraps || lineEnd <= lineStart || measure(text.Substring(lineStart, lineEnd - lineStart)) <= width) break;
+                int at = phrase > lineStart ? phrase : any > lineStart ? any : -1;
+                if (at < 0) break;
+                spans.Add((lineStart, TrimEnd(text, lineStart, at)));
+                lineStart = SkipSpaces(text, at, end);
+                phrase = any = -1;
+                if (i <= lineStart) break;
             }
-            lastBreak = i;
-            lastIsSpace = space;
+            if (i >= end) break;
+            if (kind == Break.Phrase) phrase = i;
+            any = i;
         }
-        spans.Add((lineStart, end));
+        if (lineStart < end || spans.Count == 0) spans.Add((lineStart, TrimEnd(text, lineStart, end)));
         return spans;
     }
 
-    private static bool CanBreakBefore(string text, int i)
+    private static int TrimEnd(string text, int from, int to)
+    {
+        while (to > from && text[to - 1] == ' ') to--;
+        return to;
+    }
+
+    private static int SkipSpaces(string text, int at, int end)
+    {
+        while (at < end && text[at] == ' ') at++;
+        return at;
+    }
+
+    // Hiragana that end a phrase when what follows starts a new word (kanji, katakana, a digit, a letter).
+    private const string JapaneseParticles = "をはがにでともへやのてか";
+    // Chinese particles and conjunctions a line may end after.
+    private const string ChineseParticles = "的了和与或吗呢吧着过地得";
+    private const string NoBreakBefore = "、。，．！？：；」』）】〉》〕ー々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!?.,:;)]}%…‥・〜";
+    private const string NoBreakAfter = "「『（【〈《〔([{";
+
+    private static Break BreakBefore(string text, int i)
     {
         char prev = text[i - 1], c = text[i];
-        if (!IsIdeographic(prev) && !IsIdeographic(c)) return false;
-        if (prev == ' ' || c == ' ') return false;
-        return "、。，．！？：；」』）】〉》〕ー々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!?.,:;)]}%".IndexOf(c) < 0
-            && "「『（【〈《〔([{".IndexOf(prev) < 0;
+        // Between words: at the first space of a run, unless the run leads to a mark that never
+        // starts a line ("Êtes-vous sûr ?" keeps its question mark).
+        if (c == ' ')
+        {
+            if (prev == ' ') return Break.None;
+            int n = i;
+            while (n < text.Length && text[n] == ' ') n++;
+            return n < text.Length && ")]}!?,.;:/、。，．！？：；」』）】〉》〕".IndexOf(text[n]) >= 0 ? Break.None : Break.Phrase;
+        }
+        if (prev == ' ') return Break.None;
+        if (!IsIdeographic(prev) && !IsIdeographic(c)) return Break.None;
+        if (NoBreakBefore.IndexOf(c) >= 0 || NoBreakAfter.IndexOf(prev) >= 0) return Break.None;
+        // After punctuation that ends a clause, and before an opening bracket.
+        if ("、。，！？：；」』）】〉》".IndexOf(prev) >= 0 || NoBreakAfter.IndexOf(c) >= 0) return Break.Phrase;
+        if (JapaneseParticles.IndexOf(prev) >= 0 && !IsHiragana(c)) return Break.Phrase;
+        if (ChineseParticles.IndexOf(prev) >= 0 && !IsKana(c)) return Break.Phrase;
+        return Break.Char;
     }
+
+    private static bool IsHiragana(char c) => c is >= '\u3041' and <= '\u309F';
+    private static bool IsKana(char c) => c is >= '\u3041' and <= '\u30FF';
 
     private static bool IsIdeographic(char c) =>
         c is >= '\u3000' and <= '\u30FF'      // CJK punctuation, hiragana, katakana
