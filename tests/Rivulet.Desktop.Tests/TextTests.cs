@@ -110,6 +110,34 @@ public class TextTests
     public void Lines_come_out_joined_and_in_drawing_order(string logical, string visual) =>
         Assert.Equal(Hex(visual), Hex(TextShaper.Visual(logical)));
 
+    // Arabic and Hebrew rows in the order the reference bidirectional algorithm gives them (the
+    // visual string with its invisible controls removed; Arabic letters in their shaped forms).
+    // א ב are Hebrew letters; ب is an Arabic one, drawn isolated as U+FE8F.
+    [Theory]
+    [InlineData("\u05D0 50%", "50% \u05D0")]                                   // a percent after a number stays after it
+    [InlineData("\u05D0 $5.99", "$5.99 \u05D0")]                               // currency before, separator inside
+    [InlineData("\u05D0 5.99\u20AA", "5.99\u20AA \u05D0")]                     // a shekel sign after
+    [InlineData("\u05D0 1-10 \u05D1", "\u05D1 1-10 \u05D0")]                   // a range of European digits
+    [InlineData("\u05D0 12:30", "12:30 \u05D0")]
+    [InlineData("\u05D0 -5", "5- \u05D0")]                                     // a lone minus is neutral and goes right to left
+    [InlineData("\u0628 1-10", "10-1 \uFE8F")]                                 // after Arabic letters digits are Arabic numbers: the range turns
+    [InlineData("\u0628 \u0665\u0660\u066A", "\u066A\u0665\u0660 \uFE8F")]   // Arabic-Indic fifty percent
+    [InlineData("\u0665 \u0628 \u0666", "\u0666 \uFE8F \u0665")]               // numbers at both ends
+    [InlineData("3 \u05D0\u05D1 4", "4 \u05D1\u05D0 3")]
+    [InlineData("\u05D0 (beta) \u05D1", "\u05D1 (beta) \u05D0")]               // brackets round a Latin word take the sentence's direction
+    [InlineData("\u05D0 (3)", "(3) \u05D0")]
+    [InlineData("beta (\u05D0) gamma", "beta (\u05D0) gamma")]                   // and round a Hebrew word in a Latin sentence
+    [InlineData("\u05D0 Rivulet 2 \u05D1", "\u05D1 Rivulet 2 \u05D0")]         // a number after a Latin word reads with it
+    [InlineData("\u05D0 v1.2", "v1.2 \u05D0")]
+    [InlineData("\u05D0 C++", "++C \u05D0")]                                   // trailing neutrals go with the sentence...
+    [InlineData("\u05D0 C++\u200E", "C++ \u05D0")]                             // ...unless a left-to-right mark holds them
+    [InlineData("Score: \u05D0\u05D1 5", "Score: 5 \u05D1\u05D0")]             // a number after a Hebrew word joins it
+    [InlineData("Score: \u2067\u05D0\u05D1\u2069 5", "Score: \u05D1\u05D0 5")] // unless the word is isolated
+    [InlineData("\u202B\u05D0 OK\u202C", "OK \u05D0")]                           // an embedding in an unmarked line
+    [InlineData("\u202EOK\u202C \u05D0", "\u05D0 KO")]                           // an override draws Latin right to left
+    public void Bidi_rows_come_out_in_the_reference_order(string logical, string visual) =>
+        Assert.Equal(Hex(visual), Hex(TextShaper.Visual(logical)));
+
     [Theory]
     // A wrapped line of a right-to-left sentence keeps the sentence's direction even when it
     // begins with a file name; a left-to-right sentence keeps its own.
