@@ -58,7 +58,9 @@ internal sealed class LabelFont : IDisposable
     private static bool IsGreekOrCyrillic(int cp) => cp is >= 0x370 and < 0x530 || cp is >= 0x1F00 and < 0x2000;
 
     /// <summary>Splits text into lines of drawable characters in drawing order, with colour slots.</summary>
-    internal static List<List<ShapedChar>> ShapeLines(string text, List<Rgba> palette)
+    /// <paramref name="joinArabic"/>: give Arabic letters their presentation forms here (when
+    /// there is no shaper to do it from the font).
+    internal static List<List<ShapedChar>> ShapeLines(string text, List<Rgba> palette, bool joinArabic = true)
     {
         var lines = new List<List<ShapedChar>>();
         var line = new List<ShapedChar>();
@@ -85,15 +87,15 @@ internal sealed class LabelFont : IDisposable
             int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i) : text[i];
             i += cp > 0xFFFF ? 2 : 1;
             if (cp is '\r' or '\t') cp = ' ';
-            line.Add(new ShapedChar(cp, colour));
+            line.Add(new ShapedChar(cp, colour, 0, i - (cp > 0xFFFF ? 2 : 1)));
         }
         Finish(line, scratch);
         lines.Add(line);
         return lines;
 
-        static void Finish(List<ShapedChar> l, List<ShapedChar> s)
+        void Finish(List<ShapedChar> l, List<ShapedChar> s)
         {
-            TextShaper.JoinArabic(l);
+            if (joinArabic) TextShaper.JoinArabic(l);
             TextShaper.Reorder(l, s);
         }
     }
@@ -118,9 +120,13 @@ internal sealed class LabelFont : IDisposable
     private struct Glyph
     {
         public int Face;
+        /// <summary>The character, or for a shaped glyph <see cref="GlyphFont.Base"/> + its glyph index.</summary>
         public int Codepoint;
         /// <summary>Pen advance per pixel of text size, spacing included.</summary>
         public float Advance;
+        /// <summary>A shaped glyph's offset from the pen per pixel of text size, y up.</summary>
+        public float OffsetX, OffsetY;
+        public bool Shaped;
         public int Colour;
     }
 
@@ -148,6 +154,11 @@ internal sealed class LabelFont : IDisposable
 
     private readonly FontFile[]? _files;
     private readonly Face[] _faces;
+    // Arabic-script runs are shaped from the font by HarfBuzz and drawn by glyph index; without it
+    // they fall back to the presentation forms.
+    private readonly HarfBuzzShaper? _arabicShaper;
+    private readonly byte[]? _arabicGlyphFont;
+    private readonly List<ShapedGlyph> _shaped = new();
     private readonly Dictionary<string, Layout> _layouts = new(StringComparer.Ordinal);
     private readonly GameLog? _log;
     private readonly HashSet<int> _reportedMissing = new();
@@ -163,6 +174,18 @@ internal sealed class LabelFont : IDisposable
         _faces = new Face[FaceFiles.Length];
         for (int i = 0; i < _faces.Length; i++) _faces[i] = new Face();
         if (files == null) return;
+        _arabicShaper = HarfBuzzShaper.TryOpen(files[Arabic].Path, out var problem);
+        if (_arabicShaper == null) log?.Warning($"HarfBuzz could not be loaded ({problem}); Arabic is joined without the font's own forms");
+        else
+        {
+            try { _arabicGlyphFont = GlyphFont.WithGlyphCodepoints(File.ReadAllBytes(files[Arabic].Path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                log?.Warning($"{files[Arabic].Path} cannot be read for shaping: {e.Message}");
+                _arabicShaper.Dispose();
+                _arabicShaper = null;
+            }
+        }
         var reference = files[0];
         for (int i = 0; i < files.Length; i++)
         {
@@ -189,15 +212,13 @@ internal sealed class LabelFont : IDisposable
         _order = FaceOrder(language);
         _layouts.Clear();
         if (_files == null) return;
+        var items = new List<Glyph>();
         foreach (var text in texts)
-            foreach (var line in ShapeLines(text, new List<Rgba>()))
+            foreach (var line in ShapeLines(text, new List<Rgba>(), Joins))
             {
-                int prev = -1;
-                foreach (var c in line)
-                {
-                    prev = FaceFor(_files, _order, c.Codepoint, prev);
-                    if (prev >= 0 && _faces[prev].Wanted.Add(c.Codepoint)) _dirty = true;
-                }
+                Segment(line, items);
+                foreach (var g in items)
+                    if (g.Face >= 0 && _faces[g.Face].Wanted.Add(g.Codepoint)) _dirty = true;
             }
     }
 
@@ -226,7 +247,10 @@ internal sealed class LabelFont : IDisposable
             if (face.Wanted.Count == 0 || (face.Loaded && face.BakeSize == size && face.Baked.SetEquals(face.Wanted))) continue;
             if (face.Loaded) Raylib.UnloadFont(face.Font);
             var cps = face.Wanted.ToArray();
-            var font = Raylib.LoadFontEx(_files[i].Path, size, cps, cps.Length);
+            // The Arabic face is baked from a copy that maps a private codepoint to every glyph.
+            var font = i == Arabic && _arabicGlyphFont != null
+                ? Raylib.LoadFontFromMemory(".ttf", _arabicGlyphFont, size, cps, cps.Length)
+                : Raylib.LoadFontEx(_files[i].Path, size, cps, cps.Length);
             face.Loaded = Raylib.IsFontValid(font) && font.Texture.Id != 0;
             if (!face.Loaded)
             {
@@ -254,7 +278,7 @@ internal sealed class LabelFont : IDisposable
     {
         if (_layouts.TryGetValue(text, out var cached)) return cached;
         var palette = new List<Rgba>();
-        var layout = Build(ShapeLines(text, palette), palette, out bool complete);
+        var layout = Build(ShapeLines(text, palette, Joins), palette, out bool complete);
         if (complete)
         {
             if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
@@ -272,26 +296,26 @@ internal sealed class LabelFont : IDisposable
             Palette = palette.Select(c => ToColor(c, 1f)).ToArray(),
         };
         complete = true;
+        var items = new List<Glyph>();
         for (int l = 0; l < lines.Count; l++)
         {
-            var glyphs = new Glyph[lines[l].Count];
-            int prev = -1;
+            Segment(lines[l], items);
+            var glyphs = new Glyph[items.Count];
             float width = 0f, lastSpacing = 0f;
             for (int g = 0; g < glyphs.Length; g++)
             {
-                var c = lines[l][g];
-                int face = _files == null ? -1 : FaceFor(_files, _order, c.Codepoint, prev);
+                var item = items[g];
+                int face = item.Face;
                 if (face < 0)
                 {
-                    if (_files != null && _reportedMissing.Add(c.Codepoint)) _log?.Warning($"no font draws U+{c.Codepoint:X4}");
+                    if (_files != null && _reportedMissing.Add(item.Codepoint)) _log?.Warning($"no font draws U+{item.Codepoint:X4}");
                     face = 0;
                 }
-                else if (_faces[face].Wanted.Add(c.Codepoint)) { _dirty = true; complete = false; }
-                else if (!_faces[face].Baked.Contains(c.Codepoint)) complete = false;
-                prev = face;
-                float spacing = face == Arabic || TextShaper.IsMark(c.Codepoint) ? 0f : Spacing;
-                float advance = AdvanceOf(face, c.Codepoint) + spacing;
-                glyphs[g] = new Glyph { Face = face, Codepoint = c.Codepoint, Advance = advance, Colour = c.Color };
+                else if (_faces[face].Wanted.Add(item.Codepoint)) { _dirty = true; complete = false; }
+                else if (!_faces[face].Baked.Contains(item.Codepoint)) complete = false;
+                float spacing = face == Arabic || item.Shaped || TextShaper.IsMark(item.Codepoint) ? 0f : Spacing;
+                float advance = item.Shaped ? item.Advance : AdvanceOf(face, item.Codepoint) + spacing;
+                glyphs[g] = item with { Face = face, Advance = advance };
                 width += advance;
                 lastSpacing = spacing;
             }
@@ -300,6 +324,83 @@ internal sealed class LabelFont : IDisposable
             layout.MaxWidth = MathF.Max(layout.MaxWidth, layout.Widths[l]);
         }
         return layout;
+    }
+
+    private bool Joins => _arabicShaper == null;
+
+    /// <summary>
+    /// A line in drawing order as glyphs with their faces: runs of the Arabic face are shaped by
+    /// HarfBuzz (in their logical order, with their own direction) and come out as glyph indices
+    /// with advances and offsets; every other character stands for itself (advance still unknown).
+    /// Joiners steer the shaping and are drawn as nothing.
+    /// </summary>
+    private void Segment(List<ShapedChar> line, List<Glyph> items)
+    {
+        items.Clear();
+        int prev = -1;
+        for (int i = 0; i < line.Count;)
+        {
+            var c = line[i];
+            int face = _files == null ? -1 : FaceFor(_files, _order, c.Codepoint, prev);
+            bool joiner = TextShaper.IsJoinControl(c.Codepoint);
+            if (joiner && prev == Arabic) face = Arabic;
+            if (face != Arabic || _arabicShaper == null)
+            {
+                if (!joiner) items.Add(new Glyph { Face = face, Codepoint = c.Codepoint, Colour = c.Color });
+                prev = face < 0 ? prev : face;
+                i++;
+                continue;
+            }
+            // The run: what this face draws at one direction, with the marks and joiners inside it.
+            bool rtl = (c.Level & 1) == 1;
+            int end = i + 1;
+            while (end < line.Count && (line[end].Level & 1) == (c.Level & 1))
+            {
+                int cp = line[end].Codepoint;
+                int f = TextShaper.IsJoinControl(cp) ? Arabic : FaceFor(_files!, _order, cp, Arabic);
+                if (f != Arabic) break;
+                end++;
+            }
+            ShapeRun(line, i, end, rtl, items);
+            prev = Arabic;
+            i = end;
+        }
+    }
+
+    private readonly List<int> _runCodepoints = new();
+    private readonly List<int> _runColours = new();
+
+    private void ShapeRun(List<ShapedChar> line, int start, int end, bool rtl, List<Glyph> items)
+    {
+        // Drawn right to left, the run lies reversed letter by letter, each letter's marks after it:
+        // turn the clusters back into the order they were written.
+        _runCodepoints.Clear();
+        _runColours.Clear();
+        if (rtl)
+        {
+            for (int e = end; e > start;)
+            {
+                int b = e - 1;
+                while (b > start && TextShaper.IsMark(line[b].Codepoint)) b--;
+                for (int k = b; k < e; k++) { _runCodepoints.Add(line[k].Codepoint); _runColours.Add(line[k].Color); }
+                e = b;
+            }
+        }
+        else
+            for (int k = start; k < end; k++) { _runCodepoints.Add(line[k].Codepoint); _runColours.Add(line[k].Color); }
+        var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runCodepoints);
+        _arabicShaper!.Shape(cps, 0, cps.Length, rtl, _shaped);
+        // Ems of the Arabic face to pixels of text size, on the reference face's em.
+        float perEm = _files![0].EmPerPixel;
+        foreach (var g in _shaped)
+        {
+            int colour = g.Cluster >= 0 && g.Cluster < _runColours.Count ? _runColours[g.Cluster] : 0;
+            items.Add(new Glyph
+            {
+                Face = Arabic, Codepoint = GlyphFont.Base + g.Glyph, Shaped = true, Colour = colour,
+                Advance = g.Advance * perEm, OffsetX = g.OffsetX * perEm, OffsetY = g.OffsetY * perEm,
+            });
+        }
     }
 
     private unsafe float AdvanceOf(int faceIndex, int cp)
@@ -350,8 +451,14 @@ internal sealed class LabelFont : IDisposable
             {
                 var font = face.Loaded ? face.Font : Raylib.GetFontDefault();
                 float size = face.Loaded ? px * face.Scale : px;
-                float drawX = x;
-                if (TextShaper.IsMark(g.Codepoint))
+                float drawX = x, drawY = at.Y + (face.Loaded ? face.Shift * px : 0f);
+                if (g.Shaped)
+                {
+                    // The shaper placed it: marks on their anchors, ligatures whole.
+                    drawX += g.OffsetX * px;
+                    drawY -= g.OffsetY * px;
+                }
+                else if (TextShaper.IsMark(g.Codepoint))
                 {
                     // No anchors from the font: centre the mark over the letter it belongs to.
                     int idx = Raylib.GetGlyphIndex(font, g.Codepoint);
@@ -363,7 +470,9 @@ internal sealed class LabelFont : IDisposable
                     baseX = x;
                     baseWidth = g.Advance * px;
                 }
-                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, at.Y + (face.Loaded ? face.Shift * px : 0f)), size, V(c));
+                // Nothing to draw for a glyph the font lacks (or a face that did not load).
+                if (g.Shaped && (!face.Loaded || g.Codepoint == GlyphFont.Base)) { x += g.Advance * px; continue; }
+                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, drawY), size, V(c));
             }
             x += g.Advance * px;
         }
@@ -518,10 +627,10 @@ internal sealed class LabelFont : IDisposable
                 {
                     if (char.IsLowSurrogate(text[k])) continue;
                     int cp = char.IsHighSurrogate(text[k]) && k + 1 < b ? char.ConvertToUtf32(text[k], text[k + 1]) : text[k];
-                    line.Add(new ShapedChar(cp is '\r' or '\t' ? ' ' : cp, slots[k]));
+                    line.Add(new ShapedChar(cp is '\r' or '\t' ? ' ' : cp, slots[k], 0, k));
                 }
                 rtl.Add(paragraphRtl);
-                TextShaper.JoinArabic(line);
+                if (Joins) TextShaper.JoinArabic(line);
                 TextShaper.Reorder(line, scratch, paragraphRtl);
                 lines.Add(line);
             }
@@ -620,6 +729,7 @@ internal sealed class LabelFont : IDisposable
 
     public void Dispose()
     {
+        _arabicShaper?.Dispose();
         foreach (var face in _faces)
             if (face.Loaded) Raylib.UnloadFont(face.Font);
     }

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace Rivulet.Desktop.Text;
 
-/// <summary>One character ready to draw: its codepoint and the colour slot of its rich-text span.</summary>
-internal readonly record struct ShapedChar(int Codepoint, int Color);
+/// <summary>
+/// One character ready to draw: its codepoint, the colour slot of its rich-text span, its
+/// bidirectional level once the line is ordered, and where it stood in the text (-1 unknown).
+/// </summary>
+internal readonly record struct ShapedChar(int Codepoint, int Color, byte Level = 0, int Source = -1);
 
 /// <summary>
 /// Turns one line of logical text into the order it is drawn in, left to right: Arabic letters
@@ -127,7 +130,7 @@ internal static class TextShaper
         }
         if (!anyRtl)
         {
-            if (anyControl) line.RemoveAll(c => Bidi.IsControl(Bidi.ClassOf(c.Codepoint), c.Codepoint));
+            if (anyControl) line.RemoveAll(c => Dropped(c.Codepoint));
             return;
         }
         var cps = new int[n];
@@ -171,10 +174,15 @@ internal static class TextShaper
         }
         scratch.Clear();
         foreach (int i in order)
-            if (!Bidi.IsControl(Bidi.ClassOf(cps[i]), cps[i])) scratch.Add(line[i]);
+            if (!Dropped(cps[i])) scratch.Add(line[i] with { Level = levels[i] });
         line.Clear();
         line.AddRange(scratch);
     }
+
+    // Invisible controls go once the line is ordered; the joiners stay for the shaper to join by.
+    private static bool Dropped(int cp) => !IsJoinControl(cp) && Bidi.IsControl(Bidi.ClassOf(cp), cp);
+
+    public static bool IsJoinControl(int cp) => cp is 0x200C or 0x200D;
 
     /// <summary>Convenience for tests and tools: shape and reorder a plain line.</summary>
     public static string Visual(string logical, bool? rightToLeft = null)
@@ -184,7 +192,7 @@ internal static class TextShaper
         JoinArabic(line);
         Reorder(line, new List<ShapedChar>(), rightToLeft);
         var sb = new StringBuilder();
-        foreach (var c in line) sb.Append(char.ConvertFromUtf32(c.Codepoint));
+        foreach (var c in line) if (!IsJoinControl(c.Codepoint)) sb.Append(char.ConvertFromUtf32(c.Codepoint));
         return sb.ToString();
     }
 }
