@@ -200,3 +200,71 @@ public class TextTests
 
     private static string Hex(string s) => string.Join(" ", s.EnumerateRunes().Select(r => r.Value.ToString("X4")));
 }
+
+/// <summary>
+/// The game's Arabic layout against HarfBuzz's own shaping of every paragraph of the Arabic file
+/// (Fixtures/arabic-shaping.json, written by tools/ShapingFixture): the same glyphs for each
+/// character, advances and offsets within 0.02 em.
+/// </summary>
+public class ArabicShapingTests
+{
+    private sealed record Paragraph(string Text, float[][] Glyphs);
+
+    [Fact]
+    public void Every_Arabic_paragraph_is_shaped_as_HarfBuzz_shapes_it()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "arabic-shaping.json");
+        var paragraphs = JsonSerializer.Deserialize<Paragraph[]>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+        using var font = LabelFont.Load(null);
+        font.SetLanguage("Arabic", Array.Empty<string>());
+        var faults = new List<string>();
+        foreach (var p in paragraphs)
+        {
+            var game = font.ShapedArabic(p.Text);
+            Assert.True(game.Count > 0, "the game shaped nothing: is HarfBuzz there?");
+            foreach (var cluster in p.Glyphs.GroupBy(g => (int)g[0]))
+            {
+                var want = cluster.ToList();
+                var got = game.Where(g => g.Source == cluster.Key).ToList();
+                if (want.Count != got.Count || want.Zip(got).Any(w => (int)w.First[1] != w.Second.Glyph))
+                {
+                    faults.Add($"\"{p.Text}\" at {cluster.Key}: glyphs {string.Join(",", want.Select(w => (int)w[1]))}, the game's {string.Join(",", got.Select(g => g.Glyph))}");
+                    continue;
+                }
+                foreach (var (w, g) in want.Zip(got))
+                    if (MathF.Abs(w[2] - g.Advance) > 0.02f || MathF.Abs(w[3] - g.OffsetX) > 0.02f || MathF.Abs(w[4] - g.OffsetY) > 0.02f)
+                        faults.Add($"\"{p.Text}\" at {cluster.Key}: glyph {g.Glyph} at ({w[2]}, {w[3]}, {w[4]}), the game's ({g.Advance:0.###}, {g.OffsetX:0.###}, {g.OffsetY:0.###})");
+            }
+        }
+        Assert.True(paragraphs.Length >= 80, $"only {paragraphs.Length} paragraphs in the fixture");
+        Assert.True(faults.Count == 0, $"{faults.Count} differences:\n" + string.Join("\n", faults.Take(30)));
+    }
+}
+
+public class ArabicJoiningTests
+{
+    // Letters beyond the Arabic alphabet and the joiners take their joined forms from the font.
+    [Theory]
+    [InlineData("\u067E\u067E\u067E")]   // Persian peh: initial, medial, final
+    [InlineData("\u06A9\u06A9\u06A9")]   // Persian keheh
+    [InlineData("\u06C1\u06C1\u06C1")]   // Urdu heh goal
+    [InlineData("\u0628\u0628\u0628")]
+    public void A_word_of_one_letter_thrice_draws_three_different_forms(string word)
+    {
+        using var font = LabelFont.Load(null);
+        var glyphs = font.ShapedArabic(word).Select(g => g.Glyph).ToList();
+        Assert.Equal(3, glyphs.Count);
+        Assert.Equal(3, glyphs.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_joiner_gives_a_lone_letter_its_joining_form_and_a_non_joiner_breaks_a_word()
+    {
+        using var font = LabelFont.Load(null);
+        int Alone(string s) => font.ShapedArabic(s).First(g => g.Source == 0).Glyph;
+        Assert.NotEqual(Alone("\u0628"), Alone("\u0628\u200D"));
+        Assert.Equal(Alone("\u0628"), Alone("\u0628\u200C\u0628"));
+        // On and to: lam with alef maksura is one ligature in this face.
+        Assert.True(font.ShapedArabic("\u0639\u0644\u0649").Count < 3);
+    }
+}

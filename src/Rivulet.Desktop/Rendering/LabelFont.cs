@@ -128,6 +128,8 @@ internal sealed class LabelFont : IDisposable
         public float OffsetX, OffsetY;
         public bool Shaped;
         public int Colour;
+        /// <summary>Where a shaped glyph's character stood in the text (-1 unknown).</summary>
+        public int Source;
     }
 
     private sealed class Layout
@@ -343,7 +345,8 @@ internal sealed class LabelFont : IDisposable
             var c = line[i];
             int face = _files == null ? -1 : FaceFor(_files, _order, c.Codepoint, prev);
             bool joiner = TextShaper.IsJoinControl(c.Codepoint);
-            if (joiner && prev == Arabic) face = Arabic;
+            // A joiner belongs to the Arabic run beside it, before or after it in drawing order.
+            if (joiner && (prev == Arabic || i + 1 < line.Count && _files != null && FaceFor(_files, _order, line[i + 1].Codepoint, -1) == Arabic)) face = Arabic;
             if (face != Arabic || _arabicShaper == null)
             {
                 if (!joiner) items.Add(new Glyph { Face = face, Codepoint = c.Codepoint, Colour = c.Color });
@@ -369,6 +372,7 @@ internal sealed class LabelFont : IDisposable
 
     private readonly List<int> _runCodepoints = new();
     private readonly List<int> _runColours = new();
+    private readonly List<int> _runSources = new();
 
     private void ShapeRun(List<ShapedChar> line, int start, int end, bool rtl, List<Glyph> items)
     {
@@ -376,31 +380,60 @@ internal sealed class LabelFont : IDisposable
         // turn the clusters back into the order they were written.
         _runCodepoints.Clear();
         _runColours.Clear();
+        _runSources.Clear();
         if (rtl)
         {
             for (int e = end; e > start;)
             {
                 int b = e - 1;
                 while (b > start && TextShaper.IsMark(line[b].Codepoint)) b--;
-                for (int k = b; k < e; k++) { _runCodepoints.Add(line[k].Codepoint); _runColours.Add(line[k].Color); }
+                for (int k = b; k < e; k++) Take(line[k]);
                 e = b;
             }
         }
         else
-            for (int k = start; k < end; k++) { _runCodepoints.Add(line[k].Codepoint); _runColours.Add(line[k].Color); }
+            for (int k = start; k < end; k++) Take(line[k]);
         var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runCodepoints);
         _arabicShaper!.Shape(cps, 0, cps.Length, rtl, _shaped);
         // Ems of the Arabic face to pixels of text size, on the reference face's em.
         float perEm = _files![0].EmPerPixel;
         foreach (var g in _shaped)
         {
-            int colour = g.Cluster >= 0 && g.Cluster < _runColours.Count ? _runColours[g.Cluster] : 0;
+            bool known = g.Cluster >= 0 && g.Cluster < _runColours.Count;
             items.Add(new Glyph
             {
-                Face = Arabic, Codepoint = GlyphFont.Base + g.Glyph, Shaped = true, Colour = colour,
+                Face = Arabic, Codepoint = GlyphFont.Base + g.Glyph, Shaped = true,
+                Colour = known ? _runColours[g.Cluster] : 0, Source = known ? _runSources[g.Cluster] : -1,
                 Advance = g.Advance * perEm, OffsetX = g.OffsetX * perEm, OffsetY = g.OffsetY * perEm,
             });
         }
+
+        void Take(ShapedChar c)
+        {
+            _runCodepoints.Add(c.Codepoint);
+            _runColours.Add(c.Color);
+            _runSources.Add(c.Source);
+        }
+    }
+
+    /// <summary>
+    /// For tests: the shaped Arabic glyphs of one line of text as the game lays it out, in drawing
+    /// order, with where each glyph's character stood and its advance and offsets in ems of the
+    /// Arabic face. Empty without the shaper.
+    /// </summary>
+    internal List<(int Source, int Glyph, float Advance, float OffsetX, float OffsetY)> ShapedArabic(string text)
+    {
+        var result = new List<(int, int, float, float, float)>();
+        if (_arabicShaper == null || _files == null) return result;
+        var items = new List<Glyph>();
+        float perEm = _files[0].EmPerPixel;
+        foreach (var line in ShapeLines(text, new List<Rgba>(), joinArabic: false))
+        {
+            Segment(line, items);
+            foreach (var g in items)
+                if (g.Shaped) result.Add((g.Source, g.Codepoint - GlyphFont.Base, g.Advance / perEm, g.OffsetX / perEm, g.OffsetY / perEm));
+        }
+        return result;
     }
 
     private unsafe float AdvanceOf(int faceIndex, int cp)

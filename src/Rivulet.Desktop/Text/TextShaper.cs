@@ -164,12 +164,8 @@ internal static class TextShaper
             if (!IsMark(cps[order[i]]) || (levels[order[i]] & 1) == 0) continue;
             int j = i;
             while (j < n && IsMark(cps[order[j]]) && levels[order[j]] == levels[order[i]]) j++;
-            if (j < n && levels[order[j]] == levels[order[i]])
-            {
-                int b = order[j];
-                Array.Copy(order, i, order, i + 1, j - i);
-                order[i] = b;
-            }
+            // The marks and their letter turn around together, so the marks keep their written order.
+            if (j < n && levels[order[j]] == levels[order[i]]) Array.Reverse(order, i, j - i + 1);
             i = j;
         }
         scratch.Clear();
