@@ -276,6 +276,9 @@ internal sealed class LabelFont : IDisposable
         }
     }
 
+    /// <summary>For benchmarks: forget every laid-out text, so the next use lays it out again.</summary>
+    internal void ForgetLayouts() => _layouts.Clear();
+
     private Layout LayoutOf(string text)
     {
         if (_layouts.TryGetValue(text, out var cached)) return cached;
