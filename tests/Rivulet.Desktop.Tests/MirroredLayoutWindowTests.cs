@@ -1,7 +1,7 @@
 namespace Rivulet.Desktop.Tests;
 
 /// <summary>
-/// In a real window, Arabic screens turn over: the tour stops on each screen and looks at the
+/// In a real window, Arabic and Hebrew screens turn over: the tour stops on each screen and looks at the
 /// colour of the buttons where a right-to-left reader expects them (and a left-to-right one does
 /// in English).
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class MirroredLayoutWindowTests : IDisposable
 
     private enum Hue { Orange, Teal, Green, Pink, Grey }
 
-    // Screen, script, then (x, y down, what lies there in English, in Arabic) at 1280x720.
+    // Screen, script, then (x, y down, what lies there in English, in Arabic and Hebrew) at 1280x720.
     private static readonly (string Name, string Script, (int X, int Y, Hue Ltr, Hue Rtl)[] Probes)[] Tour =
     {
         ("home", Home, new[] { (290, 488, Hue.Orange, Hue.Teal), (990, 488, Hue.Teal, Hue.Orange) }),
@@ -45,9 +45,9 @@ public sealed class MirroredLayoutWindowTests : IDisposable
     }
 
     [Fact]
-    public void Arabic_screens_read_from_the_right_in_a_real_window()
+    public void Arabic_and_Hebrew_screens_read_from_the_right_in_a_real_window()
     {
-        var runs = Tour.SelectMany(t => new[] { (t, "English"), (t, "Arabic") }).ToList();
+        var runs = Tour.SelectMany(t => new[] { (t, "English"), (t, "Arabic"), (t, "Hebrew") }).ToList();
         var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
         {
@@ -61,7 +61,7 @@ public sealed class MirroredLayoutWindowTests : IDisposable
             var png = PngImage.Load(shot);
             foreach (var (x, y, ltr, rtl) in stop.Probes)
             {
-                var want = language == "Arabic" ? rtl : ltr;
+                var want = language == "English" ? ltr : rtl;
                 var got = HueOf(png[x, y]);
                 if (got != want) problems.Add($"{stop.Name} {language}: at ({x}, {y}) {png[x, y]} is {got?.ToString() ?? "no hue"}, not {want}");
             }
