@@ -203,7 +203,7 @@ public class TextTests
 
 /// <summary>
 /// The game's Arabic layout against HarfBuzz's own shaping of every paragraph of the Arabic file
-/// (Fixtures/arabic-shaping.json, written by tools/ShapingFixture): the same glyphs for each
+/// (Fixtures/arabic-shaping.json, written by tools/Rivulet.ShapingFixture): the same glyphs for each
 /// character, advances and offsets within 0.02 em.
 /// </summary>
 public class ArabicShapingTests
