@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Rivulet.Game.Content;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Benchmarks;
 

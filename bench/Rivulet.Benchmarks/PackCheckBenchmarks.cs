@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Rivulet.Game.Content;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Benchmarks;
 
@@ -24,7 +23,7 @@ public class PackCheckBenchmarks
     public int CheckModelOfThePack()
     {
         int proven = 0;
-        foreach (var (n, text) in _texts) if (LevelProof.CheckModel(n, text).Proven) proven++;
+        foreach (var (n, text) in _texts) if (ModelProof.Check(n, text).Proven) proven++;
         return proven;
     }
 }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Core;
 
 return Tool.Run(args);
@@ -88,7 +88,7 @@ static class Tool
         else if (levels.Keys.Last() != levels.Count) problems.Add($"levels are not numbered 1..{levels.Count} without gaps");
         string? gameDir = modelOnly ? null : Path.GetFullPath(dir);
         var reports = levels.AsParallel().Select(kv => modelOnly
-            ? LevelProof.CheckModel(kv.Key, kv.Value)
+            ? ModelProof.Check(kv.Key, kv.Value)
             : LevelProof.Prove(kv.Key, kv.Value, gameDir)).OrderBy(r => r.Level).ToList();
         foreach (var r in reports)
         {
@@ -124,7 +124,7 @@ static class Tool
 
     private static int Table(string dir, string doc)
     {
-        var reports = Levels(dir).AsParallel().Select(kv => LevelProof.CheckModel(kv.Key, kv.Value)).OrderBy(r => r.Level).ToList();
+        var reports = Levels(dir).AsParallel().Select(kv => ModelProof.Check(kv.Key, kv.Value)).OrderBy(r => r.Level).ToList();
         var sb = new System.Text.StringBuilder();
         sb.AppendLine(TableStart);
         sb.AppendLine("| level | least drags | movable | decoys |");

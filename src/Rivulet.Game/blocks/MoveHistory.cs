@@ -2,7 +2,6 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Play;
 using Rivulet.Game.Progress;
 using Rivulet.Game.UI;
 
@@ -202,7 +201,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
             {
                 if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock || b.IsAlwaysStaticBlock) continue;
                 var p = b.Node.Position;
-                var tile = Levels.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
+                var tile = Rivulet.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
                 if (tile == null) return null;
                 start.Add(new StartSpot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
             }

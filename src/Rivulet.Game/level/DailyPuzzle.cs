@@ -1,8 +1,6 @@
 using System.Globalization;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.Levels.Play;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Game.Levels;
 
@@ -64,7 +62,7 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
     /// </summary>
     public static int Prove(Level level)
     {
-        var report = LevelProof.CheckModel(level.levelNumber, ParFinders.ToText(level));
+        var report = ModelProof.Check(level.levelNumber, ParFinders.ToText(level));
         return report.Proven ? report.LeastDrags : -1;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Core;
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.UI;
 using Rivulet.Game.Water;
 
@@ -314,7 +313,7 @@ public sealed class LevelEditor : Component
     /// <summary>Runs the board model over the layout: whether it is solvable, in how many drags, and what is wrong.</summary>
     public LevelReport Check()
     {
-        lastCheck = LevelProof.CheckModel(levelNumber, LevelText());
+        lastCheck = ModelProof.Check(levelNumber, LevelText());
         return lastCheck;
     }
 

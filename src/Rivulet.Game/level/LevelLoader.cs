@@ -18,8 +18,8 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     public const float StackHeight = 1.06f;
     public static readonly Vector3 ShadowParking = new(100, 100, 100);
 
-    public Core.Level? level;
-    public Core.Level? oldLevel;
+    public Level? level;
+    public Level? oldLevel;
     public SceneNode? blockParent;
     public SceneNode? treeParent;
     public SceneNode? waterTankParent;
@@ -52,15 +52,15 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     public static bool IsLevelName(string name) =>
         name.Length > 0 && name[0] != '0' && name.All(char.IsAsciiDigit)
         && int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1;
-    public Core.Level? GetCurrentLevel => level;
+    public Level? GetCurrentLevel => level;
 
     private static UIManager UI => UIManager.Instance;
     private static GameManager GM => GameManager.Instance;
 
-    private Core.Level? _made;
+    private Level? _made;
 
     /// <summary>Plays a level that is no text of the pack (the day's puzzle); it is not stored as the last level played.</summary>
-    public void LoadLevel(Core.Level made)
+    public void LoadLevel(Level made)
     {
         _made = made;
         try { LoadLevel(made.levelNumber); }
@@ -167,9 +167,9 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         MoveHistory.Instance.OnBoardBuilt();
     }
 
-    public Core.Level? FindLevel(int levelNumber)
+    public Level? FindLevel(int levelNumber)
     {
-        var result = new Core.Level();
+        var result = new Level();
         bool found = false;
         var wanted = levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Only the texts named like the level are read; the rest of the folder is just listed.
@@ -226,7 +226,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     /// </summary>
     public const int MaxObjects = 7 * 7 + 5 * 5;
 
-    private static string? TooManyObjects(Core.Level level)
+    private static string? TooManyObjects(Level level)
     {
         long count = (long)(level.startPoint?.Length ?? 0) + (level.endPoint?.Length ?? 0) + (level.blocks?.Length ?? 0);
         return count > MaxObjects ? $"it names {count} objects, more than the {MaxObjects} the board and its ring can hold" : null;
@@ -457,7 +457,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
                 });
             }
         }
-        oldLevel = new Core.Level { blocks = blockList.ToArray() };
+        oldLevel = new Level { blocks = blockList.ToArray() };
     }
 
     public void LoadHintData()

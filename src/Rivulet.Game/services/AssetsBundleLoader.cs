@@ -6,7 +6,6 @@ using System.Text;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Game.Services;
 

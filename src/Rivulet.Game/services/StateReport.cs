@@ -5,7 +5,6 @@ using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Water;
 

@@ -1,6 +1,5 @@
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.Tests.Water;

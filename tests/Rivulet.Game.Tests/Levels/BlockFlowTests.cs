@@ -1,5 +1,4 @@
 using Rivulet.Game.Core;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Game.Tests.Levels;
 

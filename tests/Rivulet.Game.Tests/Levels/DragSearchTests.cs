@@ -1,5 +1,4 @@
 using Rivulet.Game.Core;
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Game.Tests.Levels;
 
@@ -27,7 +26,7 @@ public class DragSearchTests
     private static Spot On(int c, int r) => new(new Tile(c, r).Index, false);
 
     /// <summary>Plays a plan by the drag rules, independent of the search: only top blocks move, never onto a stack.</summary>
-    private static bool Replay(BoardModel model, Spot[] start, IReadOnlyList<Rivulet.Game.Levels.Puzzle.Drag> drags)
+    private static bool Replay(BoardModel model, Spot[] start, IReadOnlyList<Rivulet.Puzzle.Drag> drags)
     {
         var spots = (Spot[])start.Clone();
         foreach (var d in drags)

@@ -1,4 +1,3 @@
-using Rivulet.Game.Levels.Puzzle;
 
 namespace Rivulet.Game.Tests.Levels;
 
@@ -38,7 +37,7 @@ public class ShippedLevelModelTests
     [Fact]
     public void Difficulty_rises_through_the_pack_on_the_whole()
     {
-        var drags = Shipped().AsParallel().AsOrdered().Select(n => LevelProof.CheckModel(n, Text(n)).LeastDrags).ToArray();
+        var drags = Shipped().AsParallel().AsOrdered().Select(n => ModelProof.Check(n, Text(n)).LeastDrags).ToArray();
         // Breathers are fine; each tenth of the pack is on average no easier than the one before.
         int tenth = drags.Length / 10;
         var means = Enumerable.Range(0, 10).Select(i => drags.Skip(i * tenth).Take(tenth).Average()).ToArray();
@@ -49,7 +48,7 @@ public class ShippedLevelModelTests
     [Fact]
     public void The_figure_never_sits_still_for_long()
     {
-        var drags = Shipped().AsParallel().AsOrdered().Select(n => LevelProof.CheckModel(n, Text(n)).LeastDrags).ToArray();
+        var drags = Shipped().AsParallel().AsOrdered().Select(n => ModelProof.Check(n, Text(n)).LeastDrags).ToArray();
         int run = 1;
         for (int i = 1; i < drags.Length; i++)
         {
@@ -69,14 +68,14 @@ public class ShippedLevelModelTests
     [InlineData("stacking")]
     public void Every_idea_is_taught_in_the_first_levels(string idea)
     {
-        bool Has(BoardModel m, Rivulet.Game.Core.BlockGenre g) => m.Movable.Any(i => m.Blocks[i].Genre == g);
+        bool Has(BoardModel m, BlockGenre g) => m.Movable.Any(i => m.Blocks[i].Genre == g);
         Func<BoardModel, bool> shows = idea switch
         {
-            "corner" => m => Has(m, Rivulet.Game.Core.BlockGenre.L),
-            "crossing" => m => Has(m, Rivulet.Game.Core.BlockGenre.X),
-            "junction feeding two trees" => m => Has(m, Rivulet.Game.Core.BlockGenre.T) && m.Trees.Count >= 2,
-            "half block" => m => Has(m, Rivulet.Game.Core.BlockGenre.Half),
-            "hole block" => m => Has(m, Rivulet.Game.Core.BlockGenre.InnerHole),
+            "corner" => m => Has(m, BlockGenre.L),
+            "crossing" => m => Has(m, BlockGenre.X),
+            "junction feeding two trees" => m => Has(m, BlockGenre.T) && m.Trees.Count >= 2,
+            "half block" => m => Has(m, BlockGenre.Half),
+            "hole block" => m => Has(m, BlockGenre.InnerHole),
             "two tanks" => m => m.Tanks.Count >= 2,
             // Every free tile is some block's solved tile: the only parking is on top of another block.
             _ => m => m.FreeTiles.Count == m.Movable.Count,

@@ -1,6 +1,5 @@
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Levels.Play;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Tests.Support;
 

@@ -1,6 +1,4 @@
 using Rivulet.Game.Blocks;
-using Rivulet.Game.Levels.Play;
-using Rivulet.Game.Levels.Puzzle;
 using Rivulet.Game.Tests.Support;
 
 namespace Rivulet.Game.Tests.Moves;

@@ -1,5 +1,5 @@
 using Rivulet.Game.Blocks;
-using Rivulet.Game.Levels.Puzzle;
+using Rivulet.Game.Levels;
 using Rivulet.Game.Tests.Levels;
 using Rivulet.Game.Tests.Support;
 

@@ -4,83 +4,23 @@ using Rivulet.Game.Content;
 using GameBlock = Rivulet.Game.Core.Block;
 using Rivulet.Game.Progress;
 
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Game.Levels;
 
 /// <summary>
-/// Proves a level: first on the board model (readable, solvable, never already won when scattered, how many drags
-/// a typical start needs), then in the real game headless (the solved layout wins; three seeded starts are not won
-/// before a move; the drags the search finds, played through the drag controller, win with three stars saved).
-/// The level tool and the game's tests both prove levels with this.
+/// Proves a level: first on the board model (<see cref="ModelProof"/>), then in the real game headless (the solved
+/// layout wins; three seeded starts are not won before a move; the drags the search finds, played through the drag
+/// controller, win with three stars saved). The level tool and the game's tests both prove levels with this.
 /// </summary>
 public static class LevelProof
 {
-    /// <summary>Seeds of the model scatters a level's difficulty is measured over.</summary>
-    public static readonly int[] FigureSeeds = [1, 2, 3, 4, 5];
+    /// <summary>Seeds of the game starts a level is played from.</summary>
     public static readonly int[] GameSeeds = [1, 2, 3];
-    public const int MaxMovable = 10;
-
-    /// <summary>Levels below this scatter off every solved tile and teach with a hand: no decoys there.</summary>
-    public const int FirstFreeLevel = 3;
-
-    public static LevelReport CheckModel(int level, string json) => CheckModel(level, json, out _);
-
-    public static LevelReport CheckModel(int level, string json, out BoardModel? model)
-    {
-        var problems = new List<string>();
-        model = null;
-        BoardModel m;
-        try { m = BoardModel.Parse(json); }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException)
-        {
-            return new LevelReport(level, -1, 0, 0, [$"unreadable: {e.Message}"]);
-        }
-        model = m;
-        if (model.LevelNumber != level) problems.Add($"text says levelNumber {model.LevelNumber}");
-        bool tutorial = level < FirstFreeLevel;
-        // Past the tutorial a board may be so tight that the only place to park is on top of another block.
-        problems.AddRange(model.Validate(avoidSolvedTiles: tutorial)
-            .Where(p => tutorial || !p.Contains("tiles to scatter") || m.FreeTiles.Count < m.Movable.Count));
-        if (model.Movable.Count > MaxMovable) problems.Add($"{model.Movable.Count} movable blocks, at most {MaxMovable}");
-        int time = FittingTime(model);
-        if (Math.Abs(model.LevelTime - time) > 30) problems.Add($"levelTime {model.LevelTime} does not fit the board (about {time})");
-        var decoys = model.Decoys();
-        if (problems.Count > 0) return new LevelReport(level, -1, model.Movable.Count, decoys.Count, problems);
-
-        var solved = model.EvaluateSolved();
-        for (int b = 0; b < model.Blocks.Count; b++)
-            if (solved.EntryCount(b) > 1) problems.Add($"{model.Blocks[b].Id} on tile {model.Blocks[b].Tile} takes water from {solved.EntryCount(b)} sides");
-        for (int t = 0; t < model.Tanks.Count; t++)
-        {
-            var fewer = new BoardModel(level, model.LevelTime, model.Tanks.Where((_, i) => i != t), model.Trees, model.Blocks);
-            if (fewer.SolvedLayoutWins()) problems.Add($"still wins without the tank by tile {model.Tanks[t].Feeds}");
-        }
-        if (decoys.Count == model.Movable.Count) problems.Add("no movable block is needed");
-        if (tutorial && decoys.Count > 0) problems.Add("a tutorial level has decoy blocks");
-
-        var search = new DragSearch(model);
-        var counts = new List<int>();
-        foreach (int seed in FigureSeeds)
-        {
-            var start = model.Scatter(seed);
-            if (model.StartWins(start)) { problems.Add($"the scatter of seed {seed} is already won"); continue; }
-            var plan = search.LeastDrags(start);
-            if (!plan.Found) problems.Add($"no win found from the scatter of seed {seed} ({plan.Expanded} states)");
-            else counts.Add(plan.Count);
-        }
-        counts.Sort();
-        int least = counts.Count == FigureSeeds.Length ? counts[counts.Count / 2] : -1;
-        return new LevelReport(level, least, model.Movable.Count, decoys.Count, problems);
-    }
-
-    /// <summary>Seconds a level gets: a minute, and more for every block to move and every tree to reach.</summary>
-    public static int FittingTime(BoardModel model) =>
-        Math.Clamp(60 + 10 * model.Movable.Count + 10 * (model.Trees.Count - 1), 60, 180);
 
     /// <summary>The whole proof of one level: the model checks, then the real game headless.</summary>
     /// <param name="levelsDirectory">Folder of level texts the game reads instead of the packed ones; null for the packed levels.</param>
     public static LevelReport Prove(int level, string json, string? levelsDirectory)
     {
-        var report = CheckModel(level, json, out var model);
+        var report = ModelProof.Check(level, json, out var model);
         if (!report.Proven || model == null) return report;
         var problems = new List<string>(report.Problems);
         problems.AddRange(PlayInGame(level, model, levelsDirectory));
@@ -114,7 +54,7 @@ public static class LevelProof
 
             if (start == null) { problems.Add($"seed {seed}: a block starts off the tiles"); continue; }
             // The tutorial hands out its blocks one at a time in level order, each straight to its solved tile.
-            var plan = level < FirstFreeLevel
+            var plan = level < ModelProof.FirstFreeLevel
                 ? new DragPlan(start.Select((s, i) => new Drag(s.Tile, model.Blocks[model.Movable[i]].Tile.Index)).ToList(), 0)
                 : search.LeastDrags(start);
             if (!plan.Found) { problems.Add($"seed {seed}: the search finds no win from the game's start"); continue; }

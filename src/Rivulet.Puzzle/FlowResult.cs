@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>The result of letting water run through one placement.</summary>
 /// <param name="Entries">Per block, the entries that show water once the board settles: Dir bits, plus <see cref="BoardModel.Centre"/> for above.</param>

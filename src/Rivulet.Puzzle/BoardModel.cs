@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Rivulet.Game.Core;
 
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>
 /// Pure model of one level: what stands where, and where the water gets to. Knows nothing about scenes,

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Core;
+namespace Rivulet.Puzzle;
 
 /// <summary>A block's channel family. The names are data: water and models look them up as text.</summary>
 public enum BlockGenre

@@ -1,3 +1,3 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 public sealed record Tree(string Id, Tile Tile);

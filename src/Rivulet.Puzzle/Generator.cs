@@ -1,6 +1,5 @@
-using Rivulet.Game.Core;
 
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>What a generated level should be like.</summary>
 public sealed record GenerateOptions(int Difficulty, bool Tight = false, int? Tanks = null, int? Trees = null);
@@ -28,7 +27,7 @@ public sealed class Generator(int seed)
             var model = TryBuild(levelNumber, o);
             if (model == null) continue;
             var json = LevelTextWriter.Write(model);
-            var report = LevelProof.CheckModel(levelNumber, json);
+            var report = ModelProof.Check(levelNumber, json);
             if (!report.Proven) continue;
             if (Math.Abs(report.LeastDrags - o.Difficulty) > (o.Difficulty >= 6 ? 1 : 0)) continue;
             return (json, report);
@@ -105,8 +104,8 @@ public sealed class Generator(int seed)
         int movableCount = blocks.Count(b => !b.IsStatic);
         // Decoys grow with the difficulty, within the movable cap.
         // A tight board takes more of them: loose wooden blocks read better than a field of fixed ones.
-        int decoyRoom = Math.Min(o.Tight ? 3 : Math.Min(3, (d - 2) / 2), LevelProof.MaxMovable - movableCount);
-        int decoys = level >= LevelProof.FirstFreeLevel && d >= 4 && decoyRoom > 0
+        int decoyRoom = Math.Min(o.Tight ? 3 : Math.Min(3, (d - 2) / 2), ModelProof.MaxMovable - movableCount);
+        int decoys = level >= ModelProof.FirstFreeLevel && d >= 4 && decoyRoom > 0
             ? _rng.Next(Math.Min(decoyRoom, d >= 6 || o.Tight ? 1 : 0), decoyRoom + 1) : 0;
         var treeList = trees.Select(t => new Tree(_rng.Next(2) == 0 ? "RoundTree" : "PineTree", t)).ToList();
 
@@ -140,7 +139,7 @@ public sealed class Generator(int seed)
         }
 
         var draft = new BoardModel(level, 60, tanks, treeList, blocks);
-        return new BoardModel(level, LevelProof.FittingTime(draft), tanks, treeList, blocks);
+        return new BoardModel(level, ModelProof.FittingTime(draft), tanks, treeList, blocks);
     }
 
     /// <summary>A static channel block for <paramref name="tile"/> that the solved layout leaves dry; null if none fits.</summary>

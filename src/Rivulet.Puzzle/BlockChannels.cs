@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Core;
+namespace Rivulet.Puzzle;
 
 /// <summary>
 /// The one table of where each genre's channel opens. Block templates, meshes, the water components

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>A shortest drag sequence found by <see cref="DragSearch"/>; null Drags when none was found.</summary>
 public sealed record DragPlan(IReadOnlyList<Drag>? Drags, int Expanded)

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>
 /// Least number of drags that wins a level from a given start. A drag picks the top block of a tile and puts it on
@@ -12,7 +12,7 @@ namespace Rivulet.Game.Levels.Puzzle;
 /// </summary>
 public sealed class DragSearch
 {
-    private const int MaxMovable = 10; // six bits a block in one 64-bit key
+    public const int MaxMovable = 10; // six bits a block in one 64-bit key
 
     private readonly BoardModel _model;
     private readonly int _m;

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>Writes a board back as a level text, one entry a line, positions at the solved layout.</summary>
 public static class LevelTextWriter
@@ -17,7 +17,7 @@ public static class LevelTextWriter
     }
 
     /// <summary>A level as the game holds it, entries where they stand.</summary>
-    public static string Write(Rivulet.Game.Core.Level level)
+    public static string Write(Level level)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("{\n  \"levelNumber\": ").Append(level.levelNumber).Append(",\n  \"levelTime\": ").Append(level.levelTime).Append(",\n");

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>One drag as a player (or a drag-tile script) makes it: the top block on one tile onto another.</summary>
 public readonly record struct Drag(int FromTile, int ToTile)

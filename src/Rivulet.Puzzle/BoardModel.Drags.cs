@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 public sealed partial class BoardModel
 {

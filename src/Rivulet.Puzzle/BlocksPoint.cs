@@ -1,7 +1,6 @@
 using System.Numerics;
-using Rivulet.Engine;
 
-namespace Rivulet.Game.Core;
+namespace Rivulet.Puzzle;
 
 /// <summary>A block of a level; movable ones are given where they belong when solved.</summary>
 public sealed class BlocksPoint

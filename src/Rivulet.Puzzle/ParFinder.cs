@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Rivulet.Game.Core;
-using Rivulet.Game.Levels.Puzzle;
 
-namespace Rivulet.Game.Levels.Play;
+namespace Rivulet.Puzzle;
 
 /// <summary>Where a movable block stands at the start of a play: its tile, and whether it is stacked on another.</summary>
 public readonly record struct StartSpot(int Tile, bool Stacked);
@@ -55,7 +53,7 @@ public sealed class DragSearchPar : IParFinder
 {
     public int LeastDrags(BoardModel model, IReadOnlyList<StartSpot> start, CancellationToken cancel = default)
     {
-        if (model.Movable.Count == 0 || model.Movable.Count > LevelProof.MaxMovable || start.Count != model.Movable.Count) return -1;
+        if (model.Movable.Count == 0 || model.Movable.Count > ModelProof.MaxMovable || start.Count != model.Movable.Count) return -1;
         var spots = new Spot[start.Count];
         for (int i = 0; i < spots.Length; i++) spots[i] = new Spot(start[i].Tile, start[i].Stacked);
         return new DragSearch(model).LeastDrags(spots, cancel: cancel).Count;

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>A ground tile: column 0..4 along +X, row 0..4 along -Z. Index and name follow the scene's tile order.</summary>
 public readonly record struct Tile(int Column, int Row)

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Rivulet.Engine;
 
-namespace Rivulet.Game.Core;
+namespace Rivulet.Puzzle;
 
-/// <summary>A tree of a level.</summary>
-public sealed class EndingPoint
+/// <summary>A water tank of a level.</summary>
+public sealed class StartingPoint
 {
     public string Id = "";
     public Vector3 objectPosition;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Rivulet.Engine;
 
-namespace Rivulet.Game.Core;
+namespace Rivulet.Puzzle;
 
 /// <summary>One level as its text describes it. Blocks are given at their solved positions.</summary>
 public sealed class Level

@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Core;
+namespace Rivulet.Puzzle;
 
 /// <summary>Sides of a block, in the block's own frame (forward = -Z, back = +Z, right = +X, left = -X).</summary>
 [Flags]

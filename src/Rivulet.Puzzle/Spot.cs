@@ -1,4 +1,4 @@
-namespace Rivulet.Game.Levels.Puzzle;
+namespace Rivulet.Puzzle;
 
 /// <summary>Where a movable block stands: on a free tile, or stacked on the block that stands there.</summary>
 public readonly record struct Spot(int Tile, bool Stacked)
