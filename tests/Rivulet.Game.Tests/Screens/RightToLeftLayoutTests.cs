@@ -72,6 +72,32 @@ public class RightToLeftLayoutTests
     }
 
     [Fact]
+    public void In_Arabic_the_left_arrow_walks_the_strip_and_it_follows_the_ring()
+    {
+        using var g = TestGame.Start();
+        Localization.SetLanguage("Arabic");
+        g.Seconds(1.2f);
+        g.Click("btnPlay");
+        g.Seconds(0.5f);
+        var panel = g.Scene.LevelSelect!;
+        var strip = panel.scrollRect!;
+        var view = strip.GetComponent<UiRect>()!.Box;
+        KeySet.TryParse("left", out var left, out _);
+        MenuFocus.Instance.SetFocus(panel.levelButtonList[0].btnLevel);
+        g.Step(2);
+        for (int i = 1; i <= 12; i++)
+        {
+            g.Input.Add(ScriptStep.Do(w => w.Input.StepKey = -1));
+            g.Input.Add(ScriptStep.KeyPress(left));
+            g.PlayScript();
+            Assert.Equal(panel.levelButtonList[i].btnLevel, MenuFocus.Instance.Focused);
+            var box = panel.levelButtonList[i].btnLevel!.GetComponent<UiRect>()!.Box;
+            Assert.True(box.X >= view.X && box.Right <= view.Right, $"button {i + 1} at {box.X}..{box.Right}, outside {view.X}..{view.Right}");
+        }
+        Assert.True(strip.Offset > 0, "the strip followed the ring");
+    }
+
+    [Fact]
     public void The_layout_turns_back_with_the_language()
     {
         using var g = TestGame.Start();
