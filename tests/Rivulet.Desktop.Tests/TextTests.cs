@@ -98,6 +98,11 @@ public class TextTests
     [InlineData("\u0627\u0628", "\uFE8F\uFE8D")]
     // A mark is looked through for joining and stays after its letter.
     [InlineData("\u0628\u064B\u0628", "\uFE90\uFE91\u064B")]
+    // Without HarfBuzz too: Persian and Urdu letters join, a joiner keeps a letter joined, a non-joiner parts two.
+    [InlineData("\u067E\u067E\u067E", "\uFB57\uFB59\uFB58")]
+    [InlineData("\u06A9\u0627", "\uFE8E\uFB90")]
+    [InlineData("\u0628\u200D", "\uFE91")]
+    [InlineData("\u0628\u200C\u0628", "\uFE8F\uFE8F")]
     // Hebrew is reversed; a number inside it reads left to right.
     [InlineData("\u05D0\u05D1 12 \u05D2", "\u05D2 12 \u05D1\u05D0")]
     [InlineData("\u05D0 3.5", "3.5 \u05D0")]

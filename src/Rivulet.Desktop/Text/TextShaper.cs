@@ -11,7 +11,7 @@ internal readonly record struct ShapedChar(int Codepoint, int Color, byte Level 
 
 /// <summary>
 /// Turns one line of logical text into the order it is drawn in, left to right: Arabic letters
-/// take their joined presentation forms, right-to-left runs are reversed, and numbers and Latin
+/// take their joined presentation forms (when HarfBuzz cannot shape them from the font), right-to-left runs are reversed, and numbers and Latin
 /// words inside them keep reading left to right (see <see cref="Bidi"/>).
 /// </summary>
 internal static class TextShaper
@@ -36,10 +36,27 @@ internal static class TextShaper
         return forms;
     }
 
+    // Persian and Urdu letters: their isolated form in the FB50 block (final, initial and medial
+    // follow it) and whether they join on both sides.
+    private static readonly Dictionary<int, (int Isolated, bool Dual)> Extra = new()
+    {
+        [0x067E] = (0xFB56, true), [0x0686] = (0xFB7A, true), [0x0698] = (0xFB8A, false), [0x06A9] = (0xFB8E, true),
+        [0x06AF] = (0xFB92, true), [0x06CC] = (0xFBFC, true), [0x0679] = (0xFB66, true), [0x0688] = (0xFB88, false),
+        [0x0691] = (0xFB8C, false), [0x06C1] = (0xFBA6, true), [0x06BE] = (0xFBAA, true), [0x06D2] = (0xFBAE, false),
+    };
+
+    private static int FormOf(int cp, int form)
+    {
+        if (Extra.TryGetValue(cp, out var e)) return form == 0 || form == 1 || e.Dual ? e.Isolated + form : 0;
+        return cp is >= 0x621 and <= 0x64A ? Forms[cp - 0x621, form] : 0;
+    }
+
     private static Join JoinOf(int cp)
     {
         if (IsMark(cp)) return Join.Transparent;
-        if (cp == 0x640) return Join.Causing;
+        // Tatweel and the zero-width joiner join to both sides without a letter.
+        if (cp is 0x640 or 0x200D) return Join.Causing;
+        if (Extra.TryGetValue(cp, out var extra)) return extra.Dual ? Join.Dual : Join.Right;
         if (cp < 0x621 || cp > 0x64A) return Join.None;
         int i = cp - 0x621;
         if (Forms[i, 0] == 0) return Join.None;
@@ -78,7 +95,7 @@ internal static class TextShaper
             }
             bool joinsNext = join == Join.Dual && next >= 0 && joins[next] is Join.Right or Join.Dual or Join.Causing;
             int form = joinsPrev ? (joinsNext ? 3 : 1) : (joinsNext ? 2 : 0);
-            int shaped = Forms[cp - 0x621, form];
+            int shaped = FormOf(cp, form);
             if (shaped != 0) line[i] = line[i] with { Codepoint = shaped };
         }
         for (int i = n - 1; i >= 0; i--) if (drop[i]) line.RemoveAt(i);
