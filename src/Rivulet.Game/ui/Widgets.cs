@@ -13,11 +13,20 @@ public sealed class SceneFader : Singleton<SceneFader>
     public float loadTime = 0.5f;
     public float delayTime = 1f;
     public UiImage? fader;
+    /// <summary>What the view fades into: the light of the screen that follows, not a black flash.</summary>
+    public Rgba fadeTo = Rgba.Black;
 
     /// <summary>Frames the fading routine has stepped (tests read it).</summary>
     public int FadeFrames { get; private set; }
 
+    private float _elapsed;
+
+    /// <summary>How far the opening is towards the next screen, 0..1: 1 as the next scene is built.</summary>
+    public float Progress => Math.Clamp(_elapsed / Math.Max(delayTime + loadTime, 1e-4f), 0f, 1f);
+
     protected override void OnStart() => Invoke(nameof(FadeScene), delayTime);
+
+    protected override void OnUpdate() => _elapsed += World.Time.DeltaTime;
 
     public void FadeScene() => StartRoutine(StartFading());
 
@@ -37,29 +46,41 @@ public sealed class SceneFader : Singleton<SceneFader>
         {
             if (i >= 1f)
             {
+                _elapsed = delayTime + loadTime;
                 GameScenes.Load(World, sceneName);
                 yield break;
             }
             i += rate * World.Time.DeltaTime;
             FadeFrames++;
-            if (fader != null) fader.Color = new Rgba(0, 0, 0, Math.Min(i, 1f));
+            if (fader != null) fader.Color = new Rgba(fadeTo.R, fadeTo.G, fadeTo.B, Math.Min(i, 1f));
             yield return null;
         }
     }
 }
 
-/// <summary>Sizes a progress bar's fill once, to a percentage of the width it was laid out with.</summary>
+/// <summary>Sizes a progress bar's fill to a percentage of the width it was laid out with, following <see cref="progress"/> (0..1) each frame.</summary>
 public sealed class LoadingBar : Component
 {
     public UiRect? fillBar;
     public UiRect? lightImage;
+    /// <summary>What the bar shows; null leaves it where it was last set.</summary>
+    public Func<float>? progress;
 
-    protected override void OnStart() => SetProgress(20f);
+    private Vector2? _full;
+
+    protected override void OnStart() => SetProgress(progress != null ? progress() * 100f : 0f);
+
+    protected override void OnUpdate()
+    {
+        if (progress != null) SetProgress(progress() * 100f);
+    }
 
     public void SetProgress(float percentage)
     {
         if (fillBar == null) return;
-        float w = fillBar.Size.X, h = fillBar.Size.Y;
+        percentage = Math.Clamp(percentage, 0f, 100f);
+        _full ??= fillBar.Size;
+        float w = _full.Value.X, h = _full.Value.Y;
         // The rectangle's left edge relative to its pivot.
         float x = -fillBar.Pivot.X * w;
         var left = x - x * percentage / 100f;
