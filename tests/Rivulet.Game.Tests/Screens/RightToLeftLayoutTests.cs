@@ -13,7 +13,7 @@ public class RightToLeftLayoutTests
     // Where the game is, then pairs of elements that read in order from the start of a line.
     private static readonly (string Where, (string First, string Then)[] Pairs)[] Tour =
     {
-        ("home", new[] { ("btnDaily", "btnPlay"), ("btnPlay", "btnStats"), ("btnSettings", "btnStore"), ("btnRate", "btnExit") }),
+        ("home", new[] { ("btnDaily", "btnPlay"), ("btnPlay", "btnStats"), ("btnSettings", "btnStore"), ("btnStore", "btnExit") }),
         ("settings", new[] { ("musicSlider Label", "musicSlider"), ("btnQuality Label", "btnQuality") }),
         ("options", new[] { ("tglColorBlind Caption", "tglColorBlind") }),
         ("stats", new[] { ("Figure 0", "Figure 1"), ("Figure 2", "Figure 3") }),
