@@ -97,6 +97,22 @@ public class RightToLeftLayoutTests
         Assert.True(strip.Offset > 0, "the strip followed the ring");
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Arabic")]
+    public void The_play_screens_caption_stays_on_the_menu_buttons_side(string language)
+    {
+        using var g = TestGame.Start();
+        Localization.SetLanguage(language);
+        g.Seconds(1.2f);
+        g.Click("btnPlay", "level1");
+        g.Seconds(1.5f);
+        float half = g.World.Screen.Width / 2f;
+        var menu = g.World.Ui.Find("btnMenu")!.Box;
+        var caption = g.World.Ui.Find("txtLevelName")!.Box;
+        Assert.Equal(menu.Centre.X < half, caption.Centre.X < half);
+    }
+
     [Fact]
     public void The_layout_turns_back_with_the_language()
     {
