@@ -108,7 +108,7 @@ static class Tool
         foreach (var text in levels.Values)
         {
             BoardModel model;
-            try { model = BoardModel.Parse(text); } catch (FormatException) { continue; } catch (System.Text.Json.JsonException) { continue; }
+            try { model = BoardModel.Parse(text); } catch (FormatException) { continue; }
             if (model.Movable.Count is 0 or > 10) continue;
             var start = model.Scatter(1);
             var clock = Stopwatch.StartNew();

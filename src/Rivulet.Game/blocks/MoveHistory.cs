@@ -195,7 +195,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         if (loader.level == null || loader.blockParent == null) return null;
         try
         {
-            var model = ParFinders.ModelOf(loader.level);
+            var model = BoardModel.From(loader.level);
             var start = new List<StartSpot>();
             foreach (var b in loader.blockParent.GetComponentsInChildren<Block>())
             {
@@ -208,7 +208,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
             var finder = ParFinder;
             return Task.Run(() => finder.LeastDrags(model, start, cancel));
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
         {
             World.Log.WarningOnce($"par:{loader.CurrentLevel}", $"level {loader.CurrentLevel} has no par: {e.Message}");
             return null;

@@ -14,7 +14,7 @@ namespace Rivulet.Game.Levels;
 /// </summary>
 public sealed class LevelLoader : Singleton<LevelLoader>
 {
-    public const float RestHeight = 0.06f;
+    public const float RestHeight = BoardModel.RestHeight;
     public const float StackHeight = 1.06f;
     public static readonly Vector3 ShadowParking = new(100, 100, 100);
 
@@ -186,9 +186,9 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             if (text == null) continue;
             try
             {
-                FieldSerializer.Populate(result, text);
+                result = LevelCodec.Read(text);
             }
-            catch (FieldSerializerException e)
+            catch (LevelTextException e)
             {
                 World.Log.Error($"level text '{name}' cannot be read, so the level is not played: {e.Message}");
                 continue;

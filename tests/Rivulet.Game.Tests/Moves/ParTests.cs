@@ -55,7 +55,7 @@ public class ParTests
         foreach (int n in new[] { 1, 3, 7, 12 })
         {
             var level = game.Loader.FindLevel(n)!;
-            var model = ParFinders.ModelOf(level);
+            var model = BoardModel.From(level);
             Assert.True(model.SolvedLayoutWins(), $"level {n}");
             Assert.Equal(level.blocks.Count(b => !b.isStatic && b.Id != "RockBlock"), model.Movable.Count);
         }
