@@ -3,7 +3,6 @@ using Rivulet.Desktop.Host;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Progress;
-using Rivulet.Game.Services;
 
 namespace Rivulet.Desktop;
 
