@@ -51,45 +51,41 @@ public static class LevelCodec
 
     private static StartingPoint ReadTank(JsonElement e, string path)
     {
-        var t = new StartingPoint();
-        foreach (var p in e.EnumerateObject())
-            _ = p.Name switch
-            {
-                "Id" => t.Id = Str(p.Value),
-                "objectPosition" => t.objectPosition = Vec(p.Value, $"{path}.{p.Name}"),
-                "objectRotation" => t.objectRotation = Vec(p.Value, $"{path}.{p.Name}"),
-                _ => (object?)null,
-            };
-        return t;
+        var f = ReadEntry(e, path, withStatic: false);
+        return new StartingPoint { Id = f.Id, objectPosition = f.Position, objectRotation = f.Rotation };
     }
 
     private static EndingPoint ReadTree(JsonElement e, string path)
     {
-        var t = new EndingPoint();
-        foreach (var p in e.EnumerateObject())
-            _ = p.Name switch
-            {
-                "Id" => t.Id = Str(p.Value),
-                "objectPosition" => t.objectPosition = Vec(p.Value, $"{path}.{p.Name}"),
-                "objectRotation" => t.objectRotation = Vec(p.Value, $"{path}.{p.Name}"),
-                _ => (object?)null,
-            };
-        return t;
+        var f = ReadEntry(e, path, withStatic: false);
+        return new EndingPoint { Id = f.Id, objectPosition = f.Position, objectRotation = f.Rotation };
     }
 
     private static BlocksPoint ReadBlock(JsonElement e, string path)
     {
-        var b = new BlocksPoint();
+        var f = ReadEntry(e, path, withStatic: true);
+        return new BlocksPoint { Id = f.Id, isStatic = f.IsStatic, objectPosition = f.Position, objectRotation = f.Rotation };
+    }
+
+    private readonly record struct Entry(string Id, bool IsStatic, Vector3 Position, Vector3 Rotation);
+
+    /// <summary>One entry's fields; tanks and trees have no "isStatic", so there it is an unknown key and ignored.</summary>
+    private static Entry ReadEntry(JsonElement e, string path, bool withStatic)
+    {
+        string id = "";
+        bool isStatic = false;
+        Vector3 position = default, rotation = default;
         foreach (var p in e.EnumerateObject())
-            _ = p.Name switch
+        {
+            switch (p.Name)
             {
-                "Id" => b.Id = Str(p.Value),
-                "isStatic" => b.isStatic = Bool(p.Value, $"{path}.{p.Name}"),
-                "objectPosition" => b.objectPosition = Vec(p.Value, $"{path}.{p.Name}"),
-                "objectRotation" => b.objectRotation = Vec(p.Value, $"{path}.{p.Name}"),
-                _ => (object?)null,
-            };
-        return b;
+                case "Id": id = Str(p.Value); break;
+                case "isStatic" when withStatic: isStatic = Bool(p.Value, $"{path}.{p.Name}"); break;
+                case "objectPosition": position = Vec(p.Value, $"{path}.{p.Name}"); break;
+                case "objectRotation": rotation = Vec(p.Value, $"{path}.{p.Name}"); break;
+            }
+        }
+        return new Entry(id, isStatic, position, rotation);
     }
 
     private static T[]? Entries<T>(JsonElement e, string path, Func<JsonElement, string, T> read) where T : class
@@ -176,20 +172,20 @@ public static class LevelCodec
             w.WriteNumber("levelNumber", level.levelNumber);
             w.WriteNumber("levelTime", level.levelTime);
             w.WriteStartArray("startPoint");
-            foreach (var t in level.startPoint ?? []) if (t != null) Entry(w, t.Id, null, t.objectPosition, t.objectRotation);
+            foreach (var t in level.startPoint ?? []) if (t != null) WriteEntry(w, t.Id, null, t.objectPosition, t.objectRotation);
             w.WriteEndArray();
             w.WriteStartArray("endPoint");
-            foreach (var t in level.endPoint ?? []) if (t != null) Entry(w, t.Id, null, t.objectPosition, t.objectRotation);
+            foreach (var t in level.endPoint ?? []) if (t != null) WriteEntry(w, t.Id, null, t.objectPosition, t.objectRotation);
             w.WriteEndArray();
             w.WriteStartArray("blocks");
-            foreach (var b in level.blocks ?? []) if (b != null) Entry(w, b.Id, b.isStatic, b.objectPosition, b.objectRotation);
+            foreach (var b in level.blocks ?? []) if (b != null) WriteEntry(w, b.Id, b.isStatic, b.objectPosition, b.objectRotation);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Layout(buffer.WrittenSpan);
     }
 
-    private static void Entry(Utf8JsonWriter w, string id, bool? isStatic, Vector3 position, Vector3 rotation)
+    private static void WriteEntry(Utf8JsonWriter w, string id, bool? isStatic, Vector3 position, Vector3 rotation)
     {
         w.WriteStartObject();
         w.WriteString("Id", id);

@@ -72,8 +72,8 @@ public class LevelCodecTests
         """{"levelNumber": 4, /* four */ "levelTime": 70, "colour": "red", "blocks": [{"Id": "X", "isStatic": true, "isStatic": false,},],}""",
         // numbers and flags given as texts, fractions cut, ids given as numbers or objects
         """{"levelNumber": "12", "levelTime": 61.9, "blocks": [{"Id": 5, "isStatic": "True"}, {"Id": {"a": 1}}]}""",
-        // vectors with missing or odd components, a null vector, a null list
-        """{"startPoint": [{"Id": "WaterTank", "objectPosition": {"x": "1", "z": 2.5}, "objectRotation": null}], "endPoint": null}""",
+        // vectors with missing or odd components, a null vector, a null list; tanks have no "isStatic"
+        """{"startPoint": [{"Id": "WaterTank", "isStatic": 3, "objectPosition": {"x": "1", "z": 2.5}, "objectRotation": null}], "endPoint": null}""",
         // null scalars leave defaults
         """{"levelNumber": null, "blocks": [{"Id": null, "isStatic": null, "objectPosition": {"x": 1e3, "y": -0}}]}""",
     };
