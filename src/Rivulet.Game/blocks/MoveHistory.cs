@@ -196,14 +196,14 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         try
         {
             var model = BoardModel.From(loader.level);
-            var start = new List<StartSpot>();
+            var start = new List<Spot>();
             foreach (var b in loader.blockParent.GetComponentsInChildren<Block>())
             {
                 if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock || b.IsAlwaysStaticBlock) continue;
                 var p = b.Node.Position;
                 var tile = Rivulet.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
                 if (tile == null) return null;
-                start.Add(new StartSpot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
+                start.Add(new Spot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
             }
             var finder = ParFinder;
             return Task.Run(() => finder.LeastDrags(model, start, cancel));

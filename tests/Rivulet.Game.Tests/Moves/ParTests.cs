@@ -32,7 +32,7 @@ public class ParTests
     public void Least_drags_from_hand_checked_starts(int a, bool aStacked, int b, bool bStacked, int expected)
     {
         var model = BoardModel.Parse(Line);
-        Assert.Equal(expected, ParFinders.Default.LeastDrags(model, [new StartSpot(a, aStacked), new StartSpot(b, bStacked)]));
+        Assert.Equal(expected, ParFinders.Default.LeastDrags(model, [new Spot(a, aStacked), new Spot(b, bStacked)]));
     }
 
     [Fact]
