@@ -47,12 +47,8 @@ public class MoveBenchmarks
 
     private void Drop(Vector3 to)
     {
-        var history = MoveHistory.Instance;
-        var movement = Movement.Instance;
-        _block.isInControl = true;
-        history.OnPicked(_root);
-        history.OnDropped(_root, to);
-        movement.StartRoutine(movement.MoveFromTo(_root, _root.Position, to, Movement.GlideSpeed));
+        BlockMoves.Instance.Pick(_block);
+        BlockMoves.Instance.Drop(_block, to);
         Land();
     }
 

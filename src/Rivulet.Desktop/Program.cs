@@ -86,8 +86,14 @@ public static class Program
         {
             // The editor opens on --level N's layout, or on an empty board numbered 1.
             var start = cl.Level is int n ? session.Scene.Loader.FindLevel(n) : null;
-            // Saves go where --levels reads from, so a saved level can be played with the same option.
-            if (cl.LevelsDirectory != null) editor.saveFolder = cl.LevelsDirectory;
+            // Saves go to --editor-save; without it where --levels reads from, so a saved level can be played with the same option.
+            if ((cl.EditorSaveDirectory ?? cl.LevelsDirectory) is { } saveTo) editor.saveFolder = saveTo;
+            if (cl.Level is int wanted && start == null)
+            {
+                // Said, not silently swapped for an empty "Level 1": the board is empty but keeps the number asked for.
+                session.World.Log.Error($"the editor found no readable text of level {wanted}{(cl.LevelsDirectory != null ? $" in {cl.LevelsDirectory}" : "")}; opening an empty board numbered {wanted}");
+                editor.levelNumber = wanted;
+            }
             editor.Open(start);
             return;
         }

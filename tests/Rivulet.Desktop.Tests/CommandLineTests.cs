@@ -78,7 +78,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_realtime_headless_run_gets_the_servers_reply_within_its_game_time()
+    public async Task A_realtime_headless_run_gets_the_servers_reply_within_its_game_time()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -111,7 +111,7 @@ public sealed class CommandLineTests : IDisposable
             var run = GameProcess.Run(window: false, "--headless", "--realtime", "--level", "1", "--seconds", "1.5",
                 "--data-dir", Path.Combine(_dir, "data"), "--api-url", $"http://127.0.0.1:{port}");
             Assert.True(run.ExitCode == 0, run.Output);
-            Assert.StartsWith("POST /UpdateUserInfo.php ", served.Result);
+            Assert.StartsWith("POST /UpdateUserInfo.php ", await served);
             // Info lines go to the log file; the console is kept for problems.
             Assert.Contains("[info] {\"status\":200}", File.ReadAllText(Path.Combine(_dir, "data", "rivulet.log")));
             Assert.DoesNotContain("[info]", run.Output);
@@ -189,12 +189,47 @@ public sealed class CommandLineTests : IDisposable
         {
             if (viaEnvironment && kind == "empty") continue; // an empty variable means the default folder
             var run = viaEnvironment
-                ? GameProcess.Run(window: false, new Dictionary<string, string> { ["RIVULET_DATA_DIR"] = dir }, "--headless", "--frames", "1")
+                ? GameProcess.Run(window: false, new Dictionary<string, string?> { ["RIVULET_DATA_DIR"] = dir }, "--headless", "--frames", "1")
                 : GameProcess.Run(window: false, "--headless", "--frames", "1", "--data-dir", dir);
             Assert.Equal(2, run.ExitCode);
             Assert.Contains(message, run.Output);
             Assert.DoesNotContain("   at ", run.Output);
         }
+    }
+
+    [Fact]
+    public void A_window_without_a_display_ends_with_one_line_and_code_2()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var run = GameProcess.Run(window: false, env, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(["rivulet: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless or run under a display server"],
+            run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void The_editor_reads_levels_from_one_folder_and_saves_to_another()
+    {
+        var save = Path.Combine(_dir, "saved");
+        var script = Path.Combine(_dir, "save.txt");
+        File.WriteAllText(script, "wait 0.3\nclick btnSave\nwait 0.3\n");
+        var run = GameProcess.Run(window: false, "--headless", "--editor", "--level", "3", "--editor-save", save, "--script", script, "--data-dir", Path.Combine(_dir, "d1"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        // The packed level 3 was read and saved under its own number, its layout kept.
+        var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(save, "3.json")))!;
+        Assert.Equal(3, (int)saved["levelNumber"]!);
+        Assert.NotEmpty(saved["blocks"]!.AsArray());
+
+        // A level the read folder lacks is said, and the empty board keeps the number asked for.
+        var empty = Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName;
+        var state = Path.Combine(_dir, "state.json");
+        var missing = GameProcess.Run(window: false, "--headless", "--editor", "--level", "3", "--levels", empty, "--frames", "3", "--state", state, "--data-dir", Path.Combine(_dir, "d2"));
+        Assert.True(missing.ExitCode == 0, missing.Output);
+        Assert.Contains("the editor found no readable text of level 3", missing.Output);
+        Assert.Equal(3, (int)JsonNode.Parse(File.ReadAllText(state))!["level"]!);
+
+        var alone = GameProcess.Run(window: false, "--headless", "--editor-save", save, "--frames", "1");
+        Assert.Equal(2, alone.ExitCode);
     }
 
     [Fact]
@@ -229,7 +264,7 @@ public sealed class CommandLineTests : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int MkFifo(string path, int mode = 0x180);
 
-    [Fact]
+    [RootFact]
     public void A_full_disk_fails_the_save_with_an_alert_and_the_run_still_ends_with_0()
     {
         // A tiny tmpfs filled to the last byte after the save file exists; needs root to mount.
@@ -238,7 +273,7 @@ public sealed class CommandLineTests : IDisposable
         using (var p = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", mount]))
         {
             p.WaitForExit();
-            if (p.ExitCode != 0) return; // no privilege to mount: nothing to check here
+            Assert.True(p.ExitCode == 0, "mount -t tmpfs failed");
         }
         try
         {
@@ -283,6 +318,18 @@ public sealed class CommandLineTests : IDisposable
         var run = GameProcess.Run(window: false, env, "--headless", "--level", "3", "--frames", "5", "--state", state);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(state));
-        Assert.Empty(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories).Where(e => e.Contains("Rivulet")));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories), e => e.Contains("Rivulet"));
+    }
+}
+
+/// <summary>A test that mounts a file system: skipped, and reported so, without root.</summary>
+public sealed class RootFactAttribute : FactAttribute
+{
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    public RootFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || geteuid() != 0) Skip = "needs root to mount a small file system";
     }
 }

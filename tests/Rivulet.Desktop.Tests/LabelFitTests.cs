@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Rivulet.Game.UI;
 
 namespace Rivulet.Desktop.Tests;
@@ -94,32 +93,44 @@ public sealed class LabelFitTests : IDisposable
         wait 1.2
         """;
 
-    [Fact]
-    public void Every_text_fits_its_box_at_800x600_in_every_language()
+    // Each screen of a tour is shown once and relabelled in every language in turn ("language NAME"),
+    // so one window runs the whole tour in all of them.
+    private static string InEveryLanguage(string tour)
     {
-        var menu = Path.Combine(_dir, "menu.txt");
-        var play = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(menu, MenuTour);
-        File.WriteAllText(play, PlayTour);
-        var runs = Localization.LanguageNames.SelectMany(l => new[] { (l, "menu"), (l, "play") }).ToList();
-        var problems = new ConcurrentBag<string>();
-        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 6 }, run =>
+        var cycle = string.Concat(Localization.LanguageNames.Select(l => $"language {l}\nwait 0.1\n")) + "language English\n";
+        var lines = new List<string>();
+        foreach (var raw in tour.Split('\n'))
         {
-            var (language, tour) = run;
-            var data = Directory.CreateDirectory(Path.Combine(_dir, language + "-" + tour)).FullName;
-            var args = new List<string> { "--size", "800x600", "--language", language, "--seed", "1", "--data-dir", data };
-            if (tour == "menu") args.AddRange(["--script", menu]);
-            else
-            {
-                File.WriteAllText(Path.Combine(data, "GameData.json"), "not a save");
-                args.AddRange(["--script", play, "--level", "12"]);
-            }
-            var result = GameProcess.Run(window: true, args.ToArray());
-            if (result.ExitCode != 0) problems.Add($"{language} {tour}: exit code {result.ExitCode}: {result.Output}");
-            foreach (var line in result.Output.Split('\n'))
-                if (line.Contains("too wide for its box") || line.Contains("no visible UI element"))
-                    problems.Add($"{language} {tour}: {line.Trim()}");
-        });
-        Assert.True(problems.IsEmpty, string.Join("\n", problems.Order()));
+            var line = raw.Trim();
+            if (line.Length == 0) continue;
+            lines.Add(line);
+            // After a screen or popup has settled: the wait lines that follow a click or the final drag.
+            if (line.StartsWith("wait ", StringComparison.Ordinal)) lines.Add(cycle);
+        }
+        return string.Join("\n", lines) + "\n";
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("play")]
+    public void Every_text_fits_its_box_at_800x600_in_every_language(string tour)
+    {
+        var script = Path.Combine(_dir, tour + ".txt");
+        File.WriteAllText(script, InEveryLanguage(tour == "menu" ? MenuTour : PlayTour));
+        var data = Directory.CreateDirectory(Path.Combine(_dir, tour)).FullName;
+        // The store address makes the rate-us panel and its buttons part of the tour.
+        var args = new List<string> { "--size", "800x600", "--seed", "1", "--data-dir", data, "--script", script, "--store-url", "https://store.example/rivulet" };
+        if (tour == "play")
+        {
+            File.WriteAllText(Path.Combine(data, "GameData.json"), "not a save");
+            args.AddRange(["--level", "12"]);
+        }
+        var result = GameProcess.Run(window: true, args.ToArray());
+        var problems = new List<string>();
+        if (result.ExitCode != 0) problems.Add($"{tour}: exit code {result.ExitCode}: {result.Output}");
+        foreach (var line in result.Output.Split('\n'))
+            if (line.Contains("too wide for its box") || line.Contains("no visible UI element"))
+                problems.Add($"{tour}: {line.Trim()}");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Order()));
     }
 }

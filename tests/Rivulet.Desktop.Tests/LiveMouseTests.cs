@@ -16,7 +16,7 @@ public sealed class LiveMouseTests : IDisposable
     }
 
     [Fact]
-    public void A_level_starts_from_the_level_select_with_the_mouse()
+    public async Task A_level_starts_from_the_level_select_with_the_mouse()
     {
         var state = Path.Combine(_dir, "state.json");
         // Pixels of a 1280 x 720 window: the consent's accept, play, then level 1 on the strip.
@@ -36,7 +36,8 @@ public sealed class LiveMouseTests : IDisposable
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the game did not finish");
-        Assert.True(File.Exists(state), output.Result + errors.Result);
+        var said = await output + await errors;
+        Assert.True(File.Exists(state), said);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("game", summary["screen"]!.GetValue<string>());
         Assert.Equal(1, summary["level"]!.GetValue<int>());

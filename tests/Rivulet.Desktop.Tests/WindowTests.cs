@@ -182,7 +182,7 @@ public sealed class WindowTests : IDisposable
         var moved = end["blocks"]!.AsArray().Single(b => !(bool)b!["static"]!)!;
         Assert.Equal(25, (int)moved["tile"]!);
         Assert.Equal(0.06, (double)moved["position"]![1]!, 3);
-        Assert.Empty(end["log"]!["warnings"]!.AsArray().Where(w => ((string)w!).Contains("drag-tile")));
+        Assert.DoesNotContain(end["log"]!["warnings"]!.AsArray(), w => ((string)w!).Contains("drag-tile"));
     }
 
     private static string Tile(JsonNode position)
@@ -193,7 +193,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_live_mouse_clicks_through_a_confirmation()
+    public async Task The_live_mouse_clicks_through_a_confirmation()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("needs Xvfb: apt-get install xvfb xauth xdotool");
         var state = Path.Combine(_dir, "state.json");
@@ -218,7 +218,8 @@ public sealed class WindowTests : IDisposable
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the game did not end");
-        Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+        var said = await output + await errors;
+        Assert.True(p.ExitCode == 0, said);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("home", (string)summary["screen"]!);
         // A first start: the home screen asks its consent question; the confirmation itself is gone.

@@ -36,11 +36,10 @@ public class DataFolderTests : IDisposable
         Assert.Contains(world.Log.Errors, e => e.StartsWith("cannot make the data folder", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [NeedsDevFullFact]
     public void A_log_on_a_full_disk_loses_lines_but_never_throws_not_even_when_closed()
     {
         // /dev/full takes the open and fails every write with "no space left on device".
-        if (!File.Exists("/dev/full")) return;
         var log = new GameLog("/dev/full", toConsole: false);
         log.Info("one");
         log.Error("two");
@@ -48,5 +47,14 @@ public class DataFolderTests : IDisposable
         log.Warning("after the end");
         log.Dispose();
         Assert.Equal(["two"], log.Errors);
+    }
+}
+
+/// <summary>A test that needs /dev/full: reported as skipped where the system has none, never passed silently.</summary>
+public sealed class NeedsDevFullFactAttribute : FactAttribute
+{
+    public NeedsDevFullFactAttribute()
+    {
+        if (!File.Exists("/dev/full")) Skip = "this system has no /dev/full";
     }
 }

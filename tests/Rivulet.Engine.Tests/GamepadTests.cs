@@ -43,4 +43,15 @@ public class GamepadTests
     {
         Assert.Empty(FramesWith(GameKey.Left, _ => new PadSnapshot(Stick: new Vector2(-0.4f, 0.2f)), 80));
     }
+
+    [Fact]
+    public void A_held_dpad_direction_repeats_like_a_held_arrow()
+    {
+        // Held for a second: the press, then after 0.35 s one every 0.16 s.
+        var hits = FramesWith(GameKey.Right, f => new PadSnapshot(DpadRight: f < 100), 120);
+        Assert.Equal(0, hits[0]);
+        Assert.InRange(hits.Count, 5, 6);
+        Assert.InRange(hits[1], 35, 36);
+        Assert.True(hits[^1] < 100, "a repeat after letting go");
+    }
 }

@@ -171,7 +171,6 @@ public class LifecycleTests : IDisposable
 
     private sealed class Thrower : Component
     {
-        public Journal? Journal;
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 

@@ -32,6 +32,7 @@ public class VersionCheckTests
     {
         using var game = new OnlineGame();
         game.World.Platform.AppVersion = appVersion;
+        game.Session.Scene.GameManager.storeUrl = "https://store.example/rivulet";
         PlayerData.PreviousVersion = "7";
         var popups = PopupManager.Instance;
         popups.updatePopup = NewInactive(game, "update");

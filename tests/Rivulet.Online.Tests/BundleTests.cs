@@ -56,6 +56,25 @@ public class BundleTests
     }
 
     [Fact]
+    public void Levels_that_arrive_after_the_strip_is_built_join_it_marked_new()
+    {
+        using var server = LiveServer.StartNow();
+        File.WriteAllBytes(Path.Combine(server.DataDir, "Levels.bundle"), Zip((Level(Packed + 1), LevelOne), (Level(Packed + 2), LevelOne)));
+        using var game = new OnlineGame(bundleUrl: server.Url + "/Levels.bundle");
+        var strip = game.Session.Scene.LevelSelect!;
+        game.Session.Scene.Home!.OnBtnPlay_Click(); // the strip shows while the download runs
+        game.Session.Step();
+        Assert.Equal(Packed, strip.levelButtonList.Count);
+        Assert.True(game.RunUntil(() => AssetsBundleLoader.Instance.DownloadsFinished == 1));
+        game.Session.Step();
+        Assert.Equal(Packed + 2, strip.levelButtonList.Count);
+        var byNumber = strip.levelButtonList.ToDictionary(b => b.levelNumber);
+        Assert.True(byNumber[Packed + 1].newBadge!.Node.ActiveSelf);
+        Assert.True(byNumber[Packed + 2].newBadge!.Node.ActiveSelf);
+        Assert.False(byNumber[3].newBadge!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Levels_that_do_not_parse_or_cannot_be_won_are_skipped_and_the_numbering_stops_there()
     {
         using var game = new OnlineGame();

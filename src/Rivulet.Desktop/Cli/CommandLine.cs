@@ -33,6 +33,8 @@ public sealed record CommandLine
     public string ResolvedBundleUrl => BundleUrl ?? Environment.GetEnvironmentVariable(BundleUrlVariable)?.Trim() ?? "";
     public string ResolvedStoreUrl => StoreUrl ?? Environment.GetEnvironmentVariable(StoreUrlVariable)?.Trim() ?? "";
     public bool Editor { get; init; }
+    /// <summary>Where the level editor saves; null: the --levels folder when given, else "EditorLevels" in the data folder.</summary>
+    public string? EditorSaveDirectory { get; init; }
     public int? Controller { get; init; }
     public string? Language { get; init; }
 
@@ -53,6 +55,8 @@ public sealed record CommandLine
           --bundle-url URL           the level bundle to download (or RIVULET_BUNDLE_URL)
           --store-url URL            the store page the update notice opens (or RIVULET_STORE_URL)
           --editor                   open the level editor (authoring mode)
+          --editor-save DIR          where the level editor saves (default: the --levels folder, else
+                                     EditorLevels in the data folder); --levels still says where levels are read
           --controller 1|2|3         play with an alternate drag controller (0: the main one)
           --language NAME            a language name (English, Arabic, ..., Chinese) over the system's
           --size WxH                 (with a window) the window's size in pixels, 1280x720 unless given
@@ -131,6 +135,7 @@ public sealed record CommandLine
                 case "--bundle-url": cl = cl with { BundleUrl = Url() }; break;
                 case "--store-url": cl = cl with { StoreUrl = Url() }; break;
                 case "--editor": cl = cl with { Editor = true }; break;
+                case "--editor-save": cl = cl with { EditorSaveDirectory = Value() }; break;
                 case "--controller":
                     int c = Int(0);
                     if (c > 3) throw new UsageException($"option --controller takes 0, 1, 2 or 3, not '{c}'");
@@ -139,12 +144,13 @@ public sealed record CommandLine
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
-        foreach (var (option, value) in new[] { ("--state", cl.StateFile), ("--data-dir", cl.DataDirectory), ("--screenshot", cl.ScreenshotFile), ("--script", cl.ScriptFile), ("--levels", cl.LevelsDirectory) })
+        foreach (var (option, value) in new[] { ("--state", cl.StateFile), ("--data-dir", cl.DataDirectory), ("--screenshot", cl.ScreenshotFile), ("--script", cl.ScriptFile), ("--levels", cl.LevelsDirectory), ("--editor-save", cl.EditorSaveDirectory) })
             if (value != null && string.IsNullOrWhiteSpace(value)) throw new UsageException($"option {option} needs a file or folder name, not an empty one");
         if (cl.Frames != null && cl.Seconds != null) throw new UsageException("give --frames or --seconds, not both");
         if (cl.Realtime && !cl.Headless) throw new UsageException("--realtime paces headless runs; a window already runs on the wall clock");
         if (cl.Headless && cl.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");
+        if (cl.EditorSaveDirectory != null && !cl.Editor) throw new UsageException("--editor-save says where the level editor saves; give it with --editor");
         if (cl.ScriptFile != null && !File.Exists(cl.ScriptFile)) throw new UsageException($"--script: no file '{cl.ScriptFile}'");
         return cl;
     }

@@ -68,6 +68,14 @@ public static class ScriptParser
                     steps.Add(ScriptStep.Later(world => DragScripts.DragTile(world, from, to, line), line));
                     break;
                 }
+                case "language":
+                {
+                    Arity(1);
+                    var name = Rivulet.Game.UI.Localization.LanguageNames.FirstOrDefault(n => string.Equals(n, parts[1], StringComparison.OrdinalIgnoreCase))
+                        ?? throw new ScriptException(line, $"unknown language '{Printable(parts[1], 40)}' (one of {string.Join(", ", Rivulet.Game.UI.Localization.LanguageNames)})");
+                    steps.Add(ScriptStep.Do(_ => Rivulet.Game.UI.Localization.SetLanguage(name), line));
+                    break;
+                }
                 case "click":
                 {
                     if (parts.Length < 2) throw new ScriptException(line, "'click' needs the name of a UI element");

@@ -17,15 +17,24 @@ internal sealed class KeysAndPad
     };
 
     private readonly GamepadMapper _pad = new();
+    private readonly KeyRepeat[] _repeat = new KeyRepeat[Map.Length];
 
-    public void Poll(InputState state, float deltaTime)
+    // Picking, dropping, restarting and hints act once per press however long the key is held.
+    private static bool Repeats(GameKey key) => key is not (GameKey.Space or GameKey.Enter or GameKey.R or GameKey.H);
+
+    /// <summary>
+    /// Adds this frame's keys. <paramref name="pressed"/> says whether a key went down since the last
+    /// frame (raylib's edge or its queue, which alone keeps a tap shorter than a frame). Repeats are
+    /// timed here rather than taken from the window system, so they are the same everywhere.
+    /// </summary>
+    public void Poll(InputState state, float deltaTime, Func<KeyboardKey, bool> pressed, Func<KeyboardKey, bool> held)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = held(KeyboardKey.LeftAlt) || held(KeyboardKey.RightAlt);
         bool any = false;
-        foreach (var (key, to) in Map)
+        for (int i = 0; i < Map.Length; i++)
         {
-            // Held keys repeat like typing, so a held arrow walks the cursor.
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            var (key, to) = Map[i];
+            if (_repeat[i].Step(pressed(key), Raylib.IsKeyDown(key), deltaTime, Repeats(to)))
             {
                 if (to == GameKey.Enter && alt) continue; // Alt+Enter is full screen
                 state.Keys.Add(to);
@@ -34,8 +43,8 @@ internal sealed class KeysAndPad
         }
         if (any)
         {
-            if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) state.Keys.Add(GameKey.Ctrl);
-            if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) state.Keys.Add(GameKey.Shift);
+            if (held(KeyboardKey.LeftControl) || held(KeyboardKey.RightControl)) state.Keys.Add(GameKey.Ctrl);
+            if (held(KeyboardKey.LeftShift) || held(KeyboardKey.RightShift)) state.Keys.Add(GameKey.Shift);
         }
         if (!Raylib.IsGamepadAvailable(0)) return;
         bool B(GamepadButton b) => Raylib.IsGamepadButtonDown(0, b);

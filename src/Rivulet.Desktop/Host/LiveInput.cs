@@ -20,15 +20,35 @@ public sealed class LiveInput : IInputSource
     private readonly List<bool> _pending = new();
     private readonly KeysAndPad _keys = new();
     private readonly List<KeyboardKey> _tapped = new();
+    private Func<KeyboardKey, bool>? _pressed, _held;
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
+
+    private static readonly KeyboardKey[] s_modifiers =
+        [KeyboardKey.LeftAlt, KeyboardKey.RightAlt, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftShift, KeyboardKey.RightShift];
+    private readonly HashSet<KeyboardKey> _downBefore = new();
+
+    /// <summary>
+    /// Down at some moment since the last frame: down now, pressed since, or down at the last frame
+    /// (let go since). A quick chord (Alt+Enter, Ctrl+Y) keeps its modifier even when the modifier
+    /// is up again by the time the frame reads the keys.
+    /// </summary>
+    internal bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key) || _downBefore.Contains(key);
+
+    private void RememberModifiers()
+    {
+        _downBefore.Clear();
+        foreach (var k in s_modifiers)
+            if (Raylib.IsKeyDown(k)) _downBefore.Add(k);
+    }
 
     public void Poll(InputState state, float deltaTime, World world)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // A tap whose press and release both fall between two frames leaves the key's state up, so
         // IsKeyPressed misses it; the frame's queue of pressed keys still holds it.
         _tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
-        bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
+        bool alt = Held(KeyboardKey.LeftAlt) || Held(KeyboardKey.RightAlt);
         var snap = new DeviceSnapshot(
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.GetMousePosition(),
@@ -45,7 +65,10 @@ public sealed class LiveInput : IInputSource
         bool right = Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.PageDown);
         state.StepKey = right ? 1 : left ? -1 : 0;
         state.AnyKeyPressed = _tapped.Count > 0;
-        _keys.Poll(state, deltaTime);
+        // The frame's keys are this frame's alone: without the clear one press acted on every later frame.
+        state.Keys.Clear();
+        _keys.Poll(state, deltaTime, _pressed ??= Pressed, _held ??= Held);
+        RememberModifiers();
         if (state.ToggleFullscreenPressed) ToggleFullscreen();
     }
 

@@ -12,9 +12,20 @@ public static class WindowHost
     /// <summary>Set to 0 to draw without the anti-aliasing pass, whatever the options say.</summary>
     public const string AntialiasingVariable = "RIVULET_AA";
 
+    private static bool NoDisplay() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            : false;
+
     /// <summary>Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.</summary>
     public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null)
     {
+        // Without a display GLFW warns twice and the window creation then crashes: say it once, plainly.
+        if (NoDisplay())
+        {
+            Console.Error.WriteLine("rivulet: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless or run under a display server");
+            return 2;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -29,6 +40,11 @@ public static class WindowHost
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        // The world, the shaders and the meshes take a moment to build: show the opening's light at
+        // once rather than a black window until the first real frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color((byte)0xbf, (byte)0xe8, (byte)0xe4, (byte)255));
+        Raylib.EndDrawing();
 
         World? world = null;
         SceneRenderer? renderer = null;

@@ -10,7 +10,7 @@ public readonly record struct PadSnapshot(
     Vector2 Stick = default);
 
 /// <summary>
-/// Maps a gamepad onto the keyboard keys: d-pad or left stick are the arrows (a held stick repeats),
+/// Maps a gamepad onto the keyboard keys: d-pad or left stick are the arrows (held, either repeats),
 /// A picks and presses, B is back, the shoulders turn the board, X undoes, Y asks for a hint.
 /// </summary>
 public sealed class GamepadMapper
@@ -20,16 +20,19 @@ public sealed class GamepadMapper
     public const float RepeatEvery = 0.16f;
 
     private PadSnapshot _last;
+    private KeyRepeat _up, _down, _left, _right;
     private GameKey? _stickDir;
     private float _stickHeld;
 
     public void Apply(InputState state, PadSnapshot pad, float deltaTime)
     {
         void Edge(bool now, bool before, GameKey key) { if (now && !before) state.Keys.Add(key); }
-        Edge(pad.DpadUp, _last.DpadUp, GameKey.Up);
-        Edge(pad.DpadDown, _last.DpadDown, GameKey.Down);
-        Edge(pad.DpadLeft, _last.DpadLeft, GameKey.Left);
-        Edge(pad.DpadRight, _last.DpadRight, GameKey.Right);
+        // A held d-pad direction repeats like a held arrow key.
+        void Repeat(ref KeyRepeat r, bool now, bool before, GameKey key) { if (r.Step(now && !before, now, deltaTime)) state.Keys.Add(key); }
+        Repeat(ref _up, pad.DpadUp, _last.DpadUp, GameKey.Up);
+        Repeat(ref _down, pad.DpadDown, _last.DpadDown, GameKey.Down);
+        Repeat(ref _left, pad.DpadLeft, _last.DpadLeft, GameKey.Left);
+        Repeat(ref _right, pad.DpadRight, _last.DpadRight, GameKey.Right);
         Edge(pad.A, _last.A, GameKey.Enter);
         Edge(pad.X, _last.X, GameKey.Z);
         Edge(pad.Y, _last.Y, GameKey.H);

@@ -41,10 +41,10 @@ public sealed class ChannelMarks : Component
     public static MeshData Build(ChannelSides open)
     {
         var b = new MeshBuilder();
-        foreach (var (side, yaw) in new[] { (ChannelSides.Forward, 0f), (ChannelSides.Back, 180f), (ChannelSides.Left, 90f), (ChannelSides.Right, -90f) })
+        foreach (var (side, yaw) in new[] { (ChannelSides.Forward, 0f), (ChannelSides.Back, MathF.PI), (ChannelSides.Left, MathF.PI / 2), (ChannelSides.Right, -MathF.PI / 2) })
         {
             if (!open.HasFlag(side)) continue;
-            using (b.PushTrs(Vector3.Zero, yaw))
+            using (b.PushTrs(Vector3.Zero, yaw)) // radians: turning -z onto +x (right) is -pi/2
             {
                 foreach (float x in new[] { -0.6f, 0.6f })
                 {

@@ -48,7 +48,7 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
         }
         if (_held != null && !_held.Node.IsAlive) _held = null;
         bool playing = !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin;
-        if (playing && !keys.IsEmpty)
+        if (playing && !keys.IsEmpty && MenuFocus.BoardHasKeys())
         {
             bool ctrl = keys.Has(GameKey.Ctrl), shift = keys.Has(GameKey.Shift);
             if ((ctrl && keys.Has(GameKey.Y)) || (ctrl && shift && keys.Has(GameKey.Z))) MoveHistory.Instance.Redo();
@@ -167,6 +167,8 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
     private void Pick()
     {
         if (Movement.Instance.isMouseDragging) return;
+        // A block still gliding onto the tile is its top one: it lands now and is the one picked.
+        BlockMoves.Instance.FinishGlides();
         var on = BlocksOn(CursorIndex);
         if (on.Count == 0)
         {
@@ -180,10 +182,7 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
             return;
         }
         _held = top;
-        top.isInControl = true;
-        var part = top.Node.Find("Block");
-        if (part != null) part.Layer = GameLayers.RaycastSkip;
-        MoveHistory.Instance.OnPicked(top.Node);
+        BlockMoves.Instance.Pick(top);
         if (!GroundGenerator.Instance.IsLevelGenerator) TutorialManager.Instance.IsBlockMoving = true;
     }
 
@@ -212,12 +211,7 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
     private void Land(Block block, Vector3 landing)
     {
         _held = null;
-        var root = block.Node;
-        var part = root.Find("Block");
-        if (part != null) part.Layer = GameLayers.Block;
-        MoveHistory.Instance.OnDropped(root, landing);
-        var movement = Movement.Instance;
-        movement.StartRoutine(movement.MoveFromTo(root, root.Position, landing, Movement.GlideSpeed));
+        BlockMoves.Instance.Drop(block, landing);
     }
 
     /// <summary>A held block glides back where it came from when play stops under it (no move is counted).</summary>
@@ -225,15 +219,12 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
     {
         if (_held == null) return;
         var block = _held;
-        if (MoveHistory.Instance.PickedFrom(block.Node, out var from)) Land(block, from);
-        else
-        {
-            _held = null;
-            var part = block.Node.Find("Block");
-            if (part != null) part.Layer = GameLayers.Block;
-            block.isInControl = false;
-        }
+        _held = null;
+        BlockMoves.Instance.PutBack(block);
     }
+
+    /// <summary>The keys let go of their block at once, back where it was picked up (a hint is taken).</summary>
+    public void CancelHold() => PutBack();
 
     private void Float()
     {

@@ -70,9 +70,23 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         return true;
     }
 
+    // A block in hand or a controller still setting one down: the ask is refused out loud.
+    private static void Refuse()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin) PickFeedback.Instance.Refused(null);
+    }
+
     public bool Undo()
     {
-        if (_done.Count == 0 || !CanChange()) return false;
+        if (_done.Count == 0) return false;
+        if (!CanChange())
+        {
+            Refuse();
+            return false;
+        }
+        // Asked during a drop's glide: the glide ends on its tile first, so the ask is never lost.
+        BlockMoves.Instance.FinishGlides();
         var move = _done[^1];
         if (!Glide(move.Block, move.From)) return false;
         _done.RemoveAt(_done.Count - 1);
@@ -84,7 +98,14 @@ public sealed class MoveHistory : Singleton<MoveHistory>
 
     public bool Redo()
     {
-        if (_undone.Count == 0 || !CanChange()) return false;
+        if (_undone.Count == 0) return false;
+        if (!CanChange())
+        {
+            Refuse();
+            return false;
+        }
+        // Asked during a drop's glide: the glide ends on its tile first, so the ask is never lost.
+        BlockMoves.Instance.FinishGlides();
         var move = _undone[^1];
         if (!Glide(move.Block, move.To)) return false;
         _undone.RemoveAt(_undone.Count - 1);
@@ -101,11 +122,8 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         var block = Movement.BlockAt(root);
         if (block == null || block.isInControl) return false; // still landing from the last change
         var movement = Movement.Instance;
-        block.isInControl = true;
         if (movement.shadow is { ActiveSelf: true } shadow) shadow.Position = to;
-        // With an alternate controller the main one is switched off and cannot run the glide itself.
-        Component owner = movement.IsActiveAndEnabled ? movement : this;
-        owner.StartRoutine(movement.MoveFromTo(root, root.Position, to, Movement.GlideSpeed));
+        BlockMoves.Instance.Glide(root, to);
         return true;
     }
 

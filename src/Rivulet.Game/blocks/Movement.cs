@@ -148,8 +148,7 @@ public sealed class Movement : Singleton<Movement>
             if (currentBlock != null) PickFeedback.Instance.Refused(currentBlock.Node);
             return;
         }
-        currentBlock.isInControl = true;
-        MoveHistory.Instance.OnPicked(currentBlock.Node);
+        BlockMoves.Instance.Pick(currentBlock);
         faseA = true;
         isMouseDragging = true;
         if (!DragRay(out var hit) || hit.Node.Tag != GameLayers.GroundTag) return;
@@ -218,9 +217,20 @@ public sealed class Movement : Singleton<Movement>
         if (currentBlock == null || Refused(currentBlock)) return;
         getTarget.Layer = GameLayers.Block;
         var root = currentBlock.Node;
-        var landing = shadow?.Position ?? root.Position;
-        MoveHistory.Instance.OnDropped(root, landing);
-        StartRoutine(MoveFromTo(root, root.Position, landing, GlideSpeed));
+        BlockMoves.Instance.Drop(currentBlock, shadow?.Position ?? root.Position);
+    }
+
+    /// <summary>A block in the pointer's hand goes back where it was picked up (play stops under it: a hint).</summary>
+    public void CancelDrag()
+    {
+        if (!isMouseDragging) return;
+        faseA = false;
+        isMouseDragging = false;
+        var held = currentBlock;
+        if (getTarget != null && !Gone(getTarget)) getTarget.Layer = GameLayers.Block;
+        getTarget = null;
+        currentBlock = null;
+        if (held != null && held.Node.IsAlive && !Refused(held)) BlockMoves.Instance.PutBack(held);
     }
 
     private static bool Gone(SceneNode node)
@@ -228,25 +238,6 @@ public sealed class Movement : Singleton<Movement>
         for (var n = node; n != null; n = n.Parent)
             if (!n.IsAlive || n.IsDestroyPending) return true;
         return false;
-    }
-
-    public IEnumerator MoveFromTo(SceneNode objectToMove, Vector3 a, Vector3 b, float speed)
-    {
-        var block = BlockAt(objectToMove);
-        float step = speed / (a - b).Length() * GameTime.FixedDeltaTime;
-        float t = 0;
-        do
-        {
-            t += step;
-            if (objectToMove.IsAlive) objectToMove.Position = a + (b - a) * Math.Clamp(t, 0f, 1f);
-            yield return Wait.FixedStep;
-        } while (t <= 1f);
-        if (objectToMove.IsAlive)
-        {
-            objectToMove.Position = b;
-            if (block != null) block.isInControl = false;
-        }
-        if (!GroundGenerator.Instance.IsLevelGenerator) TutorialManager.Instance.IsBlockMoving = false;
     }
 
     /// <summary>The block of a block's root or of its picked part.</summary>

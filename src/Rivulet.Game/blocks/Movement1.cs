@@ -71,7 +71,7 @@ public sealed class Movement1 : AlternateMovement
         getTarget = ReturnClickedObject(out _);
         if (getTarget == null) return;
         Log("target:" + getTarget.Name);
-        MoveHistory.Instance.OnPicked(getTarget);
+        BlockMoves.Instance.Took(getTarget);
         if (planoGuia != null)
         {
             planoGuia.Position = getTarget.Position - new Vector3(0, 4.2f, 0);
@@ -88,8 +88,8 @@ public sealed class Movement1 : AlternateMovement
         isMouseDragging = false;
         if (getTarget == null || !getTarget.IsAlive) return;
         getTarget.Layer = GameLayers.Block;
-        puntoFinal = planoGuia?.Position ?? getTarget.Position;
-        MoveHistory.Instance.OnDropped(getTarget, puntoFinal);
+        // Eased down by this controller; a tree's tile sends the part back where it was picked up.
+        puntoFinal = BlockMoves.Instance.SetDown(getTarget, planoGuia?.Position ?? getTarget.Position, place: false);
         fijarPieza = true;
         Landing();
     }

@@ -38,7 +38,7 @@ public class Movement2 : AlternateMovement
         getTarget = ReturnClickedObject(out _);
         if (getTarget == null) return;
         Log("Target:" + getTarget.Name);
-        if (Moved is { } held) MoveHistory.Instance.OnPicked(held);
+        if (Moved is { } held) BlockMoves.Instance.Took(held);
         faseA = true;
         isMouseDragging = true;
         if (!DragRay(out var hit) || !IsGround(hit)) return;
@@ -57,8 +57,8 @@ public class Movement2 : AlternateMovement
         getTarget.Layer = GameLayers.Block;
         if (Moved is { IsAlive: true } m && planoGuia != null)
         {
-            m.Position = planoGuia.Position;
-            MoveHistory.Instance.OnDropped(m, m.Position);
+            // Dropped at once; a tree's tile sends it back where it was picked up.
+            BlockMoves.Instance.SetDown(m, planoGuia.Position, place: true);
         }
     }
 

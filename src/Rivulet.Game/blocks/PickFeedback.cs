@@ -40,7 +40,8 @@ public sealed class PickFeedback : Singleton<PickFeedback>
     public Block? Grabbable(Vector2 pointer)
     {
         var cam = World.MainCamera;
-        if (cam == null || !World.Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit)) return null;
+        // The pointer's mask: the trees' wide water boxes must not hide the block behind them.
+        if (cam == null || !World.Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, float.PositiveInfinity, Movement.Instance.pointerMask)) return null;
         var obj = hit.Node;
         if (obj.Layer != GameLayers.Block) return null;
         var block = obj.Parent?.GetComponent<Block>();

@@ -67,7 +67,7 @@ public static class MenuScreens
         return root.Node;
     }
 
-    /// <summary>The launch view: name, loading bar, a quote and the version, faded to black into the home screen.</summary>
+    /// <summary>The launch view: name, loading bar, a quote and the version, faded to its own light into the home screen.</summary>
     public static SceneNode BuildOpening(World world)
     {
         var root = world.CreateNode("Opening");
@@ -108,6 +108,8 @@ public static class MenuScreens
         sceneFader.delayTime = 0.45f;
         sceneFader.loadTime = 0.35f;
         sceneFader.fader = fader;
+        sceneFader.fadeTo = Rgba.FromHex("#bfe8e4");
+        bar.progress = () => sceneFader.Progress;
         root.AddComponent<OpeningSkip>();
         // The whole view is one button: a click anywhere goes on to the home screen.
         bg.Node.AddComponent<UiButton>().AddListener(() => sceneFader.Skip());
@@ -305,6 +307,10 @@ public static class MenuScreens
         (b.starImage1, b.starImage2, b.starImage3) = (stars[0], stars[1], stars[2]);
         b.lockImage = Image(Rect(world, "Lock", r.Node).At(0.5f, 0.5f, 0, 6, 64, 64), new Rgba(1f, 1f, 1f, 0.85f), stopsPresses: false);
         b.lockImage.Sprite = "icon.lock";
+        // A level that came with the downloaded bundle wears a star badge on its corner.
+        b.newBadge = Image(Rect(world, "New", r.Node).At(1f, 1f, -6, -6, 44, 44, 1f, 1f), Rgba.FromHex("#ffcf3f"), stopsPresses: false);
+        b.newBadge.Sprite = "icon.star";
+        b.newBadge.Node.SetActive(false);
         return b;
     }
 }

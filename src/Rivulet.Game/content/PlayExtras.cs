@@ -20,6 +20,7 @@ public static class PlayExtras
     public static void Build(World world, SceneNode managers, GameMaterials materials, UIManager ui, PopupManager popups, HomePanel? home, LevelSelectPanel? levels)
     {
         world.CreateNode("MoveHistory", managers).AddComponent<MoveHistory>();
+        world.CreateNode("BlockMoves", managers).AddComponent<BlockMoves>();
         world.CreateNode("PickFeedback", managers).AddComponent<PickFeedback>();
         world.CreateNode("DailyPuzzle", managers).AddComponent<DailyPuzzle>();
         var keys = world.CreateNode("KeyboardPlay", managers).AddComponent<KeyboardPlay>();

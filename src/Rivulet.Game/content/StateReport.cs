@@ -45,6 +45,8 @@ public static class StateReport
                 ["locked"] = b.IsLocked,
                 ["held"] = b.isInControl,
                 ["wet"] = caster?.isOn ?? false,
+                ["rotation"] = Yaw(b.Node),
+                ["open"] = OpenSides(b),
             });
         }
 
@@ -95,6 +97,8 @@ public static class StateReport
             ["best"] = best?.Best,
             ["cursor"] = Rivulet.Game.Blocks.KeyboardPlay.Instance.CursorIndex + 1,
             ["daily"] = DailyPuzzle.Instance.IsPlaying ? DailyPuzzle.Instance.Date : null,
+            ["focus"] = Rivulet.Game.UI.MenuFocus.HasInstance && Rivulet.Game.UI.MenuFocus.Instance.Focused is { } focused ? focused.Node.Name : null,
+            ["turn"] = BoardTurn(),
             ["tanks"] = tanks,
             ["trees"] = trees,
             ["blocks"] = blocks,
@@ -149,6 +153,33 @@ public static class StateReport
         if (Math.Abs(c - ci) > 0.25 || Math.Abs(r - ri) > 0.25) return null;
         var tile = new Tile(ci, ri);
         return tile.OnBoard ? tile.Index + 1 : null;
+    }
+
+    /// <summary>The block's turn about y in whole degrees 0..359.</summary>
+    private static int Yaw(SceneNode node)
+    {
+        double y = node.EulerAngles.Y;
+        return double.IsFinite(y) ? (int)Math.Round(((y % 360) + 360) % 360) % 360 : 0;
+    }
+
+    private static readonly (Dir Dir, string Name)[] s_dirs = [(Dir.N, "N"), (Dir.E, "E"), (Dir.S, "S"), (Dir.W, "W")];
+
+    /// <summary>The board sides (N is -z, E is +x) where the block's channel opens as it stands now.</summary>
+    private static JsonArray OpenSides(Block b)
+    {
+        var open = new JsonArray();
+        int rotation = (int)(Math.Round(Yaw(b.Node) / 90.0) * 90) % 360;
+        foreach (var (dir, name) in s_dirs)
+            if (BoardModel.Accepts(b.genre, rotation, dir)) open.Add(name);
+        return open;
+    }
+
+    /// <summary>How far the board is turned, in whole degrees 0..359.</summary>
+    private static JsonNode? BoardTurn()
+    {
+        if (!Rivulet.Game.Blocks.CameraRotator.HasInstance || Rivulet.Game.Blocks.CameraRotator.Instance.Ground is not { } rig) return null;
+        double y = rig.LocalEulerAngles.Y;
+        return double.IsFinite(y) ? (int)Math.Round(((y % 360) + 360) % 360) % 360 : null;
     }
 
     private static JsonArray Vec(Vector3 v) => new(Num(v.X, 4), Num(v.Y, 4), Num(v.Z, 4));

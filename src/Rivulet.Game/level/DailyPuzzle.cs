@@ -77,18 +77,58 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
         }
         Date = daily.Date;
         _playing = daily.Level;
-        // The deal comes from the date too, so everybody starts the day's puzzle from the same board
-        // (and so has the same par); the world's own stream carries on untouched afterwards.
-        var own = World.Random;
-        World.Random = new GameRandom(daily.Seed);
-        try { LevelLoader.Instance.LoadLevel(daily.Level); }
-        finally { World.Random = own; }
+        _seed = daily.Seed;
+        WithDateStream(() => LevelLoader.Instance.LoadLevel(daily.Level));
         return true;
+    }
+
+    private int _seed;
+
+    /// <summary>A replay of the board (restart, retry): the day's puzzle is dealt from its date again; any other level just runs.</summary>
+    public void Replay(Action build)
+    {
+        if (IsPlaying) WithDateStream(build);
+        else build();
+    }
+
+    // The deal comes from the date, so everybody starts the day's puzzle from the same board every
+    // time (and so has the same par); the world's own stream carries on untouched afterwards.
+    private void WithDateStream(Action build)
+    {
+        var own = World.Random;
+        World.Random = new GameRandom(_seed);
+        try { build(); }
+        finally { World.Random = own; }
     }
 
     public bool PlayToday() => Play(DateOnly.FromDateTime(DateTime.Now));
 
-    private string _caption = "", _title = "";
+    private string _caption = "", _title = "", _captionDate = "", _captionLanguage = "";
+
+    // Gregorian cultures for the game's languages (plain "ar" would count the days in another calendar).
+    private static readonly Dictionary<string, string> s_cultures = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["English"] = "en-US", ["Arabic"] = "ar-EG", ["German"] = "de-DE", ["Greek"] = "el-GR", ["Spanish"] = "es-ES",
+        ["French"] = "fr-FR", ["Indonesian"] = "id-ID", ["Italian"] = "it-IT", ["Hebrew"] = "he-IL", ["Japanese"] = "ja-JP",
+        ["Korean"] = "ko-KR", ["Dutch"] = "nl-NL", ["Portuguese"] = "pt-PT", ["Russian"] = "ru-RU", ["Swedish"] = "sv-SE",
+        ["Turkish"] = "tr-TR", ["Ukrainian"] = "uk-UA", ["Chinese"] = "zh-CN",
+    };
+
+    /// <summary>A "yyyy-MM-dd" date as the player's language writes a day in full; the text itself when it cannot.</summary>
+    public static string ShownDate(string date, string language)
+    {
+        if (!DateOnly.TryParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return date;
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(s_cultures.GetValueOrDefault(language, "en-US"));
+            if (culture.Calendar is not GregorianCalendar) return date;
+            return day.ToString("D", culture);
+        }
+        catch (CultureNotFoundException)
+        {
+            return date;
+        }
+    }
 
     /// <summary>
     /// While the day's puzzle plays, its caption names the day, and skip and next stay out of reach: a
@@ -100,10 +140,12 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
         if (!IsPlaying) return;
         var ui = UI.UIManager.Instance;
         // The top bar's caption is narrow: it names the puzzle; the win popup names the day too.
-        if (_caption.Length == 0 || !_caption.EndsWith(Date, StringComparison.Ordinal))
+        var language = UI.Localization.CurrentLanguage;
+        if (_caption.Length == 0 || _captionDate != Date || _captionLanguage != language)
         {
             _title = UI.Localization.Get(UI.PlayTextKeys.Daily);
-            _caption = _title + " " + Date;
+            _caption = _title + " " + ShownDate(Date, language);
+            (_captionDate, _captionLanguage) = (Date, language);
         }
         if (ui.txtLevelName != null && !ReferenceEquals(ui.txtLevelName.Text, _title)) ui.txtLevelName.Text = _title;
         if (ui.txtLevelName1 != null && !ReferenceEquals(ui.txtLevelName1.Text, _caption)) ui.txtLevelName1.Text = _caption;

@@ -179,11 +179,15 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     private SceneNode? FrogRoot => frogAnimator?.Node.Find("root");
 
+    /// <summary>A store page address is configured: rating and updating have somewhere to go.</summary>
+    public bool HasStorePage => !string.IsNullOrWhiteSpace(storeUrl);
+
     public void ShowRateUS()
     {
         var level = LevelLoader.Instance.level;
         if (level == null) return;
-        if (!PlayerData.IsRated && IsAnInteger(level.levelNumber / 10f)) PopupManager.Instance.ShowRateUsPanel();
+        // Without a store page there is nowhere to rate: no asking.
+        if (!PlayerData.IsRated && HasStorePage && IsAnInteger(level.levelNumber / 10f)) PopupManager.Instance.ShowRateUsPanel();
     }
 
     public static bool IsAnInteger(float val) => MathF.Abs(val - MathF.Round(val, MidpointRounding.ToEven)) < 8f * float.Epsilon;

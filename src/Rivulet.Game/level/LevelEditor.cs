@@ -181,6 +181,10 @@ public sealed class LevelEditor : Component
         ui.gameWindow?.SetActive(true);
         // The play bar (level name, menu, hint, skip) belongs to a level being played; a test-play brings it back.
         ui.gameTopPanel?.SetActive(false);
+        // So do the hint mode's bar and the drag hint; the home screen's display island is no part of the board.
+        ui.gameTopHintPanel?.SetActive(false);
+        ui.swipeButton?.SetActive(false);
+        HideHomeIsland();
         var gm = GameManager.Instance;
         gm.isGamePaused = gm.IsGameOver = gm.IsGameWin = gm.InHintMode = false;
         Loader.level = doc;
@@ -327,7 +331,18 @@ public sealed class LevelEditor : Component
         Loader.OnReloadLevel();
         UIManager.Instance.SetLevelText(doc.levelNumber);
         UIManager.Instance.gameWindow?.SetActive(true);
+        // The status line says what to do; the drag hint would sit over it and the back button.
+        UIManager.Instance.swipeButton?.SetActive(false);
+        HideHomeIsland();
         status = "Test play: water every tree, then go back to the editor";
+    }
+
+    private void HideHomeIsland()
+    {
+        // The home screen is switched off here, so its panel is looked up among the inactive too.
+        var homes = new List<HomePanel>();
+        UIManager.Instance.mainMenuUI?.CollectComponents(homes, includeInactive: true);
+        foreach (var home in homes) home.ShowBase3D(false);
     }
 
     /// <summary>Back from a test-play to the layout as it was when the test began.</summary>

@@ -112,6 +112,11 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             World.Log.Error("there is no level to reload");
             return;
         }
+        DailyPuzzle.Instance.Replay(ReloadBoard);
+    }
+
+    private void ReloadBoard()
+    {
         UI.swipeButton?.SetActive(true);
         GroundGenerator.Instance.GenerateGround();
         TutorialManager.Instance.IsTutotialRunning = false;
@@ -432,6 +437,8 @@ public sealed class LevelLoader : Singleton<LevelLoader>
 
     public void OnHintUse()
     {
+        // A block in hand or still gliding comes to rest first, so the board kept for after the hint has none in the air.
+        BlockMoves.Instance.Settle();
         Movement.Instance.shadow?.SetActive(false);
         PlayerData.Hint = PlayerData.Hint - 1;
         GM.InHintMode = true;

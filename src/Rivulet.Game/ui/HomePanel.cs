@@ -93,6 +93,7 @@ public sealed class HomePanel : Component
         btnDecline?.AddListener(OnDeclineUserConsent);
         btnFreeHint?.AddListener(OnFreeHint_Click);
         btnEditor?.Node.SetActive(openEditor != null && World.Settings.GetInt(EditorSetting, 0) != 0);
+        ShowRateButton(GM.HasStorePage);
         btnEditor?.AddListener(OnEditor_Click);
         if (musicSlider != null) musicSlider.ValueChanged += OnMusicSlider;
         if (soundSlider != null) soundSlider.ValueChanged += OnSoundSlider;
@@ -105,6 +106,8 @@ public sealed class HomePanel : Component
 
     protected override void OnDisable()
     {
+        // The version check waits a second on home; once home is left its notice would open over the board.
+        CancelInvoke(nameof(UpdateGameData));
         foreach (var b in new[] { btnPlay, btnStore, btnCloseStore, btnSettings, btnCloseSetting, btnReset, btnRate, btnExit, btnAccept, btnDecline, btnFreeHint, btnEditor })
             b?.RemoveAllListeners();
         if (musicSlider != null) musicSlider.ValueChanged -= OnMusicSlider;
@@ -129,6 +132,17 @@ public sealed class HomePanel : Component
     }
 
     public void SetActive(bool active) => Node.SetActive(active);
+
+    /// <summary>Rate shows only with a store page to rate on; the row's other buttons close up around it.</summary>
+    private void ShowRateButton(bool show)
+    {
+        btnRate?.Node.SetActive(show);
+        var row = new[] { btnSettings, btnStore, btnRate, btnExit }.Where(b => b != null && b.Node.ActiveSelf).ToList();
+        for (int i = 0; i < row.Count; i++)
+            if (row[i]!.GetComponent<UiRect>() is { } r) r.Offset = new Vector2((i - (row.Count - 1) / 2f) * RowSpacing, r.Offset.Y);
+    }
+
+    private const float RowSpacing = 250f;
 
     private void SetSoundAndMusic()
     {

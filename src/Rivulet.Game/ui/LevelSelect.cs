@@ -29,6 +29,8 @@ public sealed class LevelButton : Component
     public UiImage? starImage1, starImage2, starImage3;
     /// <summary>A padlock on a locked button, so a run of grey buttons still reads as levels to come.</summary>
     public UiImage? lockImage;
+    /// <summary>Shown on a level that the downloaded bundle added.</summary>
+    public UiImage? newBadge;
     public bool isUnlocked;
     public SpriteManager sprites = new();
 
@@ -49,6 +51,7 @@ public sealed class LevelButton : Component
         foreach (var star in Stars) star?.Node.SetActive(n <= h);
         lockImage?.Node.SetActive(n > h + 1);
         isUnlocked = n <= h + 1;
+        newBadge?.Node.SetActive(Services.AssetsBundleLoader.IsNewLevel(n));
         SetLevelStar(levelStar);
     }
 
@@ -114,6 +117,8 @@ public sealed class LevelSelectPanel : Component
 
     protected override void OnUpdate()
     {
+        // Levels of a bundle that opened after the strip was built join it at once.
+        if (isLevelGenerated && Services.AssetsBundleLoader.BundleLevels.Count != _joinedBundle) JoinArrivedLevels();
         if (scrollRect == null || levelList.Count == 0) return;
         var input = World.Input;
         // The arrows move the focus ring between buttons (the menu focus does that); the strip follows the
@@ -168,10 +173,40 @@ public sealed class LevelSelectPanel : Component
         World.Ui.Layout();
     }
 
+    private int _joinedBundle;
+
+    /// <summary>Adds buttons for level texts that arrived since the strip was built (a bundle opened later).</summary>
+    public void JoinArrivedLevels()
+    {
+        _joinedBundle = Services.AssetsBundleLoader.BundleLevels.Count;
+        var known = new HashSet<int>(levelList);
+        var arrived = new List<int>();
+        foreach (var name in World.Resources.NamesIn("Levels"))
+            if (LevelLoader.IsLevelName(name) && int.Parse(name, CultureInfo.InvariantCulture) is var n && !known.Contains(n)) arrived.Add(n);
+        if (arrived.Count == 0) return;
+        arrived.Sort();
+        int highest = PlayerData.HighestLevel;
+        var stars = PlayerData.GetLevelStarList();
+        foreach (var n in arrived)
+        {
+            if (levelButtonPrefab == null || levelParent == null) break;
+            int i = levelList.Count;
+            levelList.Add(n);
+            var button = levelButtonPrefab(levelParent, i);
+            button.levelNumber = n;
+            button.SetButton(highest, i < stars.Count ? stars[i] : 0);
+            generatedLevelBlocks.Add(button.Node);
+            levelButtonList.Add(button);
+        }
+        if (contentPanel != null) contentPanel.Size = new System.Numerics.Vector2(Math.Max(1, levelList.Count) * buttonPitch + 60f, contentPanel.Size.Y);
+        emptyMessage?.SetActive(levelList.Count == 0);
+    }
+
     public void GenerateLevels()
     {
         if (isLevelGenerated)
         {
+            JoinArrivedLevels();
             FillDetails();
             return;
         }
@@ -204,6 +239,7 @@ public sealed class LevelSelectPanel : Component
         if (contentPanel != null) contentPanel.Size = new System.Numerics.Vector2(Math.Max(1, levelList.Count) * buttonPitch + 60f, contentPanel.Size.Y);
         emptyMessage?.SetActive(levelList.Count == 0);
         isLevelGenerated = true;
+        _joinedBundle = Services.AssetsBundleLoader.BundleLevels.Count;
     }
 
     public void FillDetails()

@@ -11,7 +11,8 @@ namespace Rivulet.Game.UI;
 /// </summary>
 public sealed class MenuFocus : Core.Singleton<MenuFocus>
 {
-    public static readonly Rgba Ring = Rgba.FromHex("#ffb300");
+    // Near-black reads at 3:1 or more on every button colour and on the light cards and sky around them.
+    public static readonly Rgba Ring = Rgba.FromHex("#0b1a20");
 
     private readonly List<UiRect> _candidates = new();
     private UiSelectable? _focused;
@@ -20,12 +21,16 @@ public sealed class MenuFocus : Core.Singleton<MenuFocus>
 
     public UiSelectable? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
 
-    /// <summary>Whether the board has the keys now (a level in play, nothing over it).</summary>
+    /// <summary>
+    /// Whether the board has the keys now: a level in play and nothing over it. Whenever a popup, a
+    /// question or the stand-in video shows, the keys are the menus' (some of those unpause play
+    /// before they close).
+    /// </summary>
     public static bool BoardHasKeys()
     {
         var gm = GameManager.Instance;
         bool inLevel = LevelLoader.Instance.level != null && UIManager.Instance.gameWindow is { ActiveInHierarchy: true };
-        return inLevel && !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin;
+        return inLevel && !gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin && !PopupTag.AnyShown(World.Current);
     }
 
     protected override void OnUpdate()

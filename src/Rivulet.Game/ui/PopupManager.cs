@@ -33,10 +33,22 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     // ---- showing and closing ----
 
+    // The popup that set isPopupActive: a close step scheduled for another one (the win card closes
+    // them all, then the rate-us panel may open) must not clear the flag under it.
+    private SceneNode? _showing;
+
+    private void Ended(SceneNode? popup)
+    {
+        if (_showing != null && popup != _showing) return;
+        isPopupActive = false;
+        _showing = null;
+    }
+
     private bool BeginShow(SceneNode? popup)
     {
         if (isPopupActive) return false;
         isPopupActive = true;
+        _showing = popup;
         CancelInvoke(nameof(DisableCanvas));
         if (popupCanvas != null) popupCanvas.Enabled = true;
         if (popup?.GetComponent<PopupOpening>() is { } opening) opening.Enabled = true;
@@ -83,13 +95,13 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void CloseAlert()
     {
-        isPopupActive = false;
+        Ended(alertPopup?.Node);
         alertPopup?.Node.SetActive(false);
     }
 
     public void CloseConfirmation()
     {
-        isPopupActive = false;
+        Ended(confirmPopup?.Node);
         confirmPopup?.Node.SetActive(false);
     }
 
@@ -105,6 +117,7 @@ public sealed class PopupManager : Singleton<PopupManager>
     {
         if (isPopupActive) return;
         isPopupActive = true;
+        _showing = pauseMenu;
         SoundButton?.SetIsOnWithoutNotify(PlayerData.IsSoundOn);
         MusicButton?.SetIsOnWithoutNotify(PlayerData.IsMusicOn);
         GameManager.Instance.isGamePaused = true;
@@ -156,7 +169,7 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void OnHidePauseMenu()
     {
-        isPopupActive = false;
+        Ended(pauseMenu);
         pauseMenu?.SetActive(false);
         GameManager.Instance.isGamePaused = false;
     }
@@ -176,7 +189,7 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void CloseRateUs()
     {
-        isPopupActive = false;
+        Ended(rateUseWindow);
         rateUseWindow?.SetActive(false);
     }
 
@@ -192,15 +205,26 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     private float? _updateNowX;
 
+    private float? _updateLaterX;
+
     public void ShowUpdatePanel(bool required)
     {
-        btnUpdateLater?.SetActive(!required);
-        btnUpdateNow?.SetActive(true);
-        // Alone, the update button sits in the middle of the card.
+        // Without a store page there is nothing to update from: no dead update button, and a
+        // required update does not trap the player, who can still go on with this version.
+        bool canUpdate = GameManager.Instance.HasStorePage;
+        bool later = !required || !canUpdate;
+        btnUpdateLater?.SetActive(later);
+        btnUpdateNow?.SetActive(canUpdate);
+        // Alone, a button sits in the middle of the card.
         if (btnUpdateNow?.GetComponent<UiRect>() is { } now)
         {
             _updateNowX ??= now.Offset.X;
-            now.Offset = new Vector2(required ? 0 : _updateNowX.Value, now.Offset.Y);
+            now.Offset = new Vector2(later ? _updateNowX.Value : 0, now.Offset.Y);
+        }
+        if (btnUpdateLater?.GetComponent<UiRect>() is { } wait)
+        {
+            _updateLaterX ??= wait.Offset.X;
+            wait.Offset = new Vector2(canUpdate ? _updateLaterX.Value : 0, wait.Offset.Y);
         }
         if (!BeginShow(updatePopup)) return;
         updatePopup?.SetActive(true);
@@ -210,7 +234,7 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void CloseUpdate()
     {
-        isPopupActive = false;
+        Ended(updatePopup);
         updatePopup?.SetActive(false);
     }
 

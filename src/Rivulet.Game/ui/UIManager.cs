@@ -200,6 +200,7 @@ public sealed class UIManager : Singleton<UIManager>
         Touch();
         winLevelPanel?.SetActive(false);
         GM.isGamePaused = false;
+        if (BackToEditor()) return;
         Loader.OnNextLevel();
     }
 
@@ -209,7 +210,17 @@ public sealed class UIManager : Singleton<UIManager>
         Touch();
         winLevelPanel?.SetActive(false);
         GM.isGamePaused = false;
+        if (BackToEditor()) return;
         ToMenu();
+    }
+
+    /// <summary>A won test-play of the editor's layout: either way off the win card leads back to the layout, not into the game's levels.</summary>
+    private bool BackToEditor()
+    {
+        var editor = World.FindObjectsOfType<LevelEditor>().FirstOrDefault(e => e.IsTestPlaying);
+        if (editor == null) return false;
+        editor.EndTest();
+        return true;
     }
 
     // ---- the lose popup ----

@@ -34,7 +34,7 @@ public class DamagedLevelTests
         game.Load(3);
         game.Seconds(0.5f);
         Assert.Contains(game.World.Log.Errors, e => e.Contains(named));
-        Assert.Empty(game.World.Log.Errors.Where(e => e.Contains(" failed: ")));
+        Assert.DoesNotContain(game.World.Log.Errors, e => e.Contains(" failed: "));
         Assert.Equal(played ? 3 : 1, game.Loader.CurrentLevel);
         // Only a level that was built is the one the next start opens.
         Assert.Equal(played ? 3 : 1, PlayerData.LastLoadedLevel);

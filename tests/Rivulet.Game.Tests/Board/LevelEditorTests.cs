@@ -98,6 +98,49 @@ public class LevelEditorTests
         Assert.False(game.GM.IsGameWin);
         Assert.Equal(layout, editor.LevelText());
     }
+
+    [Theory]
+    [InlineData("btnWinMenu")]
+    [InlineData("btnNextLevel")]
+    public void Leaving_a_won_test_play_by_the_win_card_goes_back_to_the_layout(string button)
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = Build(game);
+        var layout = editor.LevelText();
+        editor.Test();
+        game.Step();
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.Popups.Contains("win"), 10f));
+        game.Click(button);
+        game.Seconds(0.5f);
+        Assert.False(editor.IsTestPlaying);
+        Assert.True(game.Scene.Ground.IsLevelGenerator);
+        Assert.Equal(layout, editor.LevelText());
+        Assert.Equal(3, editor.levelNumber);
+        Assert.Empty(game.Popups);
+    }
+
+    [Fact]
+    public void The_editor_and_its_test_play_show_no_home_island_drag_hint_or_hint_bar()
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = Build(game);
+        var ui = game.Scene.UI;
+        void Clean(string when)
+        {
+            Assert.False(game.Scene.Home!.Base3D!.ActiveSelf, $"{when}: the home island shows");
+            Assert.False(ui.swipeButton!.ActiveInHierarchy, $"{when}: the drag hint shows");
+            Assert.False(ui.gameTopHintPanel!.ActiveInHierarchy, $"{when}: the hint bar shows");
+        }
+        Clean("editor");
+        editor.Test();
+        game.Step();
+        Clean("test play");
+        ui.gameTopHintPanel!.SetActive(true); // as hint mode leaves it
+        editor.EndTest();
+        game.Step();
+        Clean("back in the editor");
+    }
 }
 
 public class LevelEditorScreenTests

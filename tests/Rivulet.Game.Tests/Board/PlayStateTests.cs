@@ -184,6 +184,7 @@ public class PlayStateTests
     {
         using var levels = new LevelFolder().AddShipped(3, level);
         using var game = TestGame.Start(1, levels.Path);
+        game.GM.storeUrl = "https://store.example/rivulet"; // with somewhere to rate (without, nothing is asked)
         PlayerData.IsRated = rated;
         game.Load(level);
         Win(game);

@@ -63,6 +63,30 @@ public class DropTargetTests
     }
 
     [Fact]
+    public void A_block_behind_a_tree_lights_up_under_the_pointer()
+    {
+        // The tree's water box stands wider and taller than the tree: the highlight must look past it as picking does.
+        using var levels = new LevelFolder();
+        using var game = Play(levels);
+        var block = Mover(game);
+        block.Node.Position = BoardKit.Rest(BehindTree);
+        game.Step();
+        // A point on the screen column through the block where the first thing met is the tree's box.
+        var cam = game.World.MainCamera!;
+        float x = game.Screen(block.Node.Position).X;
+        Vector2? hidden = null;
+        for (float y = 0; y < 720 && hidden == null; y += 2)
+        {
+            var ray = cam.ScreenPointToRay(new Vector2(x, y));
+            if (game.World.Physics.Raycast(ray, out var first) && first.Node.Layer == GameLayers.Tree
+                && game.World.Physics.Raycast(ray, out var past, float.PositiveInfinity, game.Scene.Movement.pointerMask) && past.Node.Parent == block.Node)
+                hidden = new Vector2(x, y);
+        }
+        Assert.NotNull(hidden);
+        Assert.Same(block, PickFeedback.Instance.Grabbable(hidden.Value));
+    }
+
+    [Fact]
     public void A_block_dragged_onto_the_tank_stays_on_the_board()
     {
         using var levels = new LevelFolder();
@@ -99,7 +123,7 @@ public class DropTargetTests
             Assert.Equal(BoardKit.Name(to), TestGame.TileOf(block.Node.Position));
             at = to;
         }
-        Assert.Empty(game.World.Log.Warnings.Where(w => w.Contains("drag-tile")));
+        Assert.DoesNotContain(game.World.Log.Warnings, w => w.Contains("drag-tile"));
         // The summary names the tile the block stands on.
         var summary = StateReport.Build(game.Session);
         var entry = summary["blocks"]!.AsArray().Single(b => !(bool)b!["static"]!)!;

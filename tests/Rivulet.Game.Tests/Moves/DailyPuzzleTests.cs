@@ -23,14 +23,21 @@ public class DailyPuzzleTests
     public void Everybody_is_dealt_the_same_start_of_the_day()
     {
         var date = new DateOnly(2026, 12, 24);
-        string Deal(int seed)
+        string Tiles(TestGame game) => string.Join(" ", game.Blocks.Select(b => TestGame.TileOf(b.Node.Position)).Order());
+        (string First, string Replay) Deal(int seed)
         {
             using var game = TestGame.Start(seed);
             Assert.True(DailyPuzzle.Instance.Play(date));
             game.Step();
-            return string.Join(" ", game.Blocks.Select(b => TestGame.TileOf(b.Node.Position)).Order());
+            var first = Tiles(game);
+            // A replay (restart, retry) deals the same start again, not one from the world's stream.
+            game.Loader.OnReloadLevel();
+            game.Step();
+            return (first, Tiles(game));
         }
-        Assert.Equal(Deal(1), Deal(99));
+        var one = Deal(1);
+        Assert.Equal(one, Deal(99));
+        Assert.Equal(one.First, one.Replay);
     }
 
     [Fact]
@@ -82,7 +89,7 @@ public class DailyPuzzleTests
         for (int round = 0; round < 2; round++)
         {
             Assert.Equal("Daily puzzle", ui.txtLevelName!.PlainText);
-            Assert.Equal("Daily puzzle 2026-12-24", ui.txtLevelName1!.PlainText);
+            Assert.Equal("Daily puzzle Thursday, December 24, 2026", ui.txtLevelName1!.PlainText);
             Assert.False(ui.skipLevelButton!.ActiveSelf);
             Assert.False(ui.btnNextLevel!.Interactable);
             game.Loader.OnReloadLevel();
@@ -99,5 +106,16 @@ public class DailyPuzzleTests
         game.Loader.LoadLevel(3);
         game.Step();
         Assert.False(DailyPuzzle.Instance.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("English", "December 25, 2026")]
+    [InlineData("German", "25. Dezember 2026")]
+    [InlineData("Japanese", "2026年12月25日")]
+    [InlineData("Arabic", "2026")] // the Gregorian year, not another calendar's
+    public void The_win_card_names_the_day_in_the_players_language(string language, string part)
+    {
+        Assert.Contains(part, DailyPuzzle.ShownDate("2026-12-25", language));
+        Assert.Equal("not a date", DailyPuzzle.ShownDate("not a date", language));
     }
 }

@@ -74,4 +74,42 @@ public class MenuFocusTests
         game.GM.isGamePaused = true;
         Assert.False(MenuFocus.BoardHasKeys());
     }
+
+    private static double Luminance(Rgba c)
+    {
+        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    private static double Contrast(Rgba a, Rgba b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void The_focus_ring_reads_at_3_to_1_on_every_button_and_on_what_is_around_it()
+    {
+        using var game = TestGame.Start();
+        var seen = new List<(string Name, Rgba Color)>
+        {
+            ("card", Rgba.FromHex("#fffaf0")), ("sky", Rgba.FromHex("#bfe8e4")), ("white", Rgba.White),
+        };
+        void Collect()
+        {
+            game.World.Ui.Layout();
+            foreach (var r in game.World.Ui.Elements)
+                if (r.Selectable is { IsActiveAndEnabled: true } && game.World.Ui.Reachable(r) && (r.GetComponent<LevelButton>()?.buttonImage ?? r.GetComponent<UiImage>()) is { } img && img.Color.A > 0.5f)
+                    seen.Add((r.Node.Name, img.Color));
+        }
+        Collect();
+        game.Click("btnPlay");
+        game.Seconds(0.5f);
+        Collect();
+        game.Load(3);
+        game.Step(2);
+        Collect();
+        Assert.True(seen.Count > 10, "too few buttons seen");
+        Assert.All(seen, s => Assert.True(Contrast(MenuFocus.Ring, s.Color) >= 3, $"{s.Name}: {Contrast(MenuFocus.Ring, s.Color):0.00}:1"));
+    }
 }

@@ -27,4 +27,22 @@ public class SummaryKeysTests
         Assert.Equal(plan.Count, (int)after["best"]!);
         Assert.Equal(plan[^1].To + 1, (int)after["cursor"]!);
     }
+
+    [Fact]
+    public void Blocks_tell_their_turn_and_open_sides_static_first()
+    {
+        using var levels = new Rivulet.Game.Tests.Board.LevelFolder();
+        var text = new Rivulet.Game.Tests.Board.LevelText()
+            .Movable(Rivulet.Game.Tests.Water.BoardKit.Tile(-2, 2), "StraightBlock")
+            .Static(Rivulet.Game.Tests.Water.BoardKit.Tile(2, 2), "CornerBlock", yaw: 90)
+            .Tree(Rivulet.Game.Tests.Water.BoardKit.Tile(4, 4));
+        using var game = Rivulet.Game.Tests.Water.BoardKit.Play(levels, text);
+        var blocks = StateReport.Build(game.Session)["blocks"]!.AsArray();
+        // A corner opens forward and right: turned a quarter, north and west. A straight opens east and west.
+        Assert.Equal(["CornerBlock", "StraightBlock"], blocks.Select(b => (string)b!["id"]!).ToArray());
+        Assert.Equal(90, (int)blocks[0]!["rotation"]!);
+        Assert.Equal(["N", "W"], blocks[0]!["open"]!.AsArray().Select(d => (string)d!).ToArray());
+        Assert.Equal(0, (int)blocks[1]!["rotation"]!);
+        Assert.Equal(["E", "W"], blocks[1]!["open"]!.AsArray().Select(d => (string)d!).ToArray());
+    }
 }

@@ -172,6 +172,27 @@ public class InGameScreenTests
         }
     }
 
+    [Theory]
+    // what is over the board, the clicks that bring it up
+    [InlineData("the hint video (play is unpaused under it)", new[] { "hintButton", "btnYes" })]
+    [InlineData("the hint question", new[] { "hintButton" })]
+    public void Keys_belong_to_what_is_over_the_board(string what, string[] clicks)
+    {
+        using var game = Play(hints: 0);
+        var keys = Rivulet.Game.Blocks.KeyboardPlay.Instance;
+        int cursor = keys.CursorIndex;
+        var shown = game.Popups;
+        foreach (var c in clicks) { game.Click(c); game.Seconds(0.3f); }
+        shown = game.Popups;
+        Assert.NotEmpty(shown);
+        foreach (var k in new[] { "d", "r", "q", "z" }) game.Input.Key(k);
+        game.PlayScript();
+        game.Seconds(0.5f);
+        Assert.True(cursor == keys.CursorIndex, $"{what}: the cursor moved");
+        Assert.Equal(shown, game.Popups); // no restart question stacked under or over it
+        Assert.False(keys.IsTurning, what);
+    }
+
     [Fact]
     public void With_no_video_ready_nothing_is_called_back_and_the_screen_stays()
     {
@@ -438,6 +459,7 @@ public class InGameScreenTests
     public void The_update_notice_offers_later_only_when_not_required(bool required, string[] offered)
     {
         using var game = Play();
+        game.GM.storeUrl = "https://store.example/rivulet";
         PopupManager.Instance.ShowUpdatePanel(required);
         game.Step();
         Assert.Equal(new[] { "update" }, game.Popups);
@@ -455,11 +477,49 @@ public class InGameScreenTests
     public void While_another_popup_is_up_the_update_buttons_switch_but_the_notice_stays_hidden()
     {
         using var game = Play();
+        game.GM.storeUrl = "https://store.example/rivulet";
         game.Click("btnRestart");
         PopupManager.Instance.ShowUpdatePanel(true);
         game.Step();
         Assert.Equal(new[] { "confirm" }, game.Popups);
         Assert.False(PopupManager.Instance.btnUpdateLater!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_store_page_no_button_is_dead_and_a_required_update_lets_the_player_go_on()
+    {
+        using var game = Play();
+        Assert.False(game.GM.HasStorePage);
+        PopupManager.Instance.ShowUpdatePanel(true);
+        game.Seconds(0.5f);
+        var buttons = game.State()["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray();
+        Assert.DoesNotContain("btnUpdateNow", buttons);
+        game.Click("btnUpdateLater");
+        game.Seconds(0.5f);
+        Assert.Empty(game.Popups);
+
+        // The tenth level's win asks for no rating: there is nowhere to give one.
+        game.Load(10);
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.Popups.Contains("win"), 10f));
+        game.Seconds(1f);
+        Assert.Equal(0, PopupManager.Instance.RateUsShownCount);
+    }
+
+    [Fact]
+    public void The_win_cards_closes_do_not_clear_the_rate_us_panel_it_opened()
+    {
+        using var game = Play();
+        game.GM.storeUrl = "https://store.example/rivulet";
+        game.Load(10);
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.Popups.Contains("rateus"), 10f));
+        game.Seconds(1.5f);
+        Assert.Contains("rateus", game.Popups);
+        Assert.True(PopupManager.Instance.isPopupActive, "the closes scheduled by the win card cleared the flag under the rate-us panel");
+        PopupManager.Instance.ShowAlert("second", "txt.ok");
+        game.Step();
+        Assert.DoesNotContain("alert", game.Popups);
     }
 
     [Fact]

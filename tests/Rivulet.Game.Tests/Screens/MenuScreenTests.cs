@@ -355,6 +355,18 @@ public class MenuScreenTests : IDisposable
         Assert.False(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
     }
 
+    [Fact]
+    public void Leaving_home_before_the_second_is_up_calls_the_version_check_off()
+    {
+        // Its update notice would otherwise open over the board with play going on.
+        var g = Start();
+        var home = g.Scene.Home!;
+        Answered(g);
+        g.Load(3);
+        g.Step();
+        Assert.False(home.IsInvoking(nameof(HomePanel.UpdateGameData)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -371,8 +383,17 @@ public class MenuScreenTests : IDisposable
         Assert.Contains(StateReport.Build(session)["texts"]!.AsArray(), t => t!.GetValue<string>().StartsWith("Version ", StringComparison.Ordinal));
         if (click) input.Click("Background");
         int frames = 0;
-        while (StateReport.ScreenName(session) == "opening" && frames < 300) { session.Step(); frames++; }
+        var fill = session.World.Find("Opening/Loading Track/Fill")!.GetComponent<UiRect>()!;
+        float widest = 0;
+        while (StateReport.ScreenName(session) == "opening" && frames < 300)
+        {
+            widest = Math.Max(widest, fill.Size.X);
+            session.Step();
+            frames++;
+        }
         Assert.Equal("home", StateReport.ScreenName(session));
+        // The bar runs the whole way to full by the hand-over, not stopping at a fifth.
+        if (!click) Assert.True(widest >= 0.9f * 520, $"the bar stopped at {widest / 520:P0}");
         // The fade takes 0.45 s of waiting and 0.35 s of fading; a click ends it within a few frames.
         if (click) Assert.InRange(frames, 1, 6);
         else Assert.InRange(frames / 60f, 0.75f, 0.9f);

@@ -138,17 +138,23 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void The_loading_bar_keeps_a_fifth_of_its_width_from_the_left_edge()
+    public void The_loading_bar_follows_its_progress_from_the_left_edge_up_to_full()
     {
         var track = _world.CreateNode("track").AddComponent<UiRect>();
         var fill = _world.CreateNode("fill", track.Node).AddComponent<UiRect>().At(0f, 0.5f, 0, 0, 500, 20, 0.5f, 0.5f);
         var light = _world.CreateNode("light", track.Node).AddComponent<UiRect>();
         var bar = track.Node.AddComponent<LoadingBar>();
-        (bar.fillBar, bar.lightImage) = (fill, light);
+        float shown = 0.2f;
+        (bar.fillBar, bar.lightImage, bar.progress) = (fill, light, () => shown);
         _world.Step(1 / 60f);
         // x = -250 (pivot in the middle): the left offset is -250 + 50 = -200, the width 100.
         Assert.Equal(new System.Numerics.Vector2(-200, 0), fill.Offset);
         Assert.Equal(new System.Numerics.Vector2(100, 20), fill.Size);
         Assert.Equal((fill.Offset, fill.Size), (light.Offset, light.Size));
+        // Set again, the width comes from the full bar, not from the last fill.
+        shown = 1f;
+        _world.Step(1 / 60f);
+        Assert.Equal(new System.Numerics.Vector2(0, 0), fill.Offset);
+        Assert.Equal(new System.Numerics.Vector2(500, 20), fill.Size);
     }
 }

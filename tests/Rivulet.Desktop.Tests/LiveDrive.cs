@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Rivulet.Desktop.Tests;
+
+/// <summary>
+/// Plays the real window under Xvfb with xdotool, as a player's keyboard and mouse would, and gives
+/// the state summary the game writes when its time is up.
+/// </summary>
+internal static class LiveDrive
+{
+    /// <param name="actions">Shell lines run once the window shows and the game has settled (xdotool key q, sleep 0.5, ...).</param>
+    public static JsonNode Run(string dir, string[] gameArgs, string actions, double seconds = 12)
+    {
+        Directory.CreateDirectory(dir);
+        var state = Path.Combine(dir, "state.json");
+        var args = string.Join(" ", gameArgs.Select(a => $"'{a}'"));
+        var script = Path.Combine(dir, "drive.sh");
+        File.WriteAllText(script, $"""
+            dotnet '{GameProcess.GameDll}' --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir '{Path.Combine(dir, "data")}' --state '{state}' {args} &
+            game=$!
+            timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' >/dev/null
+            sleep 3
+            {actions}
+            wait $game
+            """);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not end");
+        }
+        Assert.True(p.ExitCode == 0 && File.Exists(state), output.Result + errors.Result);
+        return JsonNode.Parse(File.ReadAllText(state))!;
+    }
+}
