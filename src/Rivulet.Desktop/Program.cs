@@ -16,7 +16,7 @@ public static class Program
             cl = CommandLine.Parse(args);
             if (cl.ShowHelp)
             {
-                Console.WriteLine(CommandLine.Usage);
+                CommandLine.WriteHelp(Console.Out);
                 return 0;
             }
             if (cl.ScriptFile != null) ScriptParser.Parse(ReadScript(cl.ScriptFile));

@@ -37,6 +37,35 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, run.Output);
     }
 
+    /// <summary>The help comes from the options' one definition; docs/command-line.md must name the same options with the same values.</summary>
+    [Fact]
+    public void The_help_lists_the_options_the_docs_list_with_the_same_values()
+    {
+        var help = new StringWriter();
+        CommandLine.WriteHelp(help);
+        var listed = System.Text.RegularExpressions.Regex.Matches(help.ToString(), @"^\s+(?:-\?, -h, )?(--[a-z-]+)(?: <([^>]+)>)?", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
+
+        var docs = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "command-line.md"));
+        var table = docs[docs.IndexOf("| Option | Meaning |", StringComparison.Ordinal)..];
+        table = table[..table.IndexOf("\n\n", StringComparison.Ordinal)];
+        // The first cell of each row names the option and its value (a "|" in it is written "\|").
+        var documented = table.Split('\n').Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Split(l, @"(?<!\\)\|")[1])
+            .SelectMany(cell => System.Text.RegularExpressions.Regex.Matches(cell, @"`(--[a-z-]+)(?: ([^`]+))?`"))
+            .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value.Replace("\\|", "|"));
+
+        Assert.Equal(documented.Keys.Order(), listed.Keys.Order());
+        foreach (var (name, value) in documented) Assert.True(listed[name] == value, $"{name}: the docs give '{value}', the help '{listed[name]}'");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "docs", "command-line.md"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no docs/command-line.md above " + AppContext.BaseDirectory);
+    }
+
     [Theory]
     [InlineData("key ctrl+z", new[] { GameKey.Ctrl, GameKey.Z })]
     [InlineData("key Ctrl+Shift+Z", new[] { GameKey.Ctrl, GameKey.Shift, GameKey.Z })]
