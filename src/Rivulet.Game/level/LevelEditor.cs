@@ -186,7 +186,8 @@ public sealed class LevelEditor : Component
         ui.swipeButton?.SetActive(false);
         HideHomeIsland();
         var gm = GameManager.Instance;
-        gm.isGamePaused = gm.IsGameOver = gm.IsGameWin = gm.InHintMode = false;
+        gm.ResumeAll();
+        gm.IsGameOver = gm.IsGameWin = gm.InHintMode = false;
         Loader.level = doc;
         Loader.ClearAllObjects();
         Loader.GenerateWaterPoint();

@@ -151,7 +151,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     private static void ResetFlags()
     {
         var gm = GM;
-        gm.isGamePaused = false;
+        gm.ResumeAll();
         gm.IsGameOver = false;
         gm.IsGameWin = false;
         gm.InHintMode = false;
