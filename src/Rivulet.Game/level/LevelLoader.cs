@@ -10,9 +10,9 @@ namespace Rivulet.Game.Levels;
 
 /// <summary>
 /// Turns a level number into a playable board and tears it down again; answers each frame whether
-/// every tree is watered; and holds the hint mode that shows the solved layout.
+/// every tree is watered. Hint mode, which shows the solved layout, is in LevelLoader.Hint.cs.
 /// </summary>
-public sealed class LevelLoader : Singleton<LevelLoader>
+public sealed partial class LevelLoader : Singleton<LevelLoader>
 {
     public const float RestHeight = BoardModel.RestHeight;
     public const float StackHeight = 1.06f;
@@ -431,67 +431,5 @@ public sealed class LevelLoader : Singleton<LevelLoader>
                 return false;
             }
         }
-    }
-
-    // ---- hint mode ----
-
-    public void OnHintUse()
-    {
-        // A block in hand or still gliding comes to rest first, so the board kept for after the hint has none in the air.
-        BlockMoves.Instance.Settle();
-        Movement.Instance.shadow?.SetActive(false);
-        PlayerData.Hint = PlayerData.Hint - 1;
-        GM.InHintMode = true;
-        UI.gameTopPanel?.SetActive(false);
-        UI.gameTopHintPanel?.SetActive(true);
-        SaveOldData();
-        LoadHintData();
-    }
-
-    public void SaveOldData()
-    {
-        blockList.Clear();
-        if (blockParent != null)
-        {
-            foreach (var b in blockParent.GetComponentsInChildren<Block>())
-            {
-                blockList.Add(new BlocksPoint
-                {
-                    Id = b.Node.Name,
-                    isStatic = b.IsStaticBlock,
-                    objectPosition = b.Node.Position,
-                    objectRotation = b.Node.EulerAngles,
-                });
-            }
-        }
-        oldLevel = new Level { blocks = blockList.ToArray() };
-    }
-
-    public void LoadHintData()
-    {
-        DestroyAll<Block>(blockParent);
-        if (level == null || level.blocks.Length == 0) return;
-        foreach (var e in level.blocks) CreateShownBlock(e);
-    }
-
-    public void OnHintClose()
-    {
-        DestroyAll<Block>(blockParent);
-        if (treeParent != null)
-            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.IsActivated = false;
-        if (oldLevel?.blocks != null)
-            foreach (var e in oldLevel.blocks) CreateShownBlock(e);
-        UI.gameTopPanel?.SetActive(true);
-        UI.gameTopHintPanel?.SetActive(false);
-        GM.InHintMode = false;
-        MoveHistory.Instance.OnHintClosed();
-    }
-
-    private void CreateShownBlock(BlocksPoint e)
-    {
-        var obj = CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, parent: null);
-        if (obj == null) return;
-        obj.GetComponent<Block>()?.OnStaticBlock(e.isStatic);
-        if (blockParent != null) obj.SetParent(blockParent, keepWorld: true);
     }
 }
