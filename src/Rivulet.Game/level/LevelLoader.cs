@@ -76,8 +76,7 @@ public sealed partial class LevelLoader : Singleton<LevelLoader>
             World.Log.Error($"level {levelNumber} has no readable level text; staying on the menu");
             // Coming from a level (next level past the last text): take its board and clock down as the menu button does.
             if (level != null) DestroyLevel();
-            UI.mainMenuUI?.SetActive(true);
-            UI.gameWindow?.SetActive(false);
+            UI.ShowMenuScreen();
             return;
         }
         UI.swipeButton?.SetActive(true);
@@ -86,10 +85,7 @@ public sealed partial class LevelLoader : Singleton<LevelLoader>
         UI.smallParticle?.SetActive(true);
         SoundManager.Instance?.MatchMusicSwitch();
         ResetFlags();
-        UI.mainMenuUI?.SetActive(false);
-        UI.SetLevelText(levelNumber);
-        UI.gameWindow?.SetActive(true);
-        UI.gameTopPanel?.SetActive(true);
+        UI.ShowPlayScreen(levelNumber);
         SyncToggles();
         CameraRotator.CanRotateCamera = true;
         level = found;

@@ -182,6 +182,21 @@ public sealed class UIManager : Singleton<UIManager>
     private void ToMenu()
     {
         Loader.DestroyLevel();
+        ShowMenuScreen();
+    }
+
+    /// <summary>The play screen for level <paramref name="number"/>: the menu goes, the board's window and its top bar show.</summary>
+    public void ShowPlayScreen(int number)
+    {
+        mainMenuUI?.SetActive(false);
+        SetLevelText(number);
+        gameWindow?.SetActive(true);
+        gameTopPanel?.SetActive(true);
+    }
+
+    /// <summary>The menu in place of the board's window.</summary>
+    public void ShowMenuScreen()
+    {
         gameWindow?.SetActive(false);
         mainMenuUI?.SetActive(true);
     }
