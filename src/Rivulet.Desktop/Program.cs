@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything looks up a culture.
+        foreach (var name in LocaleGuard.Apply()) Console.Error.WriteLine($"[warning] {name} is not a locale name; ignored");
         CommandLine cl;
         try
         {

@@ -39,9 +39,9 @@ public sealed class GameStore : IDisposable
         return store;
     }
 
-    public static GameStore Postgres(string connectionString)
+    public static GameStore Postgres(string connectionString, int poolSize = PostgresPool.DefaultSize)
     {
-        var pg = NpgsqlDataSource.Create(connectionString);
+        var pg = PostgresPool.Create(connectionString, poolSize);
         var store = new GameStore(() => pg.CreateConnection(), postgres: true, pg);
         store.CreateSchema();
         return store;
@@ -233,7 +233,8 @@ public sealed class GameStore : IDisposable
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var conn = _open();
-        await conn.OpenAsync(ct);
+        if (_postgres) await PostgresPool.OpenAsync(conn, ct);
+        else await conn.OpenAsync(ct);
         return conn;
     }
 

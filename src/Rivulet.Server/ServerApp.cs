@@ -36,7 +36,7 @@ public static class ServerApp
 
         var dataDir = Path.GetFullPath(settings.DataDir, Directory.GetCurrentDirectory());
         Directory.CreateDirectory(dataDir);
-        var store = settings.Postgres.Length > 0 ? GameStore.Postgres(settings.Postgres) : GameStore.Sqlite(Path.Combine(dataDir, "rivulet.db"));
+        var store = settings.Postgres.Length > 0 ? GameStore.Postgres(settings.Postgres, settings.PostgresPoolSize) : GameStore.Sqlite(Path.Combine(dataDir, "rivulet.db"));
         store.KeepUploads = settings.KeepUploads;
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
@@ -52,8 +52,11 @@ public static class ServerApp
             o.MultipartBodyLengthLimit = MaxFormBytes;
         });
 
+        WriteRateLimit.Add(builder.Services, settings);
+
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        app.UseRateLimiter();
         Map(app, settings);
         return app;
     }
@@ -80,7 +83,7 @@ public static class ServerApp
             if (upload == null) return Bad(problem!);
             await store.AddUploadAsync(upload, Now(), request.HttpContext.RequestAborted);
             return Results.Json(new { status = 200 });
-        });
+        }).RequireRateLimiting(WriteRateLimit.Policy);
 
         app.MapGet(settings.BundlePath, (HttpContext context, BundleFile bundle) => bundle.Serve(context));
 
@@ -93,7 +96,7 @@ public static class ServerApp
             if (!UploadForm.IsText(id, 1, 64) || !UploadForm.IsText(previous, 0, 256)) return Bad("Device_id or token is missing or malformed");
             var token = await store.RegisterPushAsync(id, previous, NewToken(), Now(), request.HttpContext.RequestAborted);
             return Results.Json(new { status = 200, token });
-        });
+        }).RequireRateLimiting(WriteRateLimit.Policy);
 
         app.MapPost("/push/poll", async (HttpRequest request, GameStore store, PushSignals signals) =>
         {

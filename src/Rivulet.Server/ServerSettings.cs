@@ -19,6 +19,13 @@ public sealed class ServerSettings
     public string OperatorToken { get; set; } = "";
     /// <summary>PostgreSQL connection string; empty: SQLite in the data folder.</summary>
     public string Postgres { get; set; } = "";
+    /// <summary>Most connections one instance opens to PostgreSQL; requests beyond wait their turn.
+    /// Keep the sum over all instances below the server's max_connections (100 by default).</summary>
+    public int PostgresPoolSize { get; set; } = PostgresPool.DefaultSize;
+    /// <summary>Uploads and registrations one address may make per minute (0: no limit), and how many
+    /// it may make at once on top; more are answered 429.</summary>
+    public int WritesPerMinute { get; set; } = 120;
+    public int WriteBurst { get; set; } = 60;
     /// <summary>How many of the latest uploads the uploads table keeps, over all devices; older rows are dropped.</summary>
     public int KeepUploads { get; set; } = 10_000;
 
@@ -27,6 +34,7 @@ public sealed class ServerSettings
         foreach (var (name, v) in new[] { ("AndroidVersion", AndroidVersion), ("IOSVersion", IOSVersion) })
             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new InvalidOperationException($"Rivulet:{name} must be a decimal number such as 1.2, not '{v}'");
+        if (PostgresPoolSize is < 1 or > 1000) throw new InvalidOperationException($"Rivulet:PostgresPoolSize must be 1 to 1000, not {PostgresPoolSize}");
         if (KeepUploads < 1) throw new InvalidOperationException($"Rivulet:KeepUploads must be at least 1, not {KeepUploads}");
         if (!BundlePath.StartsWith('/')) throw new InvalidOperationException("Rivulet:BundlePath must start with '/'");
     }

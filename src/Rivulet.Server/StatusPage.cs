@@ -22,12 +22,23 @@ public static class StatusPage
         foreach (var u in latest)
         {
             sb.Append("<tr><td>").Append(DateTimeOffset.FromUnixTimeMilliseconds(u.At).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
-              .Append("</td><td>").Append(WebUtility.HtmlEncode(u.DeviceName))
-              .Append("</td><td>").Append(WebUtility.HtmlEncode(u.DeviceType))
+              .Append("</td><td>").Append("<bdi>").Append(WebUtility.HtmlEncode(Shown(u.DeviceName))).Append("</bdi>")
+              .Append("</td><td>").Append(WebUtility.HtmlEncode(Shown(u.DeviceType)))
               .Append("</td><td>").Append(u.HighestLevel).Append("</td><td>").Append(u.HintUsed)
               .Append("</td><td>").Append(u.SkipLevel).Append("</td><td>").Append(u.ContinueUsed).Append("</td></tr>");
         }
         sb.Append("</table></body></html>");
+        return sb.ToString();
+    }
+
+    // Direction overrides and other invisible format characters would turn the page's text around: shown as \uXXXX.
+    private static string Shown(string text)
+    {
+        if (!text.Any(c => char.GetUnicodeCategory(c) == UnicodeCategory.Format)) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+            if (char.GetUnicodeCategory(c) == UnicodeCategory.Format) sb.Append($"\\u{(int)c:x4}");
+            else sb.Append(c);
         return sb.ToString();
     }
 }

@@ -226,6 +226,62 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("RIVULET_API_URL", "file:///etc/passwd", 2, "RIVULET_API_URL takes an http or https address")]
+    [InlineData("RIVULET_BUNDLE_URL", "ftp://127.0.0.1/levels.bundle", 2, "RIVULET_BUNDLE_URL takes an http or https address")]
+    [InlineData("RIVULET_STORE_URL", "javascript:alert(1)", 2, "RIVULET_STORE_URL takes an http or https address")]
+    [InlineData("LC_ALL", "en_US\u0001", 0, "LC_ALL is not a locale name")]
+    [InlineData("LANG", "de_DE\u001b[2J", 0, "LANG is not a locale name")]
+    public void Hostile_environment_variables_are_checked_like_options(string variable, string value, int exit, string message)
+    {
+        var env = new Dictionary<string, string?> { [variable] = value };
+        var run = GameProcess.Run(window: false, env, "--headless", "--frames", "1", "--language", "English", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == exit, run.Output);
+        Assert.Contains(message, run.Output);
+        Assert.DoesNotContain("   at ", run.Output);
+        Assert.DoesNotContain(run.Output, c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    [Fact]
+    public void An_unreadable_levels_folder_ends_with_code_2_and_one_line()
+    {
+        var levels = Path.Combine(_dir, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "1.json"), "{}");
+        File.SetUnixFileMode(levels, UnixFileMode.None);
+        try
+        {
+            // Root reads every folder; without these two capabilities it meets the mode like anybody.
+            string[] asAnybody = ["setpriv", "--bounding-set", "-dac_override,-dac_read_search"];
+            var run = GameProcess.Run(window: false, new Dictionary<string, string?>(), asAnybody,
+                "--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"), "--levels", levels);
+            Assert.True(run.ExitCode == 2, run.Output);
+            Assert.Contains("--levels: cannot read the folder", run.Output);
+            Assert.DoesNotContain("   at ", run.Output);
+        }
+        finally { File.SetUnixFileMode(levels, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+
+    [Fact]
+    public void An_unreadable_save_is_reported_once_and_left_untouched()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var save = Path.Combine(data, "GameData.json");
+        File.WriteAllText(save, "kept as it is");
+        File.SetUnixFileMode(save, UnixFileMode.None);
+        try
+        {
+            string[] asAnybody = ["setpriv", "--bounding-set", "-dac_override,-dac_read_search"];
+            var run = GameProcess.Run(window: false, new Dictionary<string, string?>(), asAnybody,
+                "--headless", "--seconds", "3", "--level", "1", "--data-dir", data);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Single(run.Output.Split('\n'), l => l.Contains("cannot read the save file"));
+        }
+        finally { File.SetUnixFileMode(save, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        Assert.Equal("kept as it is", File.ReadAllText(save));
+    }
+
     [Fact]
     public void A_window_without_a_display_ends_with_one_line_and_code_2()
     {

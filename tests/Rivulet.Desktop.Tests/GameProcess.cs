@@ -12,7 +12,10 @@ public static class GameProcess
     public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string?>(), args);
 
     /// <summary>As <see cref="Run(bool, string[])"/>, with these environment variables set (null removes one) for the game.</summary>
-    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args) => Run(window, environment, [], args);
+
+    /// <summary>Headless runs may go through <paramref name="wrapper"/> (a command and its arguments, such as setpriv).</summary>
+    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, string[] wrapper, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment)
@@ -26,6 +29,11 @@ public static class GameProcess
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("the window tests need Xvfb: apt-get install xvfb xauth libgl1-mesa-dri");
             psi.FileName = xvfb;
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        }
+        else if (wrapper.Length > 0)
+        {
+            psi.FileName = wrapper[0];
+            foreach (var a in wrapper.Skip(1).Append("dotnet").Append(GameDll)) psi.ArgumentList.Add(a);
         }
         else
         {

@@ -131,6 +131,7 @@ public class SettingsTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
     [InlineData("\0\0\0\0")]
+    [InlineData("{\"Level\": 3, \"Level\": 4}")]
     public void A_damaged_file_is_set_aside_defaults_are_used_and_the_log_is_told(string damaged)
     {
         File.WriteAllText(SettingsFile, damaged);
@@ -146,4 +147,29 @@ public class SettingsTests : IDisposable
         using var again = _dir.NewWorld();
         Assert.Equal(8, again.Settings.GetInt("Level"));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void A_settings_file_that_is_no_regular_file_is_set_aside_without_hanging(string kind)
+    {
+        Directory.CreateDirectory(_dir.Path);
+        if (kind == "fifo") Assert.Equal(0, MkFifo(SettingsFile));
+        else File.CreateSymbolicLink(SettingsFile, kind);
+        var start = Task.Run(() =>
+        {
+            using var world = _dir.NewWorld();
+            Assert.Equal(7, world.Settings.GetInt("Level", 7));
+            world.Settings.SetInt("Level", 8);
+            Assert.Single(world.Log.Warnings, w => w.Contains("settings.json.damaged-"));
+        });
+        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "reading the settings hung");
+        Assert.False(new FileInfo(SettingsFile).LinkTarget != null);
+        using var again = _dir.NewWorld();
+        Assert.Equal(8, again.Settings.GetInt("Level"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MkFifo(string path, int mode = 0x180);
 }

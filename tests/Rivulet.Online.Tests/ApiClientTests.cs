@@ -220,3 +220,69 @@ public class ApiClientTests
         Assert.False(called);
     }
 }
+
+/// <summary>Redirects a hostile server may send: every call still ends in its one callback, and a form never leaves its host.</summary>
+public class HostileRedirectTests
+{
+    public static TheoryData<string, string, string> Redirects() => new()
+    {
+        // Location (OTHER: a second peer on another port, SELF: this peer), what the failure says ("" when followed)
+        { "307 to a file", "file:///etc/passwd", "a redirect to a file: address is not followed" },
+        { "302 to ftp", "ftp://127.0.0.1/x", "a redirect to a ftp: address is not followed" },
+        { "307 to another host", "OTHER", "a redirect of a form to another host" },
+        { "308 to another host", "OTHER", "a redirect of a form to another host" },
+        { "a loop", "SELF", "more than 10 redirects" },
+        { "a Location that is no address", "http://[::1", "" },
+        { "307 to the same host", "SELF/GetGameInfo2.php", "" },
+    };
+
+    [Theory, MemberData(nameof(Redirects))]
+    public void A_redirect_ends_in_one_callback_and_a_form_never_goes_to_another_host(string why, string location, string failure)
+    {
+        using var other = new RawPeer(RawPeer.Http(200, "OK", """{"status":200}"""));
+        RawPeer? self = null;
+        using var peer = new RawPeer((n, request) =>
+        {
+            var code = why.Split(' ')[0] is var c && int.TryParse(c, out _) ? c : "307";
+            var to = location.Replace("OTHER", other.Url + "/stolen.php").Replace("SELF", self!.Url);
+            if (location.StartsWith("SELF/") && request.StartsWith("POST /GetGameInfo2.php"))
+                return Task.FromResult<string?>(RawPeer.Http(200, "OK", """{"status":200,"data":{}}"""));
+            return Task.FromResult<string?>($"HTTP/1.1 {code} Moved\r\nLocation: {to}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        });
+        self = peer;
+        using var game = new OnlineGame(peer.Url);
+        string? ok = null, failed = null;
+        int calls = 0;
+        APIManager.Instance!.CallAPI(APIManager.RequestFunction.GetGameInfo, [new("Device_id", "secret-device")],
+            r => { ok = r; calls++; }, e => { failed = e; calls++; });
+        Assert.True(game.RunUntil(() => calls > 0), $"{why}: no callback");
+        game.Step(5);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(0, APIManager.Instance.InFlight);
+        if (location.StartsWith("SELF/")) Assert.Contains("\"status\":200", ok);
+        else Assert.NotNull(failed);
+        if (failure.Length > 0) Assert.Contains(failure, failed);
+        lock (other.Requests) Assert.Empty(other.Requests);
+        if (location == "SELF") lock (peer.Requests) Assert.Equal(11, peer.Requests.Count(r => r.Contains("secret-device")));
+    }
+
+    [Theory]
+    [InlineData("file:///etc")]
+    [InlineData("ftp://127.0.0.1")]
+    public void An_address_that_is_not_http_fails_in_its_callback(string address)
+    {
+        using var game = new OnlineGame(address);
+        string? failed = null;
+        APIManager.Instance!.CallAPI(APIManager.RequestFunction.GetGameInfo, null, _ => Assert.Fail("no success"), e => failed = e);
+        Assert.True(game.RunUntil(() => failed != null));
+        Assert.Contains("only http and https addresses", failed);
+        Assert.Equal(0, APIManager.Instance.InFlight);
+
+        // The bundle download ends too, with one warning.
+        using var bundle = new OnlineGame(bundleUrl: address + "/Levels.bundle");
+        var loader = bundle.World.FindObjectOfType<AssetsBundleLoader>()!;
+        Assert.True(bundle.RunUntil(() => loader.DownloadsFinished > 0));
+        Assert.Single(bundle.World.Log.Warnings, w => w.Contains("only http and https addresses"));
+    }
+}

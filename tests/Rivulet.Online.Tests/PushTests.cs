@@ -76,6 +76,29 @@ public class PushTests
         Assert.InRange(peer.Requests.Count, 2, 3);
     }
 
+    [Theory]
+    [InlineData("every poll refused with a fresh token each time", 401)]
+    [InlineData("every poll a server error", 500)]
+    public void A_server_that_keeps_refusing_is_asked_ever_more_slowly_and_the_settings_stay_put(string why, int status)
+    {
+        int tokens = 0;
+        using var peer = new RawPeer((_, request) => Task.FromResult<string?>(request.StartsWith("POST /push/register")
+            ? RawPeer.Http(200, "OK", $$"""{"status":200,"token":"tok-{{Interlocked.Increment(ref tokens):D12}}"}""")
+            : RawPeer.Http(status, "No", """{"status":401}""")));
+        using var game = new OnlineGame(peer.Url, pushUrl: null);
+        var push = game.World.FindObjectOfType<PushService>()!;
+        Assert.True(game.RunUntil(() => PlayerData.Firebase_token.Length > 0));
+        var settings = game.World.Settings.FilePath;
+        var written = File.GetLastWriteTimeUtc(settings);
+        game.RunUntil(() => false, seconds: 6);
+
+        // Without a back-off this is thousands; with retries of 2, 4, 8 s (each at least half) it is a handful.
+        Assert.InRange(peer.Requests.Count, 2, 12);
+        Assert.Single(game.World.Log.Warnings, w => w.StartsWith("push messages"));
+        if (status == 500) Assert.Equal(written, File.GetLastWriteTimeUtc(settings));
+        _ = why; _ = push;
+    }
+
     [Fact]
     public void Push_replies_of_any_shape_raise_no_error_and_only_a_plain_token()
     {

@@ -120,6 +120,95 @@ public class ServerTests
         Assert.NotEqual(etag, reply.Headers.ETag);
     }
 
+    public static TheoryData<string> Replacements() => new() { "renamed over, same size and time", "rewritten in place, same size and time" };
+
+    [Theory, MemberData(nameof(Replacements))]
+    public async Task A_bundle_replaced_by_one_of_the_same_size_and_time_gets_a_new_etag(string how)
+    {
+        await using var server = await LiveServer.Start();
+        var file = Path.Combine(server.DataDir, "Levels.bundle");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        var time = File.GetLastWriteTimeUtc(file);
+        using var first = await Http.GetAsync(server.Url + "/Levels.bundle");
+        var etag = first.Headers.ETag!;
+
+        if (how.StartsWith("renamed"))
+        {
+            File.WriteAllBytes(file + ".new", [9, 8, 7]);
+            File.SetLastWriteTimeUtc(file + ".new", time);
+            File.Move(file + ".new", file, overwrite: true);
+        }
+        else
+        {
+            using (var fs = new FileStream(file, FileMode.Open, FileAccess.Write)) fs.Write([9, 8, 7]);
+            File.SetLastWriteTimeUtc(file, time);
+        }
+
+        using var asked = new HttpRequestMessage(HttpMethod.Get, server.Url + "/Levels.bundle");
+        asked.Headers.IfNoneMatch.Add(etag);
+        using var reply = await Http.SendAsync(asked);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(new byte[] { 9, 8, 7 }, await reply.Content.ReadAsByteArrayAsync());
+        Assert.NotEqual(etag, reply.Headers.ETag);
+    }
+
+    [Fact]
+    public async Task One_address_that_writes_too_fast_is_answered_429_and_reads_stay_open()
+    {
+        await using var server = await LiveServer.Start(configure: s => { s.WritesPerMinute = 60; s.WriteBurst = 5; });
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 12; i++)
+            codes.Add((await Post(server.Url + "/push/register", Form(("Device_id", Guid.NewGuid().ToString("N"))))).Code);
+        Assert.Equal(HttpStatusCode.OK, codes[0]);
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        Assert.InRange(codes.Count(c => c == HttpStatusCode.OK), 5, 8);
+        var (code, json) = await Post(server.Url + "/UpdateUserInfo.php", Form(Upload(Guid.NewGuid().ToString("N"), 1, 0, 0)));
+        Assert.Equal((HttpStatusCode.TooManyRequests, "429"), (code, json!["status"]!.ToJsonString()));
+        Assert.Equal(HttpStatusCode.OK, (await Post(server.Url + "/GetGameInfo.php", Form())).Code);
+        Assert.True((await server.Store.GetTotalsAsync()).Devices <= 8);
+    }
+
+    [PostgresFact]
+    public async Task PostgreSQL_takes_500_concurrent_polls_and_bursts_of_300_uploads_without_an_error()
+    {
+        // Far more requests at once than the default pool has connections: they queue for one.
+        await using var server = await LiveServer.Start("postgres", s => s.WritesPerMinute = 0);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { Timeout = TimeSpan.FromSeconds(120) };
+        async Task<HttpStatusCode> Send(string path, (string, string)[] fields)
+        {
+            using var r = await http.PostAsync(server.Url + path, Form(fields));
+            return r.StatusCode;
+        }
+
+        var ids = Enumerable.Range(0, 500).Select(_ => Guid.NewGuid().ToString("N")).ToArray();
+        var tokens = await Task.WhenAll(ids.Select(async id =>
+        {
+            using var r = await http.PostAsync(server.Url + "/push/register", Form(("Device_id", id)));
+            return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["token"]!;
+        }));
+        var polls = await Task.WhenAll(tokens.Select(t => Send("/push/poll", [("token", t), ("wait", "2")])));
+        Assert.All(polls, c => Assert.Equal(HttpStatusCode.OK, c));
+
+        for (int burst = 0; burst < 3; burst++)
+        {
+            var uploads = await Task.WhenAll(ids.Take(300).Select(id => Send("/UpdateUserInfo.php", Upload(id, 1, 1, 1))));
+            Assert.All(uploads, c => Assert.Equal(HttpStatusCode.OK, c));
+        }
+        var totals = await server.Store.GetTotalsAsync();
+        Assert.Equal((300L, 900L, 900L), (totals.Devices, totals.Uploads, totals.HintUsed));
+    }
+
+    [Fact]
+    public void The_pool_size_comes_from_the_settings_unless_the_connection_string_names_one()
+    {
+        using (var pg = PostgresPool.Create("Host=127.0.0.1;Username=u;Password=p", 12))
+            Assert.Equal(12, new Npgsql.NpgsqlConnectionStringBuilder(pg.ConnectionString).MaxPoolSize);
+        using (var pg = PostgresPool.Create("Host=127.0.0.1;Username=u;Password=p;Maximum Pool Size=7", 12))
+            Assert.Equal(7, new Npgsql.NpgsqlConnectionStringBuilder(pg.ConnectionString).MaxPoolSize);
+        Assert.True(PostgresPool.DefaultSize < 100);
+        Assert.Throws<InvalidOperationException>(() => LiveServer.StartNow(configure: s => s.PostgresPoolSize = 0));
+    }
+
     [Theory, MemberData(nameof(Postgres.Backends), MemberType = typeof(Postgres))]
     public async Task Push_a_device_registers_an_operator_sends_and_a_waiting_poll_gets_it_once(string backend)
     {
@@ -212,6 +301,11 @@ public class ServerTests
         await Post(server.Url + "/UpdateUserInfo.php", Form(fields));
         var page = await Http.GetStringAsync(server.Url + "/");
         Assert.Contains("&lt;script&gt;", page);
+        fields[2] = ("Device_name", "evil\u202Egnp.exe");
+        await Post(server.Url + "/UpdateUserInfo.php", Form(fields));
+        page = await Http.GetStringAsync(server.Url + "/");
+        Assert.Contains("<bdi>evil\\u202egnp.exe</bdi>", page);
+        Assert.False(page.Contains('\u202E'), "the override reached the page");
         Assert.DoesNotContain("<script>", page);
         Assert.DoesNotContain(id, page);
         Assert.DoesNotContain("secret-push-token", page);

@@ -84,6 +84,22 @@ public sealed record CommandLine
         if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");
         if (cl.EditorSaveDirectory != null && !cl.Editor) throw new UsageException("--editor-save says where the level editor saves; give it with --editor");
         if (cl.ScriptFile != null && !File.Exists(cl.ScriptFile)) throw new UsageException($"--script: no file '{cl.ScriptFile}'");
+        if (cl.LevelsDirectory != null)
+        {
+            try { using var e = Directory.EnumerateFileSystemEntries(cl.LevelsDirectory).GetEnumerator(); e.MoveNext(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--levels: cannot read the folder '{cl.LevelsDirectory}': {e.Message}");
+            }
+        }
+        // The variables stand in for the options, so they are held to the same rule.
+        foreach (var (variable, option) in new[] { (ApiUrlVariable, cl.ApiUrl), (BundleUrlVariable, cl.BundleUrl), (StoreUrlVariable, cl.StoreUrl) })
+        {
+            var v = Environment.GetEnvironmentVariable(variable)?.Trim();
+            if (option != null || string.IsNullOrEmpty(v)) continue;
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new UsageException($"{variable} takes an http or https address, not '{ScriptParser.Printable(v)}'");
+        }
         return cl;
     }
 

@@ -521,8 +521,14 @@ public sealed class World : IDisposable
 
     public void RunSeconds(float seconds, float deltaTime = 1f / 60f) => Run((int)MathF.Ceiling(seconds / deltaTime - 1e-4f), deltaTime);
 
+    /// <summary>Raised once when the world closes, before the settings are written: the last chance to save.</summary>
+    public event Action<World>? BeforeClose;
+
     public void Dispose()
     {
+        try { BeforeClose?.Invoke(this); }
+        catch (Exception e) { Log.Error($"closing failed: {e.Message}"); }
+        BeforeClose = null;
         MainThread.Close();
         try { _closing.Cancel(); } catch (AggregateException) { }
         Settings.Flush();

@@ -13,14 +13,16 @@ public class AtomicFileWriter
 
     /// <param name="durable">Also wait until the new content is on the disk, so even a power cut
     /// keeps it; without, a crash of the game still leaves the old or the new file whole.</param>
-    public void WriteAllText(string path, string text, bool durable = true)
+    public void WriteAllText(string path, string text, bool durable = true) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text), durable);
+
+    /// <summary>As <see cref="WriteAllText"/>, for content that is bytes already.</summary>
+    public void WriteAllBytes(string path, byte[] bytes, bool durable = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 WriteContent(fs, bytes);

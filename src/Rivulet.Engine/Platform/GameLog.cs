@@ -26,6 +26,12 @@ public sealed class GameLog : IDisposable
         if (filePath == null) return;
         try
         {
+            // Opening a FIFO for writing waits for a reader for good: anything but a regular file is moved aside.
+            if (SafeFile.IsNotARegularFile(filePath, long.MaxValue))
+            {
+                var aside = AtomicFileWriter.SetAside(filePath);
+                Console.Error.WriteLine($"[warning] the log file {filePath} was no regular file; kept it as {aside}");
+            }
             OpenFile(filePath);
         }
         catch (Exception e)

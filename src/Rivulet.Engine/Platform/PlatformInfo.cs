@@ -82,10 +82,16 @@ public sealed class PlatformInfo
             var file = Path.Combine(DataDirectory, "device-id");
             try
             {
-                if (File.Exists(file))
+                if (File.Exists(file) || new FileInfo(file).LinkTarget != null)
                 {
-                    var text = File.ReadAllText(file).Trim();
-                    if (text.Length == 32 && text.All(Uri.IsHexDigit)) return _deviceId = text;
+                    // A FIFO or a device here must neither hang the start nor fill the memory: a fresh id replaces it.
+                    string? text = null;
+                    try { text = SafeFile.ReadText(file, 4096).Trim(); }
+                    catch (IOException e) when (SafeFile.IsNotARegularFile(file, 4096))
+                    {
+                        _world.Log.Warning($"the device id file {file} is no regular file ({e.Message}); a new id replaces it");
+                    }
+                    if (text is { Length: 32 } && text.All(Uri.IsHexDigit)) return _deviceId = text;
                 }
                 var id = Guid.NewGuid().ToString("N");
                 FileWriter.WriteAllText(file, id);

@@ -38,6 +38,31 @@ public static class SafeFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>
+    /// True when what is at <paramref name="path"/> (links followed) is there but is no regular file
+    /// of at most <paramref name="maxBytes"/>: a FIFO, a device, a link to nothing, a loop, a huge file.
+    /// False when it is a regular file or cannot be examined for lack of permission.
+    /// </summary>
+    public static bool IsNotARegularFile(string path, long maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target) return true;
+                info = target;
+            }
+            if (!info.Exists) return Directory.Exists(info.FullName);
+            return IsSpecial(info.FullName) || info.Length > maxBytes;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>True for a FIFO, socket or device: something that is there but is no regular file or folder.</summary>
+    public static bool IsSpecial(string path) => StatKind(path) is { } kind && kind != 0x8000 && kind != 0x4000;
+
     /// <summary>The file-type bits of the mode (0x8000 regular), or null where the kernel cannot be asked.</summary>
     private static uint? StatKind(string path)
     {
@@ -59,6 +84,39 @@ public static class SafeFile
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
+
+    /// <summary>
+    /// The absolute path with every link resolved; for a path that does not exist yet, its deepest
+    /// existing folder is resolved and the rest appended. Where the kernel cannot be asked, the full path.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows()) return full;
+        var rest = new List<string>();
+        var at = Path.TrimEndingDirectorySeparator(full);
+        while (true)
+        {
+            try
+            {
+                var buf = new byte[4096];
+                if (realpath(at, buf) != IntPtr.Zero)
+                {
+                    var resolved = Encoding.UTF8.GetString(buf, 0, Array.IndexOf(buf, (byte)0));
+                    rest.Reverse();
+                    return rest.Count == 0 ? resolved : Path.Combine([resolved, .. rest]);
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return full; }
+            var parent = Path.GetDirectoryName(at);
+            if (parent == null) return full;
+            rest.Add(Path.GetFileName(at));
+            at = parent;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] resolved);
 
     /// <summary>Makes a rename inside <paramref name="directory"/> survive a power cut (no-op where unsupported).</summary>
     public static void SyncDirectory(string directory)

@@ -16,6 +16,9 @@ public sealed class SettingsStore
     private bool _loaded;
     private bool _dirty;
     private string? _written;
+    private bool _failing;
+    // Settings are a few dozen short values.
+    private const long MaxBytes = 1 << 20;
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     internal SettingsStore(string filePath, World world)
@@ -101,11 +104,14 @@ public sealed class SettingsStore
             // Switches and counters change often and matter less than progress: atomic, not synced.
             _world.Platform.FileWriter.WriteAllText(FilePath, text, durable: false);
             _written = text;
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Values stay in memory for this run; the previous file stays intact on disk.
-            _world.Log.Error($"cannot write settings to {FilePath}: {e.Message}");
+            // Values stay in memory for this run; the previous file stays intact on disk. One line
+            // per run of failures: every later change tries again quietly.
+            if (!_failing) _world.Log.Error($"cannot write settings to {FilePath}: {e.Message}");
+            _failing = true;
         }
     }
 
@@ -122,27 +128,44 @@ public sealed class SettingsStore
     {
         if (_loaded) return;
         _loaded = true;
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null) return;
         string text;
-        try { text = File.ReadAllText(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = SafeFile.ReadText(FilePath, MaxBytes); }
+        catch (UnauthorizedAccessException e)
         {
             _world.Log.Warning($"cannot read settings from {FilePath}: {e.Message}; using defaults");
+            return;
+        }
+        catch (IOException e) when (!SafeFile.IsNotARegularFile(FilePath, MaxBytes))
+        {
+            _world.Log.Warning($"cannot read settings from {FilePath}: {e.Message}; using defaults");
+            return;
+        }
+        catch (IOException e)
+        {
+            // A FIFO, a device or a huge file is no settings file: kept aside like a damaged one.
+            SetAside(e.Message);
             return;
         }
         try
         {
             if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the settings file does not hold a JSON object");
+            // A key given twice only throws here, on the first walk through the object.
             foreach (var (k, v) in obj)
                 if (v is JsonValue jv) _values[k] = Own(jv);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            _values.Clear();
-            string aside;
-            try { aside = AtomicFileWriter.SetAside(FilePath); }
-            catch (Exception moveError) { aside = $"(could not move it: {moveError.Message})"; }
-            _world.Log.Warning($"settings file {FilePath} is damaged ({e.Message}); kept it as {aside} and started from defaults");
+            SetAside(e.Message);
         }
+    }
+
+    private void SetAside(string reason)
+    {
+        _values.Clear();
+        string aside;
+        try { aside = AtomicFileWriter.SetAside(FilePath); }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = $"(could not move it: {moveError.Message})"; }
+        _world.Log.Warning($"settings file {FilePath} is damaged ({reason}); kept it as {aside} and started from defaults");
     }
 }

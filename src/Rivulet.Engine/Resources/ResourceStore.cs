@@ -141,8 +141,15 @@ public sealed class ResourceStore
         return string.CompareOrdinal(a, b);
     }
 
-    private static IEnumerable<string> FilesIn(string dir) =>
-        Directory.EnumerateFiles(dir).Where(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".txt", StringComparison.OrdinalIgnoreCase));
+    // A folder that went unreadable mid-run lists nothing rather than ending the game.
+    private static IEnumerable<string> FilesIn(string dir)
+    {
+        try
+        {
+            return Directory.EnumerateFiles(dir).Where(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
 
     private static string StripExtension(string name)
     {

@@ -43,6 +43,8 @@ public sealed class GameSession : IDisposable
         // Saves killed mid-write leave their temporary files behind; nothing else will ever read them.
         Progress.PlayerData.RemoveStaleTemporaries();
         AtomicFileWriter.RemoveStaleTemporaries(world.Settings.FilePath);
+        AtomicFileWriter.RemoveStaleTemporaries(Path.Combine(world.Platform.DataDirectory, "device-id"));
+        AtomicFileWriter.RemoveStaleTemporaries(Progress.BestMoves.FilePath);
         int controller = options.Controller ?? world.Settings.GetInt(ControllerSetting, 0);
         if (options.Language != null) Rivulet.Game.UI.Localization.SetLanguage(options.Language);
         var scene = MainScene.Build(world, new SceneOptions

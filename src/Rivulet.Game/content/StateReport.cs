@@ -102,7 +102,7 @@ public static class StateReport
             ["tanks"] = tanks,
             ["trees"] = trees,
             ["blocks"] = blocks,
-            ["save"] = new JsonObject { ["stars"] = stars, ["hints"] = hints },
+            ["save"] = new JsonObject { ["stars"] = stars, ["hints"] = hints, ["unsaved"] = PlayerData.HasUnsavedProgress },
             ["log"] = new JsonObject { ["warnings"] = warnings, ["errors"] = errors },
         };
     }

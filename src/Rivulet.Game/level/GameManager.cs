@@ -166,11 +166,20 @@ public sealed partial class GameManager : Singleton<GameManager>
     {
         World.Log.Info("Game Win");
         IsGameWin = true;
-        if (!LevelEditor.TestPlaying(World)) MoveHistory.Instance.OnWin();
-        UIManager.Instance.ShowWinPopup(star);
         var level = LevelLoader.Instance.level;
-        // A test-play in the level editor is not the player's progress, and the day's puzzle is no level of the pack.
-        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying) PlayerData.SaveScore(level.levelNumber, star);
+        // The stars go first: nothing the side files do can cost them. A test-play in the level
+        // editor is not the player's progress, and the day's puzzle is no level of the pack.
+        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying)
+        {
+            try { PlayerData.SaveScore(level.levelNumber, star); }
+            catch (Exception e) { World.Log.Error($"cannot save the stars of level {level.levelNumber}: {e.Message}"); }
+        }
+        if (!LevelEditor.TestPlaying(World))
+        {
+            try { MoveHistory.Instance.OnWin(); }
+            catch (Exception e) { World.Log.Error($"cannot keep the best moves: {e.Message}"); }
+        }
+        UIManager.Instance.ShowWinPopup(star);
     }
 
     public void IdleFrog()

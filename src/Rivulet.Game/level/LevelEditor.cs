@@ -365,21 +365,34 @@ public sealed class LevelEditor : Component
     public string Save(string folder)
     {
         if (levelNumber < 1) throw new InvalidOperationException($"level number {levelNumber} is not a level name");
-        var dir = Path.GetFullPath(folder);
+        // Links are resolved first: a linked folder must not lead the save into the shipped levels.
+        var dir = SafeFile.RealPath(Path.GetFullPath(folder));
         if (IsPackedLevels(dir)) throw new UnauthorizedAccessException($"{dir} holds the game's packed levels; save elsewhere");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, $"{levelNumber}.json");
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, LevelText());
-        File.Move(temp, path, overwrite: true);
+        // A fresh temporary name, created exclusively: a file or link planted there is never written through.
+        var temp = Path.Combine(dir, $".{levelNumber}.json.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+                w.Write(LevelText());
+            // The rename replaces a link named N.json itself, never the file it points to.
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         return path;
     }
 
     private static bool IsPackedLevels(string dir)
     {
         var full = Path.TrimEndingDirectorySeparator(dir);
-        var installed = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppContext.BaseDirectory));
-        if (full.StartsWith(installed, StringComparison.Ordinal)) return true;
+        var installed = Path.TrimEndingDirectorySeparator(SafeFile.RealPath(Path.GetFullPath(AppContext.BaseDirectory)));
+        if (full == installed || full.StartsWith(installed + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
         var packed = Path.Combine("Rivulet.Game", "Resources", "Levels");
         return full.EndsWith(Path.DirectorySeparatorChar + packed, StringComparison.Ordinal);
     }

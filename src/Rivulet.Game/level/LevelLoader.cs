@@ -69,6 +69,8 @@ public sealed partial class LevelLoader : Singleton<LevelLoader>
 
     public void LoadLevel(int levelNumber)
     {
+        // A level start is a chance to write progress the disk refused earlier.
+        Progress.PlayerData.SavePending();
         var found = _made ?? FindLevel(levelNumber);
         if (found == null)
         {

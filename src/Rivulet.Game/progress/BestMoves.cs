@@ -102,26 +102,27 @@ public static class BestMoves
         catch (Exception e) when (e is InvalidOperationException or FormatException) { return null; }
     }
 
+    // A year of daily puzzles and thousands of levels stay far below this.
+    private const long MaxBytes = 4L << 20;
+
     private static JsonObject Load(out bool writable)
     {
         writable = true;
         var world = World.Current;
         var path = FilePath;
-        if (!File.Exists(path)) return new JsonObject();
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget == null) return new JsonObject();
+        try
+        {
+            // Same rules as the save: a regular file of bounded size, a key given twice keeps its last value.
+            return SaveJson.ParseObject(SafeFile.ReadText(path, MaxBytes));
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException)
         {
             world.Log.ErrorOnce("bestmoves:read", $"cannot read {path}: {e.Message}; best moves are not kept this run");
             writable = false;
             return new JsonObject();
         }
-        try
-        {
-            if (JsonNode.Parse(text) is JsonObject doc) return doc;
-            throw new JsonException("not a JSON object");
-        }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or ArgumentException)
         {
             try
             {

@@ -10,8 +10,9 @@ namespace Rivulet.Game.Progress;
 
 /// <summary>
 /// The player's progress. The save document (stars per level and hints) lives encrypted in
-/// GameData.json and every call goes to the file, so nothing is ever only in memory. Small flags
-/// and counters live in the world's settings.
+/// GameData.json; it is read once and then kept in memory, and every change is written back at
+/// once. A change the disk refuses stays in memory and is written at the next save, the next
+/// level load or when the game closes. Small flags and counters live in the world's settings.
 /// </summary>
 public static partial class PlayerData
 {
@@ -24,28 +25,39 @@ public static partial class PlayerData
     // Used only when the packed seed itself is missing or broken.
     private const string FallbackSeed = """{"Level":[],"Hint":3}""";
 
+    // Far above any real save (10,000 levels take about 320 KB), far below what hurts.
+    public const long MaxSaveBytes = 16L << 20;
+
     private static readonly JsonSerializerOptions s_compact = new()
     {
         WriteIndented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+    private static readonly JsonWriterOptions s_compactWriter = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     // A strict decoder so bytes from a wrong key show up as damage instead of replacement characters.
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    // Read-modify-write of the file must not interleave.
+    // Read-modify-write of the document must not interleave.
     private static readonly object s_fileGate = new();
 
     private sealed class SaveState
     {
         public string? LastDamagedSave;
-        // Progress that the last write could not put on disk; it is read from here and written
-        // again at the next save, so a full disk or a lost folder costs no star.
-        public JsonObject? Unsaved;
+        // The progress: read from the file once, changed here, written through.
+        public JsonObject? Document;
+        // False when the file on disk could not be read or moved aside: writing would destroy it.
+        public bool Writable = true;
+        // The document holds progress the disk has not taken yet.
+        public bool Pending;
         public bool FailureShown;
-        // The document last read or written: when the folder itself goes away mid-run, this is
-        // the progress, not the seed.
-        public JsonObject? LastKnown;
+        public bool FailureLogged;
+        public bool Hooked;
+        // The last plaintext and its ciphertext: ECB turns equal 8-byte blocks into equal blocks,
+        // so a save re-encrypts only the blocks that changed.
+        public byte[]? LastPlain;
+        public byte[]? LastCipher;
+        public string? LastCipherKey;
     }
 
     /// <summary>Shown to the player when progress could not be written; the reason follows.</summary>
@@ -136,7 +148,7 @@ public static partial class PlayerData
 
     public static string ReadAllData()
     {
-        lock (s_fileGate) return Load().Text;
+        lock (s_fileGate) return Document().ToJsonString(s_compact);
     }
 
     /// <summary>
@@ -153,8 +165,8 @@ public static partial class PlayerData
         }
         lock (s_fileGate)
         {
-            var save = Load();
-            var levels = LevelsOf(save.Document, create: true)!;
+            var doc = Document();
+            var levels = LevelsOf(doc, create: true)!;
             if (levels.Count < levelNumber)
             {
                 levels.Add(new JsonObject { ["name"] = levelNumber, ["Star"] = star });
@@ -167,7 +179,7 @@ public static partial class PlayerData
             {
                 levels[levelNumber - 1] = new JsonObject { ["name"] = levelNumber, ["Star"] = star };
             }
-            return Store(save);
+            return Encoding.UTF8.GetString(Store(World.Current, "save progress"));
         }
     }
 
@@ -176,7 +188,7 @@ public static partial class PlayerData
         if (levelNumber < 1) return 0;
         lock (s_fileGate)
         {
-            var levels = LevelsOf(Load().Document, create: false);
+            var levels = LevelsOf(Document(), create: false);
             if (levels == null || levels.Count < levelNumber) return 0;
             return StarOf(levels[levelNumber - 1], levelNumber - 1);
         }
@@ -190,7 +202,7 @@ public static partial class PlayerData
         for (int i = 0; i < count; i++) stars.Add(0);
         lock (s_fileGate)
         {
-            var levels = LevelsOf(Load().Document, create: false);
+            var levels = LevelsOf(Document(), create: false);
             if (levels == null) return stars;
             // Entries past the packed levels (a save from a longer level pack) are kept but not shown.
             for (int p = 0; p < levels.Count && p < count; p++) stars[p] = StarOf(levels[p], p);
@@ -198,12 +210,12 @@ public static partial class PlayerData
         return stars;
     }
 
-    /// <summary>The stars of every saved level, in order, and the hints, from one read of the file.</summary>
+    /// <summary>The stars of every saved level, in order, and the hints.</summary>
     public static (List<int> Stars, int Hints) ReadSummary()
     {
         lock (s_fileGate)
         {
-            var doc = Load().Document;
+            var doc = Document();
             var levels = LevelsOf(doc, create: false);
             var stars = new List<int>(levels?.Count ?? 0);
             if (levels != null)
@@ -217,7 +229,7 @@ public static partial class PlayerData
     {
         get
         {
-            lock (s_fileGate) return LevelsOf(Load().Document, create: false)?.Count ?? 0;
+            lock (s_fileGate) return LevelsOf(Document(), create: false)?.Count ?? 0;
         }
     }
 
@@ -227,7 +239,7 @@ public static partial class PlayerData
         {
             lock (s_fileGate)
             {
-                var value = ReadInteger(Load().Document["Hint"], "Hint");
+                var value = ReadInteger(Document()["Hint"], "Hint");
                 return value > 0 ? value : 0;
             }
         }
@@ -235,9 +247,8 @@ public static partial class PlayerData
         {
             lock (s_fileGate)
             {
-                var save = Load();
-                save.Document["Hint"] = Math.Max(0, value);
-                Store(save);
+                Document()["Hint"] = Math.Max(0, value);
+                Store(World.Current, "save progress");
             }
         }
     }
@@ -248,40 +259,87 @@ public static partial class PlayerData
         lock (s_fileGate)
         {
             var world = World.Current;
-            var path = filePath;
-            if (!File.Exists(path) && world.State<SaveState>().Unsaved == null) return;
+            var state = StateOf(world);
+            if (!File.Exists(filePath) && !state.Pending)
+            {
+                // No file to reset; what this run holds in memory starts over all the same.
+                if (state.Document != null) state.Document = ParseObject(SeedText(world));
+                return;
+            }
             // Replacing in one step instead of delete-then-write: a crash in between leaves a whole file.
-            var seed = SeedText(world);
-            TryWrite(world, path, seed, "reset the save", ParseObject(seed));
+            state.Document = ParseObject(SeedText(world));
+            state.Writable = true;
+            Store(world, "reset the save");
             world.Log.Info("progress deleted; started over from the seed");
+        }
+    }
+
+    /// <summary>True while some progress of this run is only in memory.</summary>
+    public static bool HasUnsavedProgress => World.CurrentOrNull is { } w && StateOf(w).Pending;
+
+    /// <summary>Writes progress an earlier save could not put on disk; true when nothing is left unsaved.</summary>
+    public static bool SavePending()
+    {
+        if (World.CurrentOrNull is not { } world) return true;
+        lock (s_fileGate)
+        {
+            var state = StateOf(world);
+            if (!state.Pending || !state.Writable || state.Document == null) return !state.Pending;
+            Store(world, "save progress kept from an earlier failure");
+            if (!state.Pending) world.Log.Info("progress kept in memory is saved now");
+            return !state.Pending;
         }
     }
 
     // ---- file access ----
 
-    private sealed class Save
+    private static SaveState StateOf(World world)
     {
-        public required JsonObject Document;
-        public required string Text;
-        // False when the file on disk could not be read or moved aside: writing would destroy it.
-        public bool Writable = true;
+        var state = world.State<SaveState>();
+        if (!state.Hooked)
+        {
+            // Whatever the disk refused is written once more when the world closes.
+            state.Hooked = true;
+            world.BeforeClose += OnWorldClosing;
+        }
+        return state;
     }
 
-    private static Save Load()
+    private static void OnWorldClosing(World world)
+    {
+        var state = world.State<SaveState>();
+        if (!state.Pending) return;
+        var before = World.CurrentOrNull;
+        world.Enter();
+        try { SavePending(); }
+        finally { before?.Enter(); }
+        if (state.Pending) world.Log.Error("closing with progress that could not be saved");
+    }
+
+    private static JsonObject Document()
     {
         var world = World.Current;
-        var unsaved = world.State<SaveState>().Unsaved;
-        if (unsaved != null) return new Save { Document = (JsonObject)unsaved.DeepClone(), Text = unsaved.ToJsonString(s_compact) };
+        var state = StateOf(world);
+        return state.Document ??= Load(world, state);
+    }
+
+    private static JsonObject Load(World world, SaveState state)
+    {
         var path = filePath;
-        if (!File.Exists(path)) return CreateFromSeed(world, path);
+        if (!File.Exists(path) && !IsLink(path)) return CreateFromSeed(world, state);
 
         string stored;
-        try { stored = File.ReadAllText(path); }
+        try { stored = SafeFile.ReadText(path, MaxSaveBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && IsNotAFile(path))
+        {
+            // A FIFO, a device, a link to nothing or a huge file: not a save; kept aside like a damaged one.
+            return RecoverFromDamage(world, state, path, e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.Error($"cannot read the save file {path}: {e.Message}; progress is not available until it can be read");
-            var seed = SeedText(world);
-            return new Save { Document = ParseObject(seed), Text = seed, Writable = false };
+            state.Writable = false;
+            return ParseObject(SeedText(world));
         }
 
         try
@@ -298,23 +356,32 @@ public static partial class PlayerData
             }
             var doc = ParseObject(plain);
             if (doc["Level"] is not (null or JsonArray)) throw new JsonException("\"Level\" is not an array");
-            // Objects are read lazily: a repeated key would only throw at the first look inside.
-            Materialize(doc);
-            world.State<SaveState>().LastKnown = doc;
+            // Refuse now what could not be written back later (a lone surrogate), not at the next win.
+            _ = Print(doc);
+            state.Document = doc;
             if (underShippedKey)
             {
-                TryWrite(world, path, plain, "move the save to the configured key", doc);
+                Store(world, "move the save to the configured key");
                 world.Log.Info($"save file {path} was under the built-in key; it is now saved under {SaveKeyVariable}");
             }
-            return new Save { Document = doc, Text = plain };
+            return doc;
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or JsonException or InvalidOperationException)
         {
-            return RecoverFromDamage(world, path, e);
+            state.Document = null;
+            return RecoverFromDamage(world, state, path, e);
         }
     }
 
-    private static Save RecoverFromDamage(World world, string path, Exception reason)
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool IsNotAFile(string path) => SafeFile.IsNotARegularFile(path, MaxSaveBytes);
+
+    private static JsonObject RecoverFromDamage(World world, SaveState state, string path, Exception reason)
     {
         string aside;
         try { aside = AtomicFileWriter.SetAside(path); }
@@ -322,63 +389,112 @@ public static partial class PlayerData
         {
             // Could not keep it: leave it where it is and do not write over it.
             world.Log.Error($"save file {path} is damaged ({reason.GetType().Name}) and could not be moved aside: {e.Message}; progress is not saved this run");
-            var seed = SeedText(world);
-            return new Save { Document = ParseObject(seed), Text = seed, Writable = false };
+            state.Writable = false;
+            return ParseObject(SeedText(world));
         }
-        world.State<SaveState>().LastDamagedSave = aside;
+        state.LastDamagedSave = aside;
         world.Log.Warning($"save file {path} could not be read ({reason.GetType().Name}: {reason.Message}); kept it as {aside} and started from a fresh save");
-        return CreateFromSeed(world, path);
+        return CreateFromSeed(world, state);
     }
 
-    private static Save CreateFromSeed(World world, string path)
+    private static JsonObject CreateFromSeed(World world, SaveState state)
     {
-        var seed = SeedText(world);
+        state.Document = ParseObject(SeedText(world));
+        Store(world, "create the save");
+        return state.Document;
+    }
+
+    /// <summary>Writes the document in memory; returns its printed UTF-8 bytes.</summary>
+    private static byte[] Store(World world, string what)
+    {
         var state = world.State<SaveState>();
-        if (state.LastKnown != null && !Directory.Exists(Path.GetDirectoryName(path)))
+        var plain = Print(state.Document!);
+        if (!state.Writable)
         {
-            // The whole folder vanished under a running game: keep this run's progress for the next save.
-            world.Log.WarningOnce("save-folder-gone", $"the data folder of {path} is gone; this run's progress is written again at the next save");
-            state.Unsaved = state.LastKnown;
-            return new Save { Document = (JsonObject)state.LastKnown.DeepClone(), Text = state.LastKnown.ToJsonString(s_compact) };
-        }
-        var doc = ParseObject(seed);
-        TryWrite(world, path, seed, "create the save", doc);
-        state.LastKnown ??= doc;
-        return new Save { Document = doc, Text = seed };
-    }
-
-    private static string Store(Save save)
-    {
-        var world = World.Current;
-        var text = save.Document.ToJsonString(s_compact);
-        if (save.Writable) TryWrite(world, filePath, text, "save progress", save.Document);
-        else
-        {
-            world.Log.Error("progress not saved: the existing save file is kept untouched");
+            state.Pending = true;
+            world.Log.ErrorOnce("save-kept-untouched", "progress not saved: the existing save file cannot be read and is kept untouched");
             TellPlayer(world, "the save file cannot be read, so it is kept untouched");
+            return plain;
         }
-        return text;
-    }
-
-    private static void TryWrite(World world, string path, string plainText, string what, JsonObject document)
-    {
-        var cipherText = Encrypt(plainText, encryptionKey);
-        var state = world.State<SaveState>();
+        var path = WriteTarget(filePath);
         try
         {
-            world.Platform.FileWriter.WriteAllText(path, cipherText);
-            state.Unsaved = null;
+            // Base64 is ASCII: its UTF-8 bytes are written as they come, without a text in between.
+            var cipher = EncryptIncremental(state, plain, encryptionKey);
+            var base64 = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
+            System.Buffers.Text.Base64.EncodeToUtf8(cipher, base64, out _, out int written);
+            if (written != base64.Length) Array.Resize(ref base64, written);
+            world.Platform.FileWriter.WriteAllBytes(path, base64);
+            state.Pending = false;
             state.FailureShown = false;
-            state.LastKnown = document;
+            state.FailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The writer replaces atomically, so the previous file is still whole; the new
-            // progress waits in memory for the next save.
-            world.Log.Error($"cannot {what} to {path}: {e.Message}");
-            state.Unsaved = (JsonObject)document.DeepClone();
+            // progress waits in memory for the next chance.
+            state.Pending = true;
+            // One line per run of failures; each later save tries again quietly until one gets through.
+            if (!state.FailureLogged) world.Log.Error($"cannot {what} to {path}: {e.Message}; kept in memory and written again at the next chance");
+            state.FailureLogged = true;
             TellPlayer(world, Reason(e));
         }
+        return plain;
+    }
+
+    // A save that is a link to a file is written through to that file, so the link stays.
+    private static string WriteTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target && !SafeFile.IsSpecial(target.FullName))
+                return target.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return path;
+    }
+
+    private static byte[] Print(JsonObject doc)
+    {
+        // Sized from the last print, so a large document is not copied while the buffer grows.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(4096, (World.CurrentOrNull?.State<SaveState>().LastPlain?.Length ?? 0) + 1024));
+        using (var writer = new Utf8JsonWriter(buffer, s_compactWriter)) doc.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The same bytes as <see cref="Encrypt"/>, reusing the blocks of the last save that did not change.</summary>
+    private static byte[] EncryptIncremental(SaveState state, byte[] plain, string key)
+    {
+        const int B = 8;
+        int full = plain.Length / B;
+        var cipher = new byte[(full + 1) * B];
+        var oldPlain = state.LastCipherKey == key ? state.LastPlain : null;
+        var oldCipher = state.LastCipher;
+        int oldFull = oldPlain == null ? 0 : oldPlain.Length / B;
+        using var des = CreateCipher(key);
+        using var encryptor = des.CreateEncryptor();
+        int block = 0;
+        while (block < full)
+        {
+            if (block < oldFull && plain.AsSpan(block * B, B).SequenceEqual(oldPlain.AsSpan(block * B, B)))
+            {
+                oldCipher.AsSpan(block * B, B).CopyTo(cipher.AsSpan(block * B));
+                block++;
+                continue;
+            }
+            int run = block + 1;
+            while (run < full && !(run < oldFull && plain.AsSpan(run * B, B).SequenceEqual(oldPlain.AsSpan(run * B, B)))) run++;
+            encryptor.TransformBlock(plain, block * B, (run - block) * B, cipher, block * B);
+            block = run;
+        }
+        var last = encryptor.TransformFinalBlock(plain, full * B, plain.Length - full * B);
+        last.CopyTo(cipher, full * B);
+        state.LastPlain = plain;
+        state.LastCipher = cipher;
+        state.LastCipherKey = key;
+        return cipher;
     }
 
     // "No space left on device : '/path/.GameData.json.123.abc.tmp'": the player needs the first half.
@@ -396,7 +512,7 @@ public static partial class PlayerData
         if (state.FailureShown) return;
         state.FailureShown = true;
         if (!Rivulet.Game.UI.PopupManager.HasInstance) return;
-        Rivulet.Game.UI.PopupManager.Instance.ShowAlert($"{SaveFailedMessage}: {reason}", "");
+        Rivulet.Game.UI.PopupManager.Instance.ShowAlertWhenFree($"{SaveFailedMessage}: {reason}");
     }
 
     /// <summary>Clears the temporary files that saves killed mid-write left beside the save file.</summary>
@@ -420,39 +536,7 @@ public static partial class PlayerData
         return FallbackSeed;
     }
 
-    private static void Materialize(JsonNode? node)
-    {
-        if (node is JsonObject o) foreach (var (_, v) in o) Materialize(v);
-        else if (node is JsonArray a) foreach (var v in a) Materialize(v);
-    }
-    /// <summary>
-    /// A leading byte-order mark is skipped, and a key given twice keeps its last value, as most JSON
-    /// readers do: neither makes a good save damaged.
-    /// </summary>
-    private static JsonObject ParseObject(string text)
-    {
-        using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
-        return NodeOf(doc.RootElement) as JsonObject ?? throw new JsonException("the document is not a JSON object");
-    }
-
-    private static JsonNode? NodeOf(JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var obj = new JsonObject();
-                foreach (var p in e.EnumerateObject()) obj[p.Name] = NodeOf(p.Value);
-                return obj;
-            case JsonValueKind.Array:
-                var arr = new JsonArray();
-                foreach (var item in e.EnumerateArray()) arr.Add(NodeOf(item));
-                return arr;
-            case JsonValueKind.Null:
-                return null;
-            default:
-                return JsonValue.Create(e.Clone());
-        }
-    }
+    private static JsonObject ParseObject(string text) => SaveJson.ParseObject(text);
 
     private static JsonArray? LevelsOf(JsonObject doc, bool create)
     {

@@ -37,8 +37,10 @@ public sealed class PushService : Component
     /// <summary>The web API's base address; empty means no push.</summary>
     public string endPointUrl = "";
 
-    /// <summary>Wait before trying again after a failed register or poll, in seconds.</summary>
+    /// <summary>Wait before trying again after a failed register or poll, in seconds; it doubles with
+    /// every further failure in a row, up to <see cref="maxRetrySeconds"/>.</summary>
     public float retrySeconds = 2f;
+    public float maxRetrySeconds = 120f;
 
     private string? _raisedToken;
     private CancellationTokenSource? _stop;
@@ -85,7 +87,11 @@ public sealed class PushService : Component
                 var poll = await Post(url + "/push/poll", new() { ["token"] = token, ["wait"] = PollSeconds.ToString() }, stop);
                 if (poll?["status"]?.ToJsonString().Trim('"') == "401")
                 {
-                    token = null; // the server forgot this token: ask for a new one
+                    // The server forgot this token: ask for a new one. A server that refuses every
+                    // token it hands out counts as failing, so the asking slows down.
+                    token = null;
+                    if (failures++ == 0) world.MainThread.Post(() => world.Log.Warning("push messages: the server refused the token; asking for a new one"));
+                    if (failures > 1) await Task.Delay(Backoff(failures - 1), stop);
                     continue;
                 }
                 int got = 0;
@@ -109,10 +115,17 @@ public sealed class PushService : Component
             catch (Exception e)
             {
                 if (failures++ == 0) world.MainThread.Post(() => world.Log.Warning($"push messages: {e.Message}; trying again"));
-                try { await Task.Delay(TimeSpan.FromSeconds(Math.Min(30, retrySeconds * failures)), stop); }
+                try { await Task.Delay(Backoff(failures), stop); }
                 catch (OperationCanceledException) { return; }
             }
         }
+    }
+
+    /// <summary>Exponential, capped, and spread by a random half so many games do not retry in step.</summary>
+    private TimeSpan Backoff(int failures)
+    {
+        double full = Math.Min(maxRetrySeconds, retrySeconds * Math.Pow(2, Math.Min(failures - 1, 30)));
+        return TimeSpan.FromSeconds(full * (0.5 + 0.5 * Random.Shared.NextDouble()));
     }
 
     private static async Task<JsonNode?> Post(string url, Dictionary<string, string> form, CancellationToken stop)

@@ -44,11 +44,13 @@ public sealed class PopupManager : Singleton<PopupManager>
         _showing = null;
     }
 
-    private bool BeginShow(SceneNode? popup)
+    private bool BeginShow(SceneNode? popup, string closeStep)
     {
         if (isPopupActive) return false;
         isPopupActive = true;
         _showing = popup;
+        // A close asked for earlier must not shut the popup that opens now.
+        CancelInvoke(closeStep);
         CancelInvoke(nameof(DisableCanvas));
         if (popupCanvas != null) popupCanvas.Enabled = true;
         if (popup?.GetComponent<PopupOpening>() is { } opening) opening.Enabled = true;
@@ -73,7 +75,7 @@ public sealed class PopupManager : Singleton<PopupManager>
     {
         LastAlertMessage = message;
         World.Log.Info($"alert: {message}");
-        if (!BeginShow(alertPopup?.Node)) return;
+        if (!BeginShow(alertPopup?.Node, nameof(CloseAlert))) return;
         alertPopup?.Setup(message, onClick, key);
     }
 
@@ -84,14 +86,48 @@ public sealed class PopupManager : Singleton<PopupManager>
         OnCloseAlert();
     }, key);
 
+    private string? _alertWhenFree;
+
+    /// <summary>
+    /// An alert that must reach the player: it opens in a later frame, after whatever the current
+    /// frame opens or closes, and waits while another popup is up. It stays until closed.
+    /// </summary>
+    public void ShowAlertWhenFree(string message)
+    {
+        _alertWhenFree = message;
+        if (!IsInvoking(nameof(ShowAlertNowFree))) Invoke(nameof(ShowAlertNowFree), 0f);
+    }
+
+    public void ShowAlertNowFree()
+    {
+        if (_alertWhenFree is not { } message) return;
+        if (isPopupActive)
+        {
+            Invoke(nameof(ShowAlertNowFree), CloseTime);
+            return;
+        }
+        _alertWhenFree = null;
+        ShowAlert(message, "");
+    }
+
     public void ShowConfirmation(string message, Action? OnYes, Action? OnNo, string? key = null)
     {
-        if (!BeginShow(confirmPopup?.Node)) return;
+        if (!BeginShow(confirmPopup?.Node, nameof(CloseConfirmation))) return;
         confirmPopup?.Setup(message, OnYes, OnNo, key);
     }
 
-    public void OnCloseAlert() => BeginClose(alertPopup?.Node, nameof(CloseAlert));
-    public void OnCloseConfirmation() => BeginClose(confirmPopup?.Node, nameof(CloseConfirmation));
+    // Closing what is not showing would, 0.2 s later, take the place of whatever opened meanwhile.
+    public void OnCloseAlert()
+    {
+        if (alertPopup is { } a && !a.Node.ActiveSelf) return;
+        BeginClose(alertPopup?.Node, nameof(CloseAlert));
+    }
+
+    public void OnCloseConfirmation()
+    {
+        if (confirmPopup is { } c && !c.Node.ActiveSelf) return;
+        BeginClose(confirmPopup?.Node, nameof(CloseConfirmation));
+    }
 
     public void CloseAlert()
     {
@@ -181,7 +217,7 @@ public sealed class PopupManager : Singleton<PopupManager>
     public void ShowRateUsPanel()
     {
         RateUsShownCount++;
-        if (!BeginShow(rateUseWindow)) return;
+        if (!BeginShow(rateUseWindow, nameof(CloseRateUs))) return;
         rateUseWindow?.SetActive(true);
     }
 
@@ -226,7 +262,7 @@ public sealed class PopupManager : Singleton<PopupManager>
             _updateLaterX ??= wait.Offset.X;
             wait.Offset = new Vector2(canUpdate ? _updateLaterX.Value : 0, wait.Offset.Y);
         }
-        if (!BeginShow(updatePopup)) return;
+        if (!BeginShow(updatePopup, nameof(CloseUpdate))) return;
         updatePopup?.SetActive(true);
     }
 

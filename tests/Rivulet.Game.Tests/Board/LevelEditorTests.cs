@@ -73,6 +73,52 @@ public class LevelEditorTests
         Assert.False(File.Exists(Path.Combine(packed, "3.json.tmp")));
     }
 
+    [Theory]
+    [InlineData("the folder is a link to the installed game")]
+    [InlineData("the folder is a link to a link to the packed levels")]
+    [InlineData("N.json.tmp is a planted link")]
+    [InlineData("N.json is a planted link")]
+    public void A_link_planted_in_the_save_folder_never_leads_the_save_outside_it(string plant)
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = Build(game);
+        using var folder = new LevelFolder();
+        var victim = Path.Combine(folder.Path, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var installed = AppContext.BaseDirectory;
+        var shipped = Directory.GetFiles(Levels.ShippedLevelModelTests.Folder, "3.*").Single();
+        var shippedText = File.ReadAllText(shipped);
+        var saveTo = Path.Combine(folder.Path, "out");
+        switch (plant)
+        {
+            case "the folder is a link to the installed game":
+                Directory.CreateSymbolicLink(saveTo, installed);
+                break;
+            case "the folder is a link to a link to the packed levels":
+                Directory.CreateSymbolicLink(saveTo + "-hop", Levels.ShippedLevelModelTests.Folder);
+                Directory.CreateSymbolicLink(saveTo, saveTo + "-hop");
+                break;
+            case "N.json.tmp is a planted link":
+                Directory.CreateDirectory(saveTo);
+                File.CreateSymbolicLink(Path.Combine(saveTo, "3.json.tmp"), victim);
+                break;
+            default:
+                Directory.CreateDirectory(saveTo);
+                File.CreateSymbolicLink(Path.Combine(saveTo, "3.json"), victim);
+                break;
+        }
+
+        if (plant.StartsWith("the folder"))
+            Assert.Throws<UnauthorizedAccessException>(() => editor.Save(saveTo));
+        else
+            Assert.Equal(editor.LevelText(), File.ReadAllText(editor.Save(saveTo)));
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(shippedText, File.ReadAllText(shipped));
+        Assert.False(File.Exists(Path.Combine(installed, "3.json")));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp", SearchOption.AllDirectories).Where(f => !new FileInfo(f).Exists || new FileInfo(f).LinkTarget == null));
+    }
+
     [Fact]
     public void A_test_play_starts_scattered_wins_without_saving_stars_and_returns_to_the_layout()
     {

@@ -152,3 +152,121 @@ internal static class LevelLoaderLimit
 {
     public const int Max = Rivulet.Game.Levels.LevelLoader.MaxObjects;
 }
+
+/// <summary>The disk fills up just before a win: the star waits in memory, the player is told, and it is written later.</summary>
+public class FullDiskTests
+{
+    [SmallDiskTheory]
+    [InlineData("at the next level")]
+    [InlineData("at exit")]
+    public void A_win_on_a_full_disk_keeps_the_star_tells_the_player_until_closed_and_saves_it_later(string when)
+    {
+        using var disk = SmallDisk.TryMount(out var problem) ?? throw new InvalidOperationException(problem);
+        var data = Path.Combine(disk.Path, "data");
+        var game = TestGame.Start(dataDirectory: data);
+        try
+        {
+            game.Load(1);
+            disk.Fill();
+            game.PlaceSolved();
+            Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f));
+            game.Seconds(5.5f);
+
+            // Long after the win popup's own closing steps, the alert is still up.
+            game.Seconds(3);
+            Assert.Contains("alert", game.Popups);
+            Assert.StartsWith(PlayerData.SaveFailedMessage, PopupManager.Instance.LastAlertMessage);
+            Assert.True((bool)game.State()["save"]!["unsaved"]!);
+            Assert.Equal(3, PlayerData.GetLevelStar(1));
+            game.Click("btnClose");
+            game.Seconds(1);
+            Assert.DoesNotContain("alert", game.Popups);
+            // One line per failing file, however often it is tried.
+            PlayerData.Hint = 9;
+            PlayerData.IsSoundOn = !PlayerData.IsSoundOn;
+            game.Step(2);
+            PlayerData.IsSoundOn = !PlayerData.IsSoundOn;
+            game.Step(2);
+            Assert.Single(game.World.Log.Errors, e => e.Contains("cannot save progress"));
+            Assert.True(game.World.Log.Errors.Count(e => e.Contains("cannot write settings")) <= 1);
+
+            disk.Free();
+            if (when == "at the next level")
+            {
+                game.Load(2);
+                Assert.False((bool)game.State()["save"]!["unsaved"]!);
+            }
+        }
+        finally { game.Session.Dispose(); }
+
+        using var next = new World(new WorldOptions { DataDirectory = data, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
+        Assert.Equal(3, PlayerData.GetLevelStar(1));
+        Assert.Equal(9, PlayerData.Hint);
+        Assert.Null(PlayerData.LastDamagedSave);
+    }
+}
+
+/// <summary>Whatever sits in the data folder beside the level texts, a start neither hangs nor aborts, and a win is saved.</summary>
+public class DataFolderFileTests
+{
+    public static TheoryData<string, string> PlantedFiles() => new()
+    {
+        { "settings.json", "fifo" }, { "settings.json", "/dev/zero" }, { "settings.json", """{"IsSoundOn":"True","IsSoundOn":"False"}""" },
+        { "GameData.json", "fifo" }, { "GameData.json", "/dev/zero" }, { "GameData.json", """save:{"Level":[],"Hint":3,"by":"\ud800"}""" },
+        { "BestMoves.json", "fifo" }, { "BestMoves.json", "/dev/zero" }, { "BestMoves.json", """{"levels":{"1":{"best":9,"par":4},"1":{"best":8,"par":4}}}""" },
+        { "BestMoves.json", """{"levels":{},"note":"\ud800"}""" },
+        { "device-id", "fifo" }, { "device-id", "/dev/zero" },
+        { "rivulet.log", "fifo" }, { "rivulet.log", "/dev/zero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedFiles))]
+    public void A_planted_file_neither_hangs_nor_aborts_the_start_and_a_win_is_still_saved(string file, string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, file);
+        if (content == "fifo") Assert.Equal(0, MkFifo(path));
+        else if (content.StartsWith('/')) File.CreateSymbolicLink(path, content);
+        else if (content.StartsWith("save:")) File.WriteAllText(path, Rivulet.Game.Tests.Progress.SaveFileKit.Encrypt(content[5..], Rivulet.Game.Tests.Progress.SaveFileKit.ShippedKey));
+        else File.WriteAllText(path, content);
+
+        var run = Task.Run(() =>
+        {
+            using var game = TestGame.Start(dataDirectory: dir);
+            game.Load(1);
+            game.PlaceSolved();
+            Assert.True(game.RunUntil(() => game.GM.IsGameWin, 8f));
+            game.Seconds(5.5f);
+            Assert.Equal(3, PlayerData.GetLevelStar(1));
+            Assert.Empty(game.Escaped());
+            _ = Rivulet.Game.Services.StateReport.ToJson(game.Session);
+            game.Session.Dispose();
+            using var next = new World(new WorldOptions { DataDirectory = dir, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
+            Assert.Equal(3, PlayerData.GetLevelStar(1));
+        });
+        try
+        {
+            Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"the game hung on {file} as {content}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Temporaries_of_killed_runs_beside_every_data_file_are_cleared_at_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var left = new[] { "GameData.json", "settings.json", "device-id", "BestMoves.json" }
+            .Select(f => Path.Combine(dir, $".{f}.999999999.0123abcd.tmp")).ToList();
+        foreach (var f in left) File.WriteAllText(f, "half");
+        using (TestGame.Start(dataDirectory: dir))
+            Assert.All(left, f => Assert.False(File.Exists(f), f));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MkFifo(string path, int mode = 0x180);
+}

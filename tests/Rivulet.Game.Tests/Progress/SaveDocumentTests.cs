@@ -1,3 +1,4 @@
+using CsCheck;
 using Rivulet.Engine;
 using Rivulet.Game.Progress;
 
@@ -20,6 +21,24 @@ public sealed class SaveDocumentTests : IDisposable
         Assert.Equal(SaveFileKit.Seed, _kit.ReadPlain());
         Assert.Equal(3, PlayerData.Hint);
         Assert.Equal(SaveFileKit.Seed, PlayerData.ReadAllData());
+    }
+
+    [Fact]
+    public void EverySaveIsByteForByteTheWholeTextEncryptedWhateverChanged()
+    {
+        // Only the changed blocks are encrypted again; the file must still be what encrypting all of it gives.
+        Gen.Select(Gen.Int[0, 2], Gen.Int[1, 60], Gen.Int[0, 3]).Array[1, 40].Sample(ops =>
+        {
+            _kit.Dispose();
+            using var world = _kit.NewWorld();
+            foreach (var (kind, n, star) in ops)
+            {
+                if (kind == 0) PlayerData.SaveScore(n, star);
+                else if (kind == 1) PlayerData.Hint = n * star * 37;
+                else PlayerData.SaveScore(Math.Max(1, PlayerData.HighestLevel), star);
+                Assert.Equal(SaveFileKit.Encrypt(PlayerData.ReadAllData(), SaveFileKit.ShippedKey), File.ReadAllText(_kit.SavePath));
+            }
+        }, iter: 60, threads: 1);
     }
 
     [Fact]
@@ -144,17 +163,23 @@ public sealed class SaveDocumentTests : IDisposable
     }
 
     [Fact]
-    public void EveryCallGoesToTheFile()
+    public void ReadsComeFromMemoryAndEveryChangeIsOnDiskAtOnce()
     {
-        using var world = _kit.NewWorld();
-        PlayerData.SaveScore(1, 2);
+        using (var world = _kit.NewWorld())
+        {
+            PlayerData.SaveScore(1, 2);
+            Assert.Equal("""{"Level":[{"name":1,"Star":2}],"Hint":3}""", _kit.ReadPlain());
 
-        // Another program (or a second copy of the game) changes the file between calls.
-        _kit.WritePlain("""{"Level":[{"name":1,"Star":1},{"name":2,"Star":3}],"Hint":0}""");
-
-        Assert.Equal(2, PlayerData.HighestLevel);
-        Assert.Equal(0, PlayerData.Hint);
-        PlayerData.SaveScore(1, 3);
-        Assert.Equal("""{"Level":[{"name":1,"Star":3},{"name":2,"Star":3}],"Hint":0}""", _kit.ReadPlain());
+            // The file read at the start is the progress of this run; a change behind its back is not read again...
+            _kit.WritePlain("""{"Level":[{"name":1,"Star":1},{"name":2,"Star":3}],"Hint":0}""");
+            Assert.Equal(1, PlayerData.HighestLevel);
+            Assert.Equal(3, PlayerData.Hint);
+            // ...and every change writes the whole document through.
+            PlayerData.SaveScore(2, 1);
+            PlayerData.Hint = 4;
+            Assert.Equal("""{"Level":[{"name":1,"Star":2},{"name":2,"Star":1}],"Hint":4}""", _kit.ReadPlain());
+        }
+        using var next = _kit.NewWorld();
+        Assert.Equal(new[] { 2, 1 }, PlayerData.ReadSummary().Stars);
     }
 }

@@ -52,6 +52,8 @@ public sealed class SaveFileSafetyTests : IDisposable
     [InlineData("as written", Progress)]
     [InlineData("a key given twice: the last one wins", """{"Level":[{"name":1,"Star":3},{"name":2,"Star":2}],"Hint":3,"Hint":5}""")]
     [InlineData("a byte-order mark before the JSON", "\uFEFF" + Progress)]
+    [InlineData("a lone surrogate in a key the game does not use", """{"Level":[{"name":1,"Star":3},{"name":2,"Star":2}],"Hint":5,"Note":"\ud800"}""")]
+    [InlineData("a lone surrogate inside a level entry", """{"Level":[{"name":1,"Star":3,"by":"\udfff\ud800"},{"name":2,"Star":2}],"Hint":5}""")]
     public void AHealthySaveIsNeverReportedDamaged(string why, string plain)
     {
         _kit.WritePlain(plain);
@@ -63,6 +65,11 @@ public sealed class SaveFileSafetyTests : IDisposable
         Assert.Null(PlayerData.LastDamagedSave);
         Assert.Empty(world.Log.Warnings);
         Assert.Single(Directory.GetFiles(_kit.Dir, "GameData.json*"));
+
+        // Saving works on it and keeps what the game does not read.
+        PlayerData.SaveScore(3, 1);
+        Assert.Equal(3, PlayerData.HighestLevel);
+        Assert.Contains("\"Star\":1}", _kit.ReadPlain());
     }
 
     private sealed class SimulatedCrash : Exception;
@@ -144,6 +151,37 @@ public sealed class SaveFileSafetyTests : IDisposable
         Assert.False(File.Exists(odd));
         Assert.True(File.Exists(live));
         Assert.Equal(Progress, _kit.ReadPlain());
+    }
+
+    [Fact]
+    public void ALinkedSaveIsWrittenThroughToItsTargetAndStaysALink()
+    {
+        var elsewhere = Path.Combine(_kit.Dir, "synced", "GameData.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        File.WriteAllText(elsewhere, SaveFileKit.Encrypt(Progress, SaveFileKit.ShippedKey));
+        File.CreateSymbolicLink(_kit.SavePath, elsewhere);
+        using (var world = _kit.NewWorld())
+        {
+            PlayerData.SaveScore(3, 1);
+            Assert.Empty(world.Log.Errors);
+        }
+
+        Assert.Equal(elsewhere, new FileInfo(_kit.SavePath).LinkTarget);
+        Assert.Equal("""{"Level":[{"name":1,"Star":3},{"name":2,"Star":2},{"name":3,"Star":1}],"Hint":5}""",
+            SaveFileKit.Decrypt(File.ReadAllText(elsewhere), SaveFileKit.ShippedKey));
+        Assert.Empty(Directory.GetFiles(_kit.Dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeReadIsReadOnceAndToldOnceHoweverOftenItIsAskedFor()
+    {
+        // A folder where the save should be: neither readable nor movable over; nothing may be written over it either.
+        Directory.CreateDirectory(Path.Combine(_kit.SavePath, "inside"));
+        using var world = _kit.NewWorld();
+        for (int i = 0; i < 8; i++) { _ = PlayerData.Hint; _ = PlayerData.GetLevelStarList(); PlayerData.SaveScore(1, 3); }
+
+        Assert.Equal(3, PlayerData.GetLevelStar(1));
+        Assert.True(world.Log.Errors.Count + world.Log.Warnings.Count <= 2, string.Join("\n", world.Log.Errors.Concat(world.Log.Warnings)));
     }
 
     [Fact]
