@@ -20,6 +20,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "option --frames needs a value")]
     [InlineData("--frames x", "option --frames takes a whole number")]
     [InlineData("--level 0", "option --level takes a whole number of at least 1")]
+    [InlineData("--help --level 0", "option --level takes a whole number of at least 1")]
     [InlineData("--seconds -1", "option --seconds takes a number of seconds")]
     [InlineData("--frames 3 --seconds 1", "give --frames or --seconds, not both")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]

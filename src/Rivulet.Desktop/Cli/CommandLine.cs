@@ -97,11 +97,14 @@ public sealed record CommandLine
         {
             var v = Environment.GetEnvironmentVariable(variable)?.Trim();
             if (option != null || string.IsNullOrEmpty(v)) continue;
-            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!IsWebAddress(v))
                 throw new UsageException($"{variable} takes an http or https address, not '{ScriptParser.Printable(v)}'");
         }
         return cl;
     }
+
+    private static bool IsWebAddress(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The list of options, as <c>--help</c> prints it.</summary>
     public static void WriteHelp(TextWriter to) =>
@@ -161,6 +164,17 @@ public sealed record CommandLine
             Root.Directives.Clear();
             Help = Root.Options.OfType<System.CommandLine.Help.HelpOption>().Single();
             Help.Description = "this text";
+            Help.Action = new HelpKeepingErrors();
+        }
+
+        /// <summary>
+        /// The usual help, but a bad option beside --help is still an error (exit code 2), as it always
+        /// was: the library's own help action would clear the parse errors.
+        /// </summary>
+        private sealed class HelpKeepingErrors : System.CommandLine.Invocation.SynchronousCommandLineAction
+        {
+            private readonly System.CommandLine.Help.HelpAction _help = new();
+            public override int Invoke(ParseResult parseResult) => _help.Invoke(parseResult);
         }
 
         private static Option<bool> Flag(string name, string help) => new(name) { Description = help, Arity = ArgumentArity.Zero };
@@ -196,7 +210,6 @@ public sealed record CommandLine
                 ? n : throw new UsageException($"option {option} takes a whole number of at least {min}, not '{v}'"));
 
         private static Option<string?> Url(string name, string help) => Value(name, "URL", help, (option, v) =>
-            Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-                ? v.TrimEnd('/') : throw new UsageException($"option {option} takes an http or https address, not '{v}'"));
+            IsWebAddress(v) ? v.TrimEnd('/') : throw new UsageException($"option {option} takes an http or https address, not '{v}'"));
     }
 }

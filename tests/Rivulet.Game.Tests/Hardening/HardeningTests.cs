@@ -240,7 +240,7 @@ public class DataFolderFileTests
             game.Seconds(5.5f);
             Assert.Equal(3, PlayerData.GetLevelStar(1));
             Assert.Empty(game.Escaped());
-            _ = Rivulet.Game.Services.StateReport.ToJson(game.Session);
+            _ = Rivulet.Game.Content.StateReport.ToJson(game.Session);
             game.Session.Dispose();
             using var next = new World(new WorldOptions { DataDirectory = dir, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
             Assert.Equal(3, PlayerData.GetLevelStar(1));
