@@ -327,6 +327,7 @@ public static class MainScene
         canvas.SortOrder = 10;
         UiKit.Dimmer(layer);
         var pm = world.CreateNode("PopupManager", managers).AddComponent<PopupManager>();
+        PlayerData.SaveFailed += pm.ShowAlertWhenFree;
         pm.popupCanvas = canvas;
         void Touch() => SoundManager.Instance?.PlaySound(Sounds.touchSound);
         UiRect Popup(string name, string tag, float w, float h, bool opening = true)
