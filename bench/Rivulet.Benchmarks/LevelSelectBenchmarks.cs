@@ -20,6 +20,10 @@ public class LevelSelectBenchmarks
     private LabelFont? _font;
     private UiPainter? _painter;
 
+    /// <summary>Buttons on the strip: the cost should not grow with them.</summary>
+    [Params(100, 1000)]
+    public int Levels { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -27,13 +31,16 @@ public class LevelSelectBenchmarks
         var levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
         var text = GameSession.PackedResources().LoadText("Levels/1")!;
-        for (int i = 1; i <= 100; i++) File.WriteAllText(Path.Combine(levels, $"{i}.json"), text.Replace("\"levelNumber\": 1", $"\"levelNumber\": {i}"));
+        for (int i = 1; i <= Levels; i++) File.WriteAllText(Path.Combine(levels, $"{i}.json"), text.Replace("\"levelNumber\": 1", $"\"levelNumber\": {i}"));
         _session = GameSession.Start(new SessionOptions { DataDirectory = Path.Combine(_dir, "data"), LevelsDirectory = levels, SynthesizeAudio = false, Seed = 1 });
         var home = _session.Scene.Home!;
         home.OnAcceptUserConsent();
+        var first = System.Diagnostics.Stopwatch.StartNew();
         home.OnBtnPlay_Click();
+        _session.Step();
+        Console.WriteLine($"// first opening of the level select with {Levels} levels (buttons built): {first.Elapsed.TotalMilliseconds:0.0} ms");
         for (int i = 0; i < 120; i++) _session.Step();
-        if (_session.Scene.LevelSelect!.levelButtonList.Count != 100) throw new InvalidOperationException("the strip should hold 100 buttons");
+        if (_session.Scene.LevelSelect!.levelButtonList.Count != Levels) throw new InvalidOperationException($"the strip should hold {Levels} buttons");
     }
 
     [GlobalSetup(Targets = new[] { nameof(DrawLevelSelect), nameof(EmptyFrame) })]
@@ -61,6 +68,16 @@ public class LevelSelectBenchmarks
 
     [Benchmark]
     public void IdleFrame() => _session.Step();
+
+    /// <summary>Back to the home screen and the level select opened again, with the frame that shows it.</summary>
+    [Benchmark]
+    public void Reopen()
+    {
+        _session.Scene.LevelSelect!.OnCloseButton_Click();
+        _session.Step();
+        _session.Scene.Home!.OnBtnPlay_Click();
+        _session.Step();
+    }
 
     /// <summary>The same frame without the UI: what clearing and showing a 1280 x 720 frame costs by itself.</summary>
     [Benchmark(Baseline = true)]

@@ -12,6 +12,16 @@ public static class Program
             WindowUiFrames.Run(args.Length > 1 ? int.Parse(args[1]) : 1200);
             return;
         }
+        if (args.Length > 0 && args[0] == "par-sweep")
+        {
+            Environment.Exit(ParSweep.Run(args));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "edge-filter")
+        {
+            Environment.Exit(EdgeFilterFrames.Run(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "soak-loads")
         {
             Environment.Exit(LoadSoak.Run(args));

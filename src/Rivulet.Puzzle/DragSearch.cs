@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Rivulet.Puzzle;
 
 /// <summary>
@@ -54,13 +56,14 @@ public sealed class DragSearch
         for (int s = 0; s < _m; s++) first[s] = Code(start[_order[s]]);
         Canonical(first);
 
-        var parent = new Dictionary<ulong, (ulong From, Drag Drag, int G)>();
+        // One table for what was reached, how, and whether it was expanded: a hard level reaches a
+        // million states, and every successor costs one lookup in it.
+        var parent = new Dictionary<ulong, Reached>();
         // The queue holds packed keys, not arrays: a hard level enqueues millions of successors.
         var open = new PriorityQueue<ulong, int>();
         ulong firstKey = Key(first);
-        parent[firstKey] = (firstKey, default, 0);
+        parent[firstKey] = new Reached(firstKey, default, 0, false);
         open.Enqueue(firstKey, Priority(0, Estimate(first)));
-        var closed = new HashSet<ulong>();
         int expanded = 0;
         Span<int> ground = stackalloc int[Tile.Count];
         Span<bool> capped = stackalloc bool[Tile.Count];
@@ -70,9 +73,11 @@ public sealed class DragSearch
 
         while (open.TryDequeue(out var key, out _))
         {
-            if (!closed.Add(key)) continue;
+            ref var here = ref CollectionsMarshal.GetValueRefOrNullRef(parent, key);
+            if (here.Closed) continue;
+            here.Closed = true;
+            int g = here.G;
             Unpack(key, state);
-            int g = parent[key].G;
             if (IsWin(state, placement)) return new DragPlan(Path(parent, key, firstKey), expanded);
             if (++expanded > maxExpanded) break;
             // A search nobody waits for any more (the board was dealt again) gives up early.
@@ -100,10 +105,13 @@ public sealed class DragSearch
                     else continue;
                     state.CopyTo(next, 0);
                     next[s] = dest;
-                    Canonical(next);
+                    Resort(next, s);
                     ulong nk = Key(next);
-                    if (parent.TryGetValue(nk, out var seen) && seen.G <= g + 1) continue;
-                    parent[nk] = (key, new Drag(from, to), g + 1);
+                    ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(parent, nk, out bool known);
+                    if (known && seen.G <= g + 1) continue;
+                    // Reached again by a shorter way: the way is remembered and the state queued
+                    // again, but one already expanded is not expanded twice.
+                    seen = new Reached(key, new Drag(from, to), g + 1, known && seen.Closed);
                     open.Enqueue(nk, Priority(g + 1, Estimate(next)));
                 }
             }
@@ -117,6 +125,23 @@ public sealed class DragSearch
         var counts = starts.Select(s => LeastDrags(s).Count).OrderBy(c => c).ToArray();
         if (counts.Length == 0 || counts[0] < 0) return -1;
         return counts[counts.Length / 2];
+    }
+
+    private record struct Reached(ulong From, Drag Drag, int G, bool Closed);
+
+    /// <summary>
+    /// Puts slot <paramref name="s"/>, the only one changed, back in order within its kind: the
+    /// same state <see cref="Canonical"/> gives, without sorting the rest again.
+    /// </summary>
+    private void Resort(byte[] state, int s)
+    {
+        int k = 0;
+        while (_kindStart[k + 1] <= s) k++;
+        int lo = _kindStart[k], hi = _kindStart[k + 1] - 1;
+        byte v = state[s];
+        while (s > lo && state[s - 1] > v) { state[s] = state[s - 1]; s--; }
+        while (s < hi && state[s + 1] < v) { state[s] = state[s + 1]; s++; }
+        state[s] = v;
     }
 
     private static int Priority(int g, int h) => (g + h) * 64 - g; // ties: the deeper state first
@@ -170,7 +195,7 @@ public sealed class DragSearch
         return _model.Wins(placement);
     }
 
-    private static List<Drag> Path(Dictionary<ulong, (ulong From, Drag Drag, int G)> parent, ulong key, ulong first)
+    private static List<Drag> Path(Dictionary<ulong, Reached> parent, ulong key, ulong first)
     {
         var drags = new List<Drag>();
         while (key != first)

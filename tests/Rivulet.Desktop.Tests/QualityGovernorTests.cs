@@ -23,7 +23,7 @@ public class QualityGovernorTests
 
     [Theory]
     [InlineData(GraphicsQuality.High, 0)]
-    [InlineData(GraphicsQuality.Low, 3)]
+    [InlineData(GraphicsQuality.Low, 2)]
     public void Fixed_choices_hold_their_step_whatever_the_frame_time(GraphicsQuality q, int step)
     {
         var g = QualityGovernor.For(q);
@@ -39,10 +39,8 @@ public class QualityGovernorTests
         Assert.Equal(new QualityStep(true, 1f, true), g.Current);
         Feed(g, 20, 1);
         Assert.Equal(new QualityStep(false, 1f, true), g.Current); // anti-aliasing goes first
-        Feed(g, 20, 1);
-        Assert.Equal(new QualityStep(false, 0.75f, true), g.Current);
         Feed(g, 20, 5);
-        Assert.Equal(new QualityStep(false, 0.75f, false), g.Current);
+        Assert.Equal(new QualityStep(false, 1f, false), g.Current);
     }
 
     [Fact]

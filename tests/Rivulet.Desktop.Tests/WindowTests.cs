@@ -74,6 +74,42 @@ public sealed class WindowTests : IDisposable
         Assert.True(off <= now.Width * now.Height / 1000, $"{off} pixels differ from the reference");
     }
 
+    /// <summary>
+    /// The edge filter is drawn only over the tiles where it has work once the board stands still;
+    /// the picture must stay the one the whole-rectangle filter gives (the same build with
+    /// RIVULET_EDGE_TILES=0): within one step of 255 on 99.9 % of the pixels.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void The_edge_filter_over_its_tiles_gives_the_whole_filters_picture(int level)
+    {
+        PngImage Shot(string name, string? tiles)
+        {
+            var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
+            var script = Path.Combine(_dir, "wait.txt");
+            File.WriteAllText(script, "wait 2\n");
+            var shot = Path.Combine(_dir, name + ".png");
+            var env = new Dictionary<string, string?> { [Rivulet.Desktop.Rendering.SceneRenderer.EdgeTilesVariable] = tiles };
+            var run = GameProcess.Run(window: true, env, "--level", level.ToString(), "--seed", "7", "--script", script, "--data-dir", data, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            return PngImage.Load(shot);
+        }
+        var now = Shot($"tiles{level}", null);
+        var then = Shot($"whole{level}", "0");
+        Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
+        int off = 0;
+        for (int y = 0; y < now.Height; y++)
+            for (int x = 0; x < now.Width; x++)
+            {
+                var (r0, g0, b0) = then[x, y];
+                var (r1, g1, b1) = now[x, y];
+                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 1) off++;
+            }
+        Assert.True(off <= now.Width * now.Height / 1000, $"{off} pixels differ from the whole filter's picture by more than a step");
+    }
+
     [Fact]
     public void A_window_run_keeps_the_console_to_problems_and_its_exit_figures()
     {

@@ -342,4 +342,50 @@ public class UiTests : IDisposable
         public bool Equals(UiBox a, UiBox b) => MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
         public int GetHashCode(UiBox b) => 0;
     }
+
+    /// <summary>
+    /// The layout runs only when something it reads changed, and then gives what a full layout
+    /// gives: each change below must move the element's box, shade or visibility on the next frame.
+    /// </summary>
+    public static TheoryData<string> LayoutChanges => new() { "offset", "size", "anchors", "pivot", "scale", "hide", "parent hidden", "disabled", "not interactable", "focus", "screen", "reference size", "new child", "destroyed" };
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void The_layout_runs_again_only_after_a_change_and_sees_it(string change)
+    {
+        var ui = Make();
+        var group = Rect(ui.Canvas.Node, "group").Fill();
+        var (button, _) = Button(group.Node, "b", 0, 0);
+        var rect = button.GetComponent<UiRect>()!;
+        ui.World.Step(1f / 60f);
+        ui.World.Step(1f / 60f);
+        int layouts = ui.World.Ui.LayoutCount;
+        ui.World.Step(1f / 60f);
+        ui.World.Ui.Layout();
+        Assert.Equal(layouts, ui.World.Ui.LayoutCount);
+
+        var before = (rect.Box, rect.Shade, rect.Alpha, rect.Visible, ui.World.Ui.Elements.Count);
+        switch (change)
+        {
+            case "offset": rect.Offset = new Vector2(50, 0); break;
+            case "size": rect.Size = new Vector2(300, 100); break;
+            case "anchors": rect.AnchorMin = rect.AnchorMax = new Vector2(0.25f, 0.5f); break;
+            case "pivot": rect.Pivot = new Vector2(0f, 0.5f); break;
+            case "scale": rect.Node.LocalScale = new Vector3(2f); break;
+            case "hide": rect.Node.SetActive(false); break;
+            case "parent hidden": group.Node.SetActive(false); break;
+            case "disabled": rect.Enabled = false; break;
+            case "not interactable": button.Interactable = false; break;
+            case "focus": button.HasFocus = true; break;
+            case "screen": ui.World.Screen.Width = 640; break;
+            case "reference size": ui.Canvas.ReferenceSize = new Vector2(640, 360); break;
+            case "new child": Rect(group.Node, "more").At(0.5f, 0.5f, 0, 200, 10, 10); break;
+            case "destroyed": ui.World.Destroy(rect.Node); break;
+        }
+        // Two frames: a destroyed node goes at the end of the frame that asked for it.
+        ui.World.Step(1f / 60f);
+        ui.World.Step(1f / 60f);
+        Assert.True(ui.World.Ui.LayoutCount > layouts, "no new layout after the change");
+        Assert.NotEqual(before, (rect.Box, rect.Shade, rect.Alpha, rect.Visible, ui.World.Ui.Elements.Count));
+    }
 }

@@ -60,14 +60,19 @@ public static class WindowRunner
             }
         }, beforeDispose: world =>
         {
+            // Read in play: after the window closes the GL driver has handed back a good part of it.
+            using (var me = System.Diagnostics.Process.GetCurrentProcess())
+            {
+                options.Stats.ResidentInPlayBytes = me.WorkingSet64;
+                options.Stats.HeapInPlayBytes = GC.GetGCMemoryInfo().HeapSizeBytes;
+            }
             if (session != null) Program.WriteState(session, cl);
         });
         var stats = options.Stats;
         if (stats.FrameCount > 0)
         {
-            using var me = System.Diagnostics.Process.GetCurrentProcess();
             var scene = stats.LastRender;
-            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {me.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {stats.AllocatedPerFrame:0} B allocated a frame after start-up), {scene.MeshDraws} draws, {scene.Triangles} triangles, {scene.Vertices} vertices");
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {stats.ResidentInPlayBytes / (1024 * 1024)} MB (managed heap {stats.HeapInPlayBytes / (1024 * 1024)} MB, {stats.AllocatedPerFrame:0} B allocated a frame after start-up), {scene.MeshDraws} draws, {scene.Triangles} triangles, {scene.Vertices} vertices");
         }
         return code;
     }

@@ -14,6 +14,10 @@ public sealed class FrameStats
     public int FrameCount => _ms.Count;
     public IReadOnlyList<double> FrameTimesMs => _ms;
 
+    /// <summary>Resident memory and managed heap after the last frame, while the window and the game still stand (0 until then).</summary>
+    public long ResidentInPlayBytes { get; set; }
+    public long HeapInPlayBytes { get; set; }
+
     /// <summary>What the renderer drew in the last frame (draws, triangles, vertices).</summary>
     public RenderFrameInfo LastRender { get; set; }
 

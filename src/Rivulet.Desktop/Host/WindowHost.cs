@@ -11,6 +11,8 @@ public static class WindowHost
 {
     /// <summary>Set to 0 to draw without the anti-aliasing pass, whatever the options say.</summary>
     public const string AntialiasingVariable = "RIVULET_AA";
+    /// <summary>A rung of the quality ladder (0 is the best) held whatever the settings say, for measuring the ladder.</summary>
+    public const string QualityStepVariable = "RIVULET_QUALITY_STEP";
 
     private static bool NoDisplay() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
@@ -55,7 +57,8 @@ public static class WindowHost
             renderer = new SceneRenderer(options.Render, log: world.Log);
             bool aaAllowed = options.Antialiasing && Environment.GetEnvironmentVariable(AntialiasingVariable) != "0";
             var quality = ReadQuality(world);
-            var governor = QualityGovernor.For(quality);
+            int? pinned = int.TryParse(Environment.GetEnvironmentVariable(QualityStepVariable), out int pin) ? pin : null;
+            var governor = pinned is { } p0 ? new QualityGovernor(false, p0) : QualityGovernor.For(quality);
             audio = new RaylibAudioDevice(world.Log);
             var live = new LiveInput();
             var clock = Stopwatch.StartNew();
@@ -79,7 +82,7 @@ public static class WindowHost
 
                 // The settings popup may change the choice at any time.
                 var chosen = ReadQuality(world);
-                if (chosen != quality) governor = QualityGovernor.For(quality = chosen);
+                if (chosen != quality && pinned == null) governor = QualityGovernor.For(quality = chosen);
                 var step = governor.Current;
                 renderer.Apply(step with { Antialiasing = step.Antialiasing && aaAllowed });
 

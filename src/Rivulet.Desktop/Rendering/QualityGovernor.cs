@@ -10,13 +10,16 @@ public readonly record struct QualityStep(bool Antialiasing, float RenderScale, 
 /// </summary>
 public sealed class QualityGovernor
 {
-    /// <summary>Best first: anti-aliasing goes first, then resolution, then cast shadows.</summary>
+    /// <summary>
+    /// Best first: anti-aliasing goes first, then cast shadows (programs without the map lookup).
+    /// Each rung is measured cheaper than the one above; a lower render scale is not a rung, since
+    /// stretching the smaller frame onto the screen cost more than the pixels it saved.
+    /// </summary>
     public static readonly QualityStep[] Steps =
     {
         new(true, 1f, true),
         new(false, 1f, true),
-        new(false, 0.75f, true),
-        new(false, 0.75f, false),
+        new(false, 1f, false),
     };
 
     public const double BudgetMs = 1000.0 / 60.0;

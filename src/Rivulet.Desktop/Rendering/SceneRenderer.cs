@@ -18,7 +18,12 @@ public readonly record struct RenderFrameInfo(int MeshDraws, int ShadowDraws, bo
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache _meshes = new();
-    private readonly ShaderLibrary _shaders;
+    // The programs of this frame: the full set, or (built when first needed) the set without the
+    // shadow map lookup for the shadows-off rung.
+    private ShaderLibrary _shaders;
+    private readonly ShaderLibrary _withShadows;
+    private ShaderLibrary? _withoutShadows;
+    private readonly string _shaderDirectory;
     private readonly ShadowMap? _shadow;
     private readonly LabelFont _font;
     private readonly UiPainter _ui;
@@ -48,13 +53,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         new ushort[] { 0, 2, 1, 0, 3, 2 });
     private int _frame;
     private int _triangles, _vertices;
+    // Where the edge filter has work, and what stood where when that was found out.
+    private readonly EdgeTiles _edges = new();
+    /// <summary>Set to 0 to filter the whole scene rectangle every frame instead of only its edge tiles (for comparisons).</summary>
+    public const string EdgeTilesVariable = "RIVULET_EDGE_TILES";
+    private readonly bool _edgeTilesAllowed = Environment.GetEnvironmentVariable(EdgeTilesVariable) != "0";
+    private readonly Dictionary<MeshRenderer, Snapshot> _snapshot = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Blob> _snapshotBlobs = new();
+    private int _edgeKey, _edgeQuiet;
+    private struct Snapshot
+    {
+        public Matrix4x4 Matrix;
+        public MeshData Mesh;
+        public Vector4 Screen;
+        public int Seen;
+    }
     private bool _disposed;
 
     public SceneRenderer(RenderSettings? settings = null, string? shaderDirectory = null, GameLog? log = null)
     {
         Settings = settings ?? new RenderSettings();
         _log = log;
-        _shaders = new ShaderLibrary(shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders"), log);
+        _shaderDirectory = shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders");
+        _shaders = _withShadows = new ShaderLibrary(_shaderDirectory, log);
         if (Settings.ShadowMapSize > 0)
         {
             var map = new ShadowMap(Settings.ShadowMapSize);
@@ -93,6 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
+        _shaders = Shadows ? _withShadows : _withoutShadows ??= new ShaderLibrary(_shaderDirectory, _log, castShadows: false);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PrepareText(world, h);
         var cam = world.MainCamera;
@@ -149,8 +171,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (offscreen)
         {
             _target.End();
-            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon), fold ? veil : default);
+            bool tiles = _edgeTilesAllowed && Antialiasing && tw == w && th == h && _shaders.Fxaa.Valid && _shaders.Copy.Valid
+                         && UpdateEdgeTiles(camera3D, near, far, aspect, rect, w, h);
+            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon), fold ? veil : default,
+                tiles ? _edges : null, _shaders.Copy);
         }
+        else _edges.Invalidate();
         // Labels and screen text over the scene, in scene order; the font is already smooth.
         _font.Veil = fold ? veil : null;
         DrawLabels(cam, w, h);
@@ -190,6 +216,112 @@ public sealed unsafe class SceneRenderer : IDisposable
         int rx1 = Math.Clamp((int)MathF.Ceiling(x1 + margin), 0, w), ry1 = Math.Clamp((int)MathF.Ceiling(y1 + margin), 0, h);
         if (rx1 <= rx0 || ry1 <= ry0) return new ScreenRect(0, 0, 0, 0);
         return new ScreenRect(rx0, ry0, rx1 - rx0, ry1 - ry0);
+    }
+
+    /// <summary>
+    /// Keeps the edge tiles current: found again from the target once the camera, the window and
+    /// the settled board have held still for a few frames; until then (false) the whole rectangle
+    /// is filtered. Things that moved since the tiles were found have their tiles filtered whole.
+    /// </summary>
+    private bool UpdateEdgeTiles(Camera3D camera, float near, float far, float aspect, ScreenRect rect, int w, int h)
+    {
+        var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
+                       * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
+        int key = HashCode.Combine(_batcher.StaticSignature, viewProj, w, h, rect);
+        if (key != _edgeKey)
+        {
+            _edgeKey = key;
+            _edgeQuiet = 0;
+            _edges.Invalidate();
+            return false;
+        }
+        // A few frames of stillness first: a board that changes every frame is filtered whole.
+        const int quietFrames = 8;
+        if (!_edges.Valid)
+        {
+            if (++_edgeQuiet < quietFrames) return false;
+            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) { Raylib.UnloadImage(image); return false; }
+            _edges.Find(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, rect);
+            Raylib.UnloadImage(image);
+            _snapshot.Clear();
+            for (int i = 0; i < _drawCount; i++)
+            {
+                ref var it = ref _sorted[i];
+                if (it.Static) continue;
+                _snapshot[it.Renderer] = new Snapshot { Matrix = it.LocalToWorld, Mesh = it.Mesh, Screen = ScreenBounds(it.Mesh, it.LocalToWorld * viewProj, w, h), Seen = _frame };
+            }
+            _snapshotBlobs.Clear();
+            _snapshotBlobs.AddRange(_blobs);
+            return true;
+        }
+        _edges.ClearMoved();
+        int matched = 0;
+        for (int i = 0; i < _drawCount; i++)
+        {
+            ref var it = ref _sorted[i];
+            if (it.Static) continue;
+            ref var snap = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_snapshot, it.Renderer);
+            if (Unsafe.IsNullRef(ref snap))
+            {
+                Mark(ScreenBounds(it.Mesh, it.LocalToWorld * viewProj, w, h));
+                continue;
+            }
+            matched++;
+            snap.Seen = _frame;
+            if (snap.Matrix == it.LocalToWorld && ReferenceEquals(snap.Mesh, it.Mesh)) continue;
+            Mark(snap.Screen);
+            Mark(ScreenBounds(it.Mesh, it.LocalToWorld * viewProj, w, h));
+        }
+        // Something that stood there when the tiles were found has gone.
+        if (matched < _snapshot.Count)
+            foreach (var snap in _snapshot.Values)
+                if (snap.Seen != _frame) Mark(snap.Screen);
+        for (int i = 0; i < Math.Max(_blobs.Count, _snapshotBlobs.Count); i++)
+        {
+            bool now = i < _blobs.Count, then = i < _snapshotBlobs.Count;
+            if (now && then && _blobs[i] == _snapshotBlobs[i]) continue;
+            if (now) Mark(BlobBounds(_blobs[i], viewProj, w, h));
+            if (then) Mark(BlobBounds(_snapshotBlobs[i], viewProj, w, h));
+        }
+        return true;
+    }
+
+    private void Mark(Vector4 r)
+    {
+        if (r.Z >= r.X) _edges.MarkMoved(r.X, r.Y, r.Z, r.W);
+    }
+
+    /// <summary>Projected bounds (x0, y0, x1, y1 in pixels); the whole screen when a corner is behind the eye.</summary>
+    private static Vector4 ScreenBounds(MeshData mesh, in Matrix4x4 m, int w, int h)
+    {
+        var a = mesh.BoundsMin;
+        var b = mesh.BoundsMax;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = Vector4.Transform(new Vector4((k & 1) == 0 ? a.X : b.X, (k & 2) == 0 ? a.Y : b.Y, (k & 4) == 0 ? a.Z : b.Z, 1f), m);
+            if (c.W <= 0.001f) return new Vector4(0, 0, w, h);
+            float sx = (c.X / c.W + 1f) * 0.5f * w, sy = (1f - c.Y / c.W) * 0.5f * h;
+            x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
+            y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
+        }
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    private static Vector4 BlobBounds(in Blob b, in Matrix4x4 viewProj, int w, int h)
+    {
+        var m = Matrix4x4.CreateScale(b.Radius, 1f, b.Radius) * Matrix4x4.CreateTranslation(b.Centre) * viewProj;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var c = Vector4.Transform(new Vector4((k & 1) == 0 ? -1f : 1f, 0f, (k & 2) == 0 ? -1f : 1f, 1f), m);
+            if (c.W <= 0.001f) return new Vector4(0, 0, w, h);
+            float sx = (c.X / c.W + 1f) * 0.5f * w, sy = (1f - c.Y / c.W) * 0.5f * h;
+            x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
+            y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
+        }
+        return new Vector4(x0, y0, x1, y1);
     }
 
     /// <summary>Clears colour and depth of the target inside the scene rectangle only; the rest is never read.</summary>
@@ -483,7 +615,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
-        _shaders.Dispose();
+        _withShadows.Dispose();
+        _withoutShadows?.Dispose();
         _shadow?.Dispose();
         _target.Dispose();
         _ui.Unload();

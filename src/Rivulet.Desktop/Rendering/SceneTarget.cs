@@ -14,6 +14,7 @@ internal sealed class SceneTarget : IDisposable
     private RenderTexture2D _target;
     private (int W, int H) _failedSize = (-1, -1);
 
+    public Texture2D Texture => _target.Texture;
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
@@ -48,10 +49,12 @@ internal sealed class SceneTarget : IDisposable
     /// <paramref name="rect"/>, and the target's matching part (stretched when the target is
     /// smaller than the screen) inside it, through <paramref name="fxaa"/> when given and built.
     /// </summary>
-    public void Resolve(ShaderProgram? fxaa, ScreenRect rect, int w, int h, Color top, Color horizon, Rgba veil = default)
+    public void Resolve(ShaderProgram? fxaa, ScreenRect rect, int w, int h, Color top, Color horizon, Rgba veil = default,
+        EdgeTiles? tiles = null, ShaderProgram? copy = null)
     {
         // The veil goes over the sky as well: blending is affine in the colour, so veiling the
         // gradient's ends veils the whole gradient.
+        var sky = veil;
         if (veil.A > 0f)
         {
             top = UiPainter.Veiled(top, veil);
@@ -66,21 +69,45 @@ internal sealed class SceneTarget : IDisposable
         if (rect.W > 0 && rect.H > 0)
         {
             bool filter = fxaa is { Valid: true };
-            if (filter)
+            if (filter && tiles is { Valid: true } && copy is { Valid: true } && tiles.Rect == rect && Width == w && Height == h)
             {
-                Raylib.BeginShaderMode(fxaa!.Shader);
-                fxaa.Set(fxaa.TexelSize, new Vector2(1f / Width, 1f / Height));
-                fxaa.Set(fxaa.Veil, new Vector4(veil.R, veil.G, veil.B, veil.A));
+                // Only the tiles with edges pay for the filter; the rest is copied.
+                var pass = new TilePass(this, copy, false);
+                Begin(copy, sky);
+                tiles.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r); });
+                Raylib.EndShaderMode();
+                pass = new TilePass(this, fxaa!, true);
+                Begin(fxaa!, sky);
+                tiles.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r); });
+                Raylib.EndShaderMode();
             }
-            var src = rect.Scaled(Width / (float)w, Width, Height);
-            // Render targets are stored bottom-up.
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(src.X, Height - src.Y - src.H, src.W, -src.H),
-                new Rectangle(rect.X, rect.Y, rect.W, rect.H), Vector2.Zero, 0f, Color.White);
-            if (filter) Raylib.EndShaderMode();
+            else
+            {
+                if (filter) Begin(fxaa!, sky);
+                var src = rect.Scaled(Width / (float)w, Width, Height);
+                // Render targets are stored bottom-up.
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(src.X, Height - src.Y - src.H, src.W, -src.H),
+                    new Rectangle(rect.X, rect.Y, rect.W, rect.H), Vector2.Zero, 0f, Color.White);
+                if (filter) Raylib.EndShaderMode();
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    private readonly record struct TilePass(SceneTarget Target, ShaderProgram Program, bool Filtered);
+
+    private void Begin(ShaderProgram p, Rgba veil)
+    {
+        Raylib.BeginShaderMode(p.Shader);
+        p.Set(p.TexelSize, new Vector2(1f / Width, 1f / Height));
+        p.Set(p.Veil, new Vector4(veil.R, veil.G, veil.B, veil.A));
+    }
+
+    /// <summary>One screen rectangle of the target, 1:1 (the target is the screen's size).</summary>
+    private void Copy(ScreenRect r) =>
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(r.X, Height - r.Y - r.H, r.W, -r.H),
+            new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
 
     private static void SkyStrip(int x, int y, int sw, int sh, int h, Color top, Color horizon)
     {

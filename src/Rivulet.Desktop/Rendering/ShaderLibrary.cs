@@ -42,12 +42,15 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderProgram Blur { get; }
     /// <summary>Edge smoothing of the finished 3D frame.</summary>
     public ShaderProgram Fxaa { get; }
+    /// <summary>The resolve's plain copy, for the parts of the frame without edges.</summary>
+    public ShaderProgram Copy { get; }
 
-    public ShaderLibrary(string directory, GameLog? log)
+    /// <param name="castShadows">False builds the scene programs without the shadow map lookup.</param>
+    public ShaderLibrary(string directory, GameLog? log, bool castShadows = true)
     {
         string Read(string file) => File.ReadAllText(Path.Combine(directory, file));
         var vs = Read("mesh.vs");
-        var common = Read("common.glsl");
+        var common = (castShadows ? "" : "#define NO_CAST_SHADOWS\n") + Read("common.glsl");
         foreach (var (kind, file, vertex) in new[]
                  {
                      (ShaderKind.Lit, "lit.fs", null), (ShaderKind.Unlit, "unlit.fs", null), (ShaderKind.Water, "water.fs", "water.vs"),
@@ -65,6 +68,7 @@ internal sealed class ShaderLibrary : IDisposable
         Blur = Load(Read("blur.vs"), Read("blur.fs"), "blur", log);
         // blur.vs is a plain textured-quad pass-through; the resolve needs nothing more.
         Fxaa = Load(Read("blur.vs"), Read("fxaa.fs"), "fxaa", log);
+        Copy = Load(Read("blur.vs"), Read("copy.fs"), "copy", log);
     }
 
     private static ShaderProgram Load(string vs, string fs, string what, GameLog? log)
@@ -85,7 +89,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Append(Depth).Append(Blur).Append(Fxaa))
+        foreach (var p in _programs.Values.Append(Depth).Append(Blur).Append(Fxaa).Append(Copy))
         {
             if (p.Valid) Raylib.UnloadShader(p.Shader);
             // The material's maps are ours; its shader was unloaded above (or is raylib's own).

@@ -15,6 +15,10 @@ uniform float shadowExponent;
 // Exponential test against the blurred map: soft edges from a single filtered read.
 float keyLightVisibility(vec4 lightPos)
 {
+#ifdef NO_CAST_SHADOWS
+    // The shadows-off rung: a software rasteriser runs this lookup even when the strength is zero.
+    return 1.0;
+#endif
     if (shadowStrength <= 0.0) return 1.0;
     vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;

@@ -85,6 +85,7 @@ public sealed class SceneNode
         bool should = !IsTemplate && IsAlive && _activeSelf && (_parent == null || _parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
+        World?.Ui.Touch();
         // By index: an OnEnable may add a component to this node.
         if (should)
         {
@@ -118,6 +119,7 @@ public sealed class SceneNode
             worldRot = Rotation;
             worldScale = LossyScale;
         }
+        World?.Ui.Touch();
         if (_parent != null) _parent._children.Remove(this);
         else World?.RemoveRoot(this);
         _parent = parent;
@@ -179,6 +181,8 @@ public sealed class SceneNode
         if (component.Node != null) throw new InvalidOperationException("a component belongs to one node");
         component.Node = this;
         _components.Add(component);
+        if (component is UiRect) _holdsUiRect = true;
+        World?.Ui.Touch();
         if (!IsTemplate) World!.RegisterComponent(component, runCreation: true);
         return component;
     }
@@ -225,11 +229,24 @@ public sealed class SceneNode
     }
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
-    internal void AddComponentSilently(Component c) => _components.Add(c);
+    internal void AddComponentSilently(Component c)
+    {
+        _components.Add(c);
+        if (c is UiRect) _holdsUiRect = true;
+    }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        World?.Ui.Touch();
+    }
+
+    // A UI element's scale scales its box: only then does a new scale call for a new layout.
+    private bool _holdsUiRect;
+
     internal void AddChildInternal(SceneNode child)
     {
+        World?.Ui.Touch();
         child._parent = this;
         _children.Add(child);
         child.MarkDirty();
@@ -237,12 +254,14 @@ public sealed class SceneNode
 
     internal void DetachFromParentInternal()
     {
+        World?.Ui.Touch();
         _parent?._children.Remove(this);
         _parent = null;
     }
 
     internal void MarkDestroyed()
     {
+        World?.Ui.Touch();
         IsAlive = false;
         _activeInHierarchy = false;
     }
@@ -264,7 +283,12 @@ public sealed class SceneNode
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (_holdsUiRect && value != _localScale) World?.Ui.Touch();
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler degrees (see <see cref="Euler"/> for the order).</summary>

@@ -8,10 +8,13 @@ namespace Rivulet.Engine;
 /// </summary>
 public sealed class UiCanvas : Component
 {
-    public int SortOrder;
-    /// <summary>Layout is written for this screen; it scales by the smaller of the two ratios.</summary>
-    public Vector2 ReferenceSize = new(1280, 720);
+    private int _sortOrder;
+    private Vector2 _referenceSize = new(1280, 720);
 
-    protected internal override void OnEnable() => World.Ui.Register(this);
-    protected internal override void OnDisable() => World.Ui.Unregister(this);
+    public int SortOrder { get => _sortOrder; set { if (value != _sortOrder) { _sortOrder = value; Node?.World?.Ui.Touch(); } } }
+    /// <summary>Layout is written for this screen; it scales by the smaller of the two ratios.</summary>
+    public Vector2 ReferenceSize { get => _referenceSize; set { if (value != _referenceSize) { _referenceSize = value; Node?.World?.Ui.Touch(); } } }
+
+    protected internal override void OnEnable() { World.Ui.Register(this); Node?.World?.Ui.Touch(); }
+    protected internal override void OnDisable() { World.Ui.Unregister(this); Node?.World?.Ui.Touch(); }
 }

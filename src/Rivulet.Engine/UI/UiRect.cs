@@ -10,11 +10,14 @@ namespace Rivulet.Engine;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 Offset;
-    public Vector2 Size = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _offset, _size = new(100, 100);
+
+    // The layout runs again only when something it reads has changed.
+    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; Node?.World?.Ui.Touch(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; Node?.World?.Ui.Touch(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; Node?.World?.Ui.Touch(); } } }
+    public Vector2 Offset { get => _offset; set { if (value != _offset) { _offset = value; Node?.World?.Ui.Touch(); } } }
+    public Vector2 Size { get => _size; set { if (value != _size) { _size = value; Node?.World?.Ui.Touch(); } } }
 
     /// <summary>Where the element was laid out in the latest pass, in screen pixels.</summary>
     public UiBox Box { get; internal set; }

@@ -9,11 +9,14 @@ namespace Rivulet.Engine;
 /// </summary>
 public abstract class UiSelectable : Component
 {
-    public bool Interactable = true;
-    public bool IsHovered { get; internal set; }
-    public bool IsPressed { get; internal set; }
+    private bool _interactable = true, _hovered, _pressed, _focus;
+
+    // Each of these shades the element, which the layout works out.
+    public bool Interactable { get => _interactable; set { if (value != _interactable) { _interactable = value; Node?.World?.Ui.Touch(); } } }
+    public bool IsHovered { get => _hovered; internal set { if (value != _hovered) { _hovered = value; Node?.World?.Ui.Touch(); } } }
+    public bool IsPressed { get => _pressed; internal set { if (value != _pressed) { _pressed = value; Node?.World?.Ui.Touch(); } } }
     /// <summary>Chosen by the keyboard or a gamepad: drawn as hovered, and Enter presses it.</summary>
-    public bool HasFocus { get; set; }
+    public bool HasFocus { get => _focus; set { if (value != _focus) { _focus = value; Node?.World?.Ui.Touch(); } } }
 
     /// <summary>Presses it as a click of the pointer would.</summary>
     public void Press() => OnClick();

@@ -42,9 +42,27 @@ public sealed class UiSystem
 
     // ---- layout ----
 
-    /// <summary>Lays out every enabled canvas for the current screen size.</summary>
+    // Bumped by everything the layout reads (rects, scales, activity, components, selectable
+    // states, canvases); the layout runs again only when it moved or the screen changed size.
+    private int _changes;
+    private int _laidOut = -1;
+    private float _laidOutW = -1, _laidOutH = -1;
+
+    /// <summary>Something the layout depends on changed: the next <see cref="Layout"/> runs in full.</summary>
+    public void Touch() => Interlocked.Increment(ref _changes);
+
+    /// <summary>Full layouts run so far (tests and benchmarks read it).</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>Lays out every enabled canvas for the current screen size, when anything it reads has changed.</summary>
     public void Layout()
     {
+        int changes = Volatile.Read(ref _changes);
+        float sw = _world.Screen.Width, sh = _world.Screen.Height;
+        if (changes == _laidOut && sw == _laidOutW && sh == _laidOutH) return;
+        _laidOut = changes;
+        (_laidOutW, _laidOutH) = (sw, sh);
+        LayoutCount++;
         _elements.Clear();
         if (_canvases.Count > 1) _canvases.Sort(s_canvasOrder);
         float w = MathF.Max(1, _world.Screen.Width), h = MathF.Max(1, _world.Screen.Height);

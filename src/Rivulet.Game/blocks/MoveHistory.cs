@@ -136,7 +136,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         Moves = 0;
         Par = -1;
         // Restarting fast must not pile up searches for boards that are already gone.
-        _parCancel?.Cancel();
+        ReleaseParCancel();
         _parCancel = CancellationTokenSource.CreateLinkedTokenSource(World.Closing);
         _parTask = StartPar(_parCancel.Token);
         Changed?.Invoke();
@@ -145,6 +145,22 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     protected override void OnUpdate()
     {
         if (_parTask is { IsCompleted: true }) TakePar();
+    }
+
+    protected override void OnDestroy() => ReleaseParCancel();
+
+    /// <summary>
+    /// Cancels the running search and frees its source: a linked source stays registered with the
+    /// world's closing token until disposed, one more for every deal of a long session.
+    /// </summary>
+    private void ReleaseParCancel()
+    {
+        var old = _parCancel;
+        if (old == null) return;
+        _parCancel = null;
+        old.Cancel();
+        if (_parTask is { IsCompleted: false } running) running.ContinueWith(static (_, s) => ((CancellationTokenSource)s!).Dispose(), old, TaskScheduler.Default);
+        else old.Dispose();
     }
 
     /// <summary>Par of this play, waiting for the search when it is still running (the summary and the win ask this).</summary>

@@ -120,6 +120,7 @@ public sealed class LevelSelectPanel : Component
         // Levels of a bundle that opened after the strip was built join it at once.
         if (isLevelGenerated && Services.AssetsBundleLoader.BundleLevels.Count != _joinedBundle) JoinArrivedLevels();
         if (scrollRect == null || levelList.Count == 0) return;
+        ShowInView();
         var input = World.Input;
         // The arrows move the focus ring between buttons (the menu focus does that); the strip follows the
         // ring. Page Up and Page Down (which also come as the step key) jump three buttons, the ring with them.
@@ -128,7 +129,17 @@ public sealed class LevelSelectPanel : Component
         int focused = FocusedButton();
         if (page != 0 && focused >= 0)
         {
-            var next = levelButtonList[Math.Clamp(focused + page * 3, 0, levelButtonList.Count - 1)];
+            int target = Math.Clamp(focused + page * 3, 0, levelButtonList.Count - 1);
+            // A jump may land past the buttons that are switched on: bring the target into view first.
+            if (target < _shownFrom + ViewMargin || target >= _shownTo - ViewMargin)
+            {
+                var view = scrollRect.GetComponent<UiRect>();
+                float width = view is { PixelScale: > 0 } ? view.Box.Width / view.PixelScale : 1200f;
+                scrollRect.SetOffset(40f + target * buttonPitch + 80f - width / 2f);
+                ShowInView();
+                World.Ui.Layout();
+            }
+            var next = levelButtonList[target];
             MenuFocus.Instance.SetFocus(next.btnLevel);
             focused = FocusedButton();
             page = 0;
@@ -170,6 +181,7 @@ public sealed class LevelSelectPanel : Component
         if (MathF.Abs(shift) > 0.5f) scrollRect.SetOffset(scrollRect.Offset + shift);
         else return;
         // The layout has to see the new offset before the ring's next move looks for a neighbour.
+        ShowInView();
         World.Ui.Layout();
     }
 
@@ -195,6 +207,8 @@ public sealed class LevelSelectPanel : Component
             var button = levelButtonPrefab(levelParent, i);
             button.levelNumber = n;
             button.SetButton(highest, i < stars.Count ? stars[i] : 0);
+            // Off until it comes into view, like every button past the view.
+            if (i < _shownFrom || i >= _shownTo) button.Node.SetActive(false);
             generatedLevelBlocks.Add(button.Node);
             levelButtonList.Add(button);
         }
@@ -232,10 +246,16 @@ public sealed class LevelSelectPanel : Component
             if (levelButtonPrefab == null || levelParent == null) break;
             var button = levelButtonPrefab(levelParent, i);
             button.levelNumber = levelList[i];
-            button.SetButton(highest, i < stars.Count ? stars[i] : 0);
+            if (i < ViewMargin + 12) button.SetButton(highest, i < stars.Count ? stars[i] : 0);
+            else button.Node.SetActive(false);
             generatedLevelBlocks.Add(button.Node);
             levelButtonList.Add(button);
         }
+        (_shownFrom, _shownTo) = (0, Math.Min(levelButtonList.Count, ViewMargin + 12));
+        _highest = highest;
+        _stars = stars;
+        _fresh = new bool[levelButtonList.Count];
+        for (int i = _shownFrom; i < _shownTo; i++) _fresh[i] = true;
         if (contentPanel != null) contentPanel.Size = new System.Numerics.Vector2(Math.Max(1, levelList.Count) * buttonPitch + 60f, contentPanel.Size.Y);
         emptyMessage?.SetActive(levelList.Count == 0);
         isLevelGenerated = true;
@@ -244,11 +264,68 @@ public sealed class LevelSelectPanel : Component
 
     public void FillDetails()
     {
-        int highest = PlayerData.HighestLevel;
-        var stars = PlayerData.GetLevelStarList();
-        for (int i = 0; i < levelButtonList.Count; i++) levelButtonList[i].SetButton(highest, i < stars.Count ? stars[i] : 0);
+        _highest = PlayerData.HighestLevel;
+        _stars = PlayerData.GetLevelStarList();
+        // Only the buttons in view are brought up to date now; the others when they come into it.
+        if (_fresh.Length < levelButtonList.Count) _fresh = new bool[levelButtonList.Count];
+        Array.Clear(_fresh);
+        for (int i = _shownFrom; i < _shownTo; i++) Refresh(i);
         PopupManager.Instance.ShowLoader(false);
         SetScrollbar();
+    }
+
+    // ---- only the buttons in view take part ----
+
+    // Buttons off the strip's view are switched off, so the layout, the hit test and the painter never
+    // see them, and only the ones coming into view are refreshed: the strip costs the same for 100
+    // levels or 1,000. Everything goes by index (button i stands at i pitches), so levels added to
+    // the list later just extend the count.
+    private int _shownFrom, _shownTo;
+    private int _highest;
+    private List<int> _stars = new();
+    private bool[] _fresh = Array.Empty<bool>();
+    /// <summary>Buttons switched on beyond each side of the view, so the focus ring always has a neighbour to move to.</summary>
+    public const int ViewMargin = 2;
+
+    /// <summary>The buttons the strip shows now, as the index range [From, To).</summary>
+    public (int From, int To) ShownButtons => (_shownFrom, _shownTo);
+
+    private void Refresh(int i)
+    {
+        if (i >= _fresh.Length || _fresh[i]) return;
+        _fresh[i] = true;
+        levelButtonList[i].SetButton(_highest, i < _stars.Count ? _stars[i] : 0);
+    }
+
+    /// <summary>The index range in view for a scroll offset and a view width, both in reference pixels.</summary>
+    public static (int From, int To) InView(float offset, float viewWidth, float pitch, int count, int margin = ViewMargin)
+    {
+        if (count <= 0 || pitch <= 0) return (0, 0);
+        // Button i spans [40 + i * pitch, 40 + i * pitch + 160) on the content.
+        int from = (int)MathF.Floor((offset - 40f - 160f) / pitch) + 1 - margin;
+        int to = (int)MathF.Floor((offset + viewWidth - 40f) / pitch) + 1 + margin;
+        return (Math.Clamp(from, 0, count), Math.Clamp(to, 0, count));
+    }
+
+    /// <summary>Switches on the buttons in (or next to) the view and off the rest that were on.</summary>
+    public void ShowInView()
+    {
+        int n = levelButtonList.Count;
+        if (scrollRect == null || n == 0) return;
+        var view = scrollRect.GetComponent<UiRect>();
+        // Before the first layout the view's width is not known: take the widest a 16:9 screen gives.
+        float width = view is { PixelScale: > 0 } ? view.Box.Width / view.PixelScale : 1900f;
+        var (from, to) = InView(scrollRect.Offset, width, buttonPitch, n);
+        if (from == _shownFrom && to == _shownTo) return;
+        if (_fresh.Length < n) Array.Resize(ref _fresh, n);
+        for (int i = _shownFrom; i < Math.Min(_shownTo, n); i++)
+            if (i < from || i >= to) levelButtonList[i].Node.SetActive(false);
+        for (int i = from; i < to; i++)
+        {
+            Refresh(i);
+            if (i < _shownFrom || i >= _shownTo) levelButtonList[i].Node.SetActive(true);
+        }
+        (_shownFrom, _shownTo) = (from, to);
     }
 
     /// <summary>Where the strip opens for the level played last, 0..1; 0 with no levels.</summary>
@@ -276,6 +353,8 @@ public sealed class LevelSelectPanel : Component
         }
         World.Ui.Layout();
         scrollRect.NormalizedPosition = value;
+        ShowInView();
+        World.Ui.Layout();
     }
 
     public void OnCloseButton_Click()

@@ -12,13 +12,18 @@ public sealed class ParMarks : Component
     public const string MarkName = "Par Mark";
     public LevelSelectPanel? levels;
     private bool _due;
+    private (int From, int To) _marked;
 
     protected override void OnEnable() => _due = true;
 
     protected override void OnUpdate()
     {
-        if (!_due || levels == null) return;
+        if (levels == null) return;
+        // Only the buttons the strip shows carry marks that can be seen: the others get theirs
+        // when they come into view.
+        if (!_due && levels.ShownButtons == _marked) return;
         _due = false;
+        _marked = levels.ShownButtons;
         IReadOnlyDictionary<int, BestResult> best;
         int won;
         try
@@ -31,8 +36,9 @@ public sealed class ParMarks : Component
             World.Log.Error($"cannot read the best moves for the level select: {e.Message}");
             return;
         }
-        foreach (var button in levels.levelButtonList)
+        for (int i = _marked.From; i < Math.Min(_marked.To, levels.levelButtonList.Count); i++)
         {
+            var button = levels.levelButtonList[i];
             if (button == null || !button.Node.IsAlive) continue;
             // Only on a level the strip shows as won.
             bool atPar = button.levelNumber <= won && best.TryGetValue(button.levelNumber, out var b) && b.AtPar;

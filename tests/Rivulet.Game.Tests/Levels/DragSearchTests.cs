@@ -103,4 +103,24 @@ public class DragSearchTests
         Assert.False(plan.Found);
         Assert.True(plan.Expanded <= 1024, $"{plan.Expanded} states expanded after the cancel");
     }
+
+    /// <summary>
+    /// The least drags of every packed level from its five proof scatters, as the search found them
+    /// before it was made faster (Fixtures/pack-pars.txt): a change to the search must not move a par.
+    /// </summary>
+    [Fact]
+    public void The_pars_of_the_whole_pack_are_unchanged()
+    {
+        var expected = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Levels", "Fixtures", "pack-pars.txt"));
+        var store = Rivulet.Game.Content.GameSession.PackedResources();
+        var found = new List<string>();
+        for (int n = 1; store.LoadText($"Levels/{n}") is { } text; n++)
+        {
+            var model = BoardModel.Parse(text);
+            if (model.Movable.Count == 0 || model.Movable.Count > DragSearch.MaxMovable) continue;
+            foreach (int seed in ModelProof.FigureSeeds)
+                found.Add($"level {n} scatter {seed}: {new DragSearch(model).LeastDrags(model.Scatter(seed)).Count}");
+        }
+        Assert.Equal(expected, found);
+    }
 }

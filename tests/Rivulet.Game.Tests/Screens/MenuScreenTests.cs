@@ -175,6 +175,77 @@ public class MenuScreenTests : IDisposable
         Assert.Equal(new[] { "settings" }, Popups(g));
     }
 
+    /// <summary>
+    /// Only the buttons in or next to the strip's view take part in the UI: the laid-out elements are
+    /// as many for 300 levels as for 20, and a button scrolled into view comes up to date.
+    /// </summary>
+    [Fact]
+    public void The_strip_lays_out_only_the_buttons_in_view_whatever_the_number_of_levels()
+    {
+        int Elements(int levels, out TestGame game)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"), "levels");
+            Directory.CreateDirectory(dir);
+            var text = Rivulet.Game.Content.GameSession.PackedResources().LoadText("Levels/1")!;
+            for (int i = 1; i <= levels; i++) File.WriteAllText(Path.Combine(dir, $"{i}.json"), text.Replace("\"levelNumber\": 1", $"\"levelNumber\": {i}"));
+            game = TestGame.Start(levelsDirectory: dir);
+            _games.Add(game);
+            game.Step(2);
+            Click(game, "btnPlay");
+            Assert.Equal(levels, game.Scene.LevelSelect!.levelButtonList.Count);
+            return game.World.Ui.Elements.Count;
+        }
+        int few = Elements(20, out _);
+        Assert.Equal(few, Elements(300, out var g));
+        var panel = g.Scene.LevelSelect!;
+        Assert.True(panel.ShownButtons.To - panel.ShownButtons.From <= 14, $"{panel.ShownButtons} switched on");
+
+        // Won meanwhile, then scrolled to the far end: the last buttons show, refreshed.
+        for (int i = 1; i <= 299; i++) PlayerData.SaveScore(i, 2);
+        panel.FillDetails();
+        g.Step(2);
+        panel.scrollRect!.NormalizedPosition = 1f;
+        g.Step(2);
+        Assert.Equal(300, panel.ShownButtons.To);
+        var last = panel.levelButtonList[299];
+        Assert.True(last.Node.ActiveInHierarchy);
+        Assert.True(last.isUnlocked);
+        Assert.Equal("300", last.levelTextPink!.Text);
+        Assert.False(panel.levelButtonList[0].Node.ActiveSelf);
+        Assert.Contains(g.World.Ui.Elements, e => e.Node == last.Node);
+    }
+
+    /// <summary>Settled screens do not lay their UI out again frame after frame: home, the level select and play.</summary>
+    [Fact]
+    public void Settled_screens_do_not_lay_the_ui_out_every_frame()
+    {
+        var g = Start();
+        Answered(g);
+        int Layouts(int frames)
+        {
+            g.Seconds(3f);
+            int before = g.World.Ui.LayoutCount;
+            g.Step(frames);
+            return g.World.Ui.LayoutCount - before;
+        }
+        var seen = new List<(string, int)> { ("home", Layouts(60)) };
+        Click(g, "btnPlay");
+        seen.Add(("levelselect", Layouts(60)));
+        g.Load(5);
+        seen.Add(("game", Layouts(60)));
+        Assert.All(seen, s => Assert.True(s.Item2 <= 2, $"{s.Item1}: {s.Item2} layouts in 60 settled frames"));
+    }
+
+    [Theory]
+    [InlineData(0f, 1200f, 20, 0, 9)]       // the first buttons, and two beyond the right edge
+    [InlineData(1900f, 1200f, 20, 7, 19)]   // scrolled: two before the left edge
+    [InlineData(1900f, 1200f, 18, 7, 18)]   // the end clamps
+    [InlineData(0f, 1200f, 0, 0, 0)]
+    public void The_buttons_in_view_follow_from_the_index_alone(float offset, float width, int count, int from, int to)
+    {
+        Assert.Equal((from, to), LevelSelectPanel.InView(offset, width, 190f, count));
+    }
+
     [Fact]
     public void Arrows_move_the_ring_one_button_and_the_strip_keeps_it_in_view()
     {
