@@ -94,22 +94,8 @@ internal sealed class LabelFont : IDisposable
         }
     }
 
-    // "<color=#rrggbb>", "<color=#rrggbbaa>" and "</color>"; anything else is text.
-    private static bool RichTag(string t, int at, out int length, out Rgba? colour)
-    {
-        length = 0;
-        colour = null;
-        if (string.CompareOrdinal(t, at, "</color>", 0, 8) == 0) { length = 8; return true; }
-        if (string.CompareOrdinal(t, at, "<color=", 0, 7) != 0) return false;
-        int close = t.IndexOf('>', at);
-        if (close < 0) return false;
-        var value = t.Substring(at + 7, close - at - 7);
-        try { colour = Rgba.FromHex(value); }
-        catch (FormatException) { return false; }
-        catch (ArgumentException) { return false; }
-        length = close - at + 1;
-        return true;
-    }
+    // The colour tags are read as the engine's labels read them, so what the window draws is what the labels hold.
+    private static bool RichTag(string t, int at, out int length, out Rgba? colour) => RichText.TryTag(t, at, out length, out colour);
 
     private struct Glyph
     {
