@@ -22,6 +22,8 @@ public sealed partial class LevelLoader
         UI.gameTopPanel?.SetActive(false);
         UI.gameTopHintPanel?.SetActive(true);
         SaveOldData();
+        if (treeParent != null)
+            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.RememberLook();
         LoadHintData();
     }
 
@@ -55,7 +57,11 @@ public sealed partial class LevelLoader
     {
         DestroyAll<Block>(blockParent);
         if (treeParent != null)
-            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.IsActivated = false;
+            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>())
+            {
+                tree.IsActivated = false;
+                tree.RestoreLook();
+            }
         if (oldLevel?.blocks != null)
             foreach (var e in oldLevel.blocks) CreateShownBlock(e);
         UI.gameTopPanel?.SetActive(true);
