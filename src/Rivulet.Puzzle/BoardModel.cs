@@ -424,9 +424,12 @@ public sealed partial class BoardModel
     }
 
     /// <summary>The board as a level at its solved layout: what a level text of it holds.</summary>
-    public Level ToLevel() => new()
+    public Level ToLevel() => ToLevel(LevelNumber);
+
+    /// <summary>The board as a level under another number (a code's board has none of its own).</summary>
+    public Level ToLevel(int levelNumber) => new()
     {
-        levelNumber = LevelNumber,
+        levelNumber = levelNumber,
         levelTime = LevelTime,
         startPoint = Tanks.Select(t =>
         {

@@ -43,6 +43,8 @@ public sealed record CommandLine
     public string? EditorSaveDirectory { get; init; }
     public int? Controller { get; init; }
     public string? Language { get; init; }
+    /// <summary>A shared level code to play at start.</summary>
+    public string? Code { get; init; }
 
     /// <summary>A script longer than this is not a script someone wrote.</summary>
     public const long ScriptLimit = 16 << 20;
@@ -73,12 +75,14 @@ public sealed record CommandLine
             EditorSaveDirectory = r.GetValue(d.EditorSave),
             Controller = r.GetValue(d.Controller),
             Language = r.GetValue(d.Language),
+            Code = r.GetValue(d.Code),
             WindowSize = r.GetValue(d.Size),
             ShowHelp = r.GetResult(d.Help) != null,
         };
         foreach (var (option, value) in new[] { ("--state", cl.StateFile), ("--data-dir", cl.DataDirectory), ("--screenshot", cl.ScreenshotFile), ("--script", cl.ScriptFile), ("--levels", cl.LevelsDirectory), ("--editor-save", cl.EditorSaveDirectory) })
             if (value != null && string.IsNullOrWhiteSpace(value)) throw new UsageException($"option {option} needs a file or folder name, not an empty one");
         if (cl.Frames != null && cl.Seconds != null) throw new UsageException("give --frames or --seconds, not both");
+        if (cl.Code != null && (cl.Level != null || cl.Editor)) throw new UsageException("--code plays a level of its own; leave out --level and --editor");
         if (cl.Realtime && !cl.Headless) throw new UsageException("--realtime paces headless runs; a window already runs on the wall clock");
         if (cl.Headless && cl.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");
@@ -136,6 +140,11 @@ public sealed record CommandLine
         public readonly Option<string?> BundleUrl = Url("--bundle-url", "the level bundle to download (or RIVULET_BUNDLE_URL)");
         public readonly Option<string?> StoreUrl = Url("--store-url", "the store page the update notice opens (or RIVULET_STORE_URL)");
         public readonly Option<bool> Editor = Flag("--editor", "open the level editor (authoring mode)");
+        public readonly Option<string?> Code = Value<string?>("--code", "CODE", "play a shared level code (its best moves kept by code, never in the save)", (option, v) =>
+        {
+            var read = Rivulet.Puzzle.LevelCode.Decode(v);
+            return read.Ok ? v : throw new UsageException($"{option}: {Rivulet.Game.Levels.SharedLevel.MessageOf(read.Problem).Text} ({read.Detail})");
+        });
         public readonly Option<string?> EditorSave = Text("--editor-save", "DIR", "(with --editor) where the level editor saves (default: --levels, else EditorLevels)");
         public readonly Option<int?> Controller = Value<int?>("--controller", "0|1|2|3", "the drag controller: 0 the main one, 1 to 3 the older ones", (option, v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c is >= 0 and <= 3
@@ -156,7 +165,7 @@ public sealed record CommandLine
         private Definition()
         {
             foreach (var o in new Option[] { Headless, Frames, Seconds, Level, Levels, DataDir, Seed, Script, State, Screenshot, Realtime,
-                         ApiUrl, BundleUrl, StoreUrl, Editor, EditorSave, Controller, Language, Size })
+                         ApiUrl, BundleUrl, StoreUrl, Editor, Code, EditorSave, Controller, Language, Size })
                 Root.Options.Add(o);
             // The program has no version option and no directives; --help (also -h) stays.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
