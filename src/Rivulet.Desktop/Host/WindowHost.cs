@@ -19,8 +19,14 @@ public static class WindowHost
             ? string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             : false;
 
-    /// <summary>Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.</summary>
-    public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null)
+    /// <summary>
+    /// Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.
+    /// <paramref name="early"/>, when given, is awaited before <paramref name="createWorld"/>: with the
+    /// log and the language it hands over, the renderer, its fonts and the audio device are made while
+    /// the world is still being built; null from it leaves them until the world is there.
+    /// </summary>
+    public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null,
+        Func<EarlyStart?>? early = null)
     {
         // Without a display GLFW warns twice and the window creation then crashes: say it once, plainly.
         if (NoDisplay())
@@ -33,7 +39,9 @@ public static class WindowHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        StartTrace.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("could not open a window (is a display available?)");
@@ -53,13 +61,25 @@ public static class WindowHost
         RaylibAudioDevice? audio = null;
         try
         {
+            StartTrace.Mark("waiting for the language");
+            if (early?.Invoke() is { } start)
+            {
+                renderer = new SceneRenderer(options.Render, log: start.Log);
+                renderer.PrepareFonts(start.Language, start.Texts, Raylib.GetRenderHeight());
+                StartTrace.Mark("fonts baked");
+                audio = new RaylibAudioDevice(start.Log);
+            }
+            StartTrace.Mark("waiting for the world");
             world = createWorld();
-            renderer = new SceneRenderer(options.Render, log: world.Log);
+            StartTrace.Mark("world ready");
+            renderer ??= new SceneRenderer(options.Render, log: world.Log);
             bool aaAllowed = options.Antialiasing && Environment.GetEnvironmentVariable(AntialiasingVariable) != "0";
             var quality = ReadQuality(world);
             int? pinned = int.TryParse(Environment.GetEnvironmentVariable(QualityStepVariable), out int pin) ? pin : null;
             var governor = pinned is { } p0 ? new QualityGovernor(false, p0) : QualityGovernor.For(quality);
-            audio = new RaylibAudioDevice(world.Log);
+            StartTrace.Mark("renderer ready");
+            audio ??= new RaylibAudioDevice(world.Log);
+            StartTrace.Mark("audio device open");
             var live = new LiveInput();
             var clock = Stopwatch.StartNew();
             var frameClock = new Stopwatch();
@@ -74,6 +94,7 @@ public static class WindowHost
                 // The first frames carry the loading and the first uploads; that wait is not play time.
                 if (frame < 3) dt = MathF.Min(dt, 1f / 30f);
                 world.Step(dt);
+                if (frame == 0) StartTrace.Mark("first frame: world stepped");
 
                 frame++;
                 bool last = (options.Frames > 0 && frame >= options.Frames)
@@ -88,8 +109,10 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 renderer.Render(world);
+                if (frame == 1) StartTrace.Mark("first frame: drawn");
                 if (last && options.ScreenshotPath != null) Screenshot(options.ScreenshotPath, world.Log);
                 Raylib.EndDrawing();
+                if (frame == 1) StartTrace.Mark("first frame: shown");
 
                 audio.Sync(world);
                 afterFrame?.Invoke(world);
@@ -134,3 +157,6 @@ public static class WindowHost
         else log.Error($"could not write the screenshot {full}");
     }
 }
+
+/// <summary>What the window can start on before the world is built: its log, and the language with every text it can show.</summary>
+public sealed record EarlyStart(GameLog Log, string Language, IReadOnlyList<string> Texts);

@@ -28,6 +28,7 @@ public static class MainScene
             language.overrideLanguage = options.Language;
             language.setLanguage();
         }
+        options.LanguageSettled?.Invoke(world);
         var materials = new GameMaterials();
         var templates = new GameTemplates(materials);
 
