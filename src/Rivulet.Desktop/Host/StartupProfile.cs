@@ -21,10 +21,12 @@ public static class StartupProfile
             var folder = Folder();
             if (folder == null) return null;
             Directory.CreateDirectory(folder);
-            // Another build's record only names methods this one may not have: keep one per build.
-            var name = $"startup-{typeof(StartupProfile).Assembly.ManifestModule.ModuleVersionId:N}.jit";
+            // One record per installed copy (a published one compiles less than a plain build) and
+            // build: an older build's record only names methods this one may not have.
+            var copy = $"startup-{Fnv(AppContext.BaseDirectory):x8}";
+            var name = $"{copy}-{typeof(StartupProfile).Assembly.ManifestModule.ModuleVersionId:N}.jit";
             if (!File.Exists(Path.Combine(folder, name)))
-                foreach (var old in Directory.EnumerateFiles(folder, "startup-*.jit"))
+                foreach (var old in Directory.EnumerateFiles(folder, copy + "-*.jit"))
                     try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(name);
@@ -34,6 +36,14 @@ public static class StartupProfile
         {
             return null;
         }
+    }
+
+    // A stable hash: string.GetHashCode differs from run to run.
+    private static uint Fnv(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return h;
     }
 
     private static string? Folder()
