@@ -34,6 +34,17 @@ public static class WindowHost
             Console.Error.WriteLine("rivulet: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless or run under a display server");
             return 2;
         }
+        // The fonts' glyphs are rasterised on a worker while the window opens, as soon as the world's
+        // build has settled the language; only their upload waits for the GL context.
+        var fonts = early == null ? null : Task.Run(() =>
+        {
+            if (early() is not { } start) return null;
+            var font = LabelFont.Load(start.Log);
+            font.SetLanguage(start.Language, start.Texts);
+            font.RasterizeAhead(options.Height);
+            StartTrace.Mark("fonts rasterised");
+            return new EarlyFonts(start, font);
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -61,13 +72,13 @@ public static class WindowHost
         RaylibAudioDevice? audio = null;
         try
         {
-            StartTrace.Mark("waiting for the language");
-            if (early?.Invoke() is { } start)
+            StartTrace.Mark("waiting for the fonts");
+            if (fonts?.GetAwaiter().GetResult() is { } pre)
             {
-                renderer = new SceneRenderer(options.Render, log: start.Log);
-                renderer.PrepareFonts(start.Language, start.Texts, Raylib.GetRenderHeight());
-                StartTrace.Mark("fonts baked");
-                audio = new RaylibAudioDevice(start.Log);
+                renderer = new SceneRenderer(options.Render, null, pre.Start.Log, pre.Font);
+                renderer.PrepareFonts(pre.Start.Language, pre.Start.Texts, Raylib.GetRenderHeight());
+                StartTrace.Mark("fonts uploaded");
+                audio = new RaylibAudioDevice(pre.Start.Log);
             }
             StartTrace.Mark("waiting for the world");
             world = createWorld();
@@ -160,3 +171,5 @@ public static class WindowHost
 
 /// <summary>What the window can start on before the world is built: its log, and the language with every text it can show.</summary>
 public sealed record EarlyStart(GameLog Log, string Language, IReadOnlyList<string> Texts);
+
+internal sealed record EarlyFonts(EarlyStart Start, LabelFont Font);

@@ -71,6 +71,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _disposed;
 
     public SceneRenderer(RenderSettings? settings = null, string? shaderDirectory = null, GameLog? log = null)
+        : this(settings, shaderDirectory, log, null) { }
+
+    /// <summary>With the label font made (and perhaps rasterised) beforehand; the renderer owns it from here.</summary>
+    internal SceneRenderer(RenderSettings? settings, string? shaderDirectory, GameLog? log, LabelFont? font)
     {
         Settings = settings ?? new RenderSettings();
         _log = log;
@@ -88,7 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         StartTrace.Mark("renderer: shadow map");
-        _font = LabelFont.Load(log);
+        _font = font ?? LabelFont.Load(log);
         StartTrace.Mark("renderer: font faces read");
         _ui = new UiPainter(_font);
         _collector = new DrawCollector(_meshes.Release);
