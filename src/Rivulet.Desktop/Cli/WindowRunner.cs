@@ -34,6 +34,8 @@ public static class WindowRunner
         // As soon as the language is settled the worker hands over what the fonts need, so they are
         // baked while the rest of the scene is built.
         var settled = new TaskCompletionSource<EarlyStart>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The meshes are built side by side meanwhile; the scene build takes each as it is ready.
+        _ = Task.Run(GameTemplates.PrebuildMeshes);
         var building = Task.Run(() =>
         {
             session = Program.StartSession(cl, script, services, cl.DataDirectory, headless: false, languageSettled: w =>
