@@ -284,7 +284,7 @@ internal sealed class LabelFont : IDisposable
     /// A face's glyphs rasterised and packed into an atlas image, as raylib's LoadFontEx does before
     /// it uploads: plain memory, so it can be made on any thread; the upload needs the GL thread.
     /// </summary>
-    private sealed unsafe class Raster : IDisposable
+    internal sealed unsafe class Raster : IDisposable
     {
         public int Size;
         public int[] Codepoints = Array.Empty<int>();
@@ -322,7 +322,7 @@ internal sealed class LabelFont : IDisposable
         }
 
         /// <summary>The chain of half-size levels down to 1 x 1, each pixel the mean of the four under it, as the GL's own generation does.</summary>
-        private static void AddMipmaps(ref Image atlas)
+        internal static void AddMipmaps(ref Image atlas)
         {
             const int bpp = 2;
             if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1 || atlas.Width <= 1 && atlas.Height <= 1) return;
