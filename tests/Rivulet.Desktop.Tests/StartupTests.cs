@@ -18,7 +18,7 @@ public sealed class StartupTests : IDisposable
     public unsafe void The_fonts_mipmaps_halve_down_to_one_pixel_averaging_four()
     {
         // 4 x 2 grey-alpha pixels: grey, alpha.
-        byte[] pixels = { 0, 0, 255, 255, 10, 20, 30, 40, 3, 4, 5, 6, 7, 8, 9, 10, 100, 200, 101, 201, 0, 1, 2, 3 };
+        byte[] pixels = { 0, 0, 255, 255, 10, 20, 30, 40, 3, 4, 5, 6, 7, 8, 9, 10 };
         var image = new Image { Width = 4, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha, Data = Raylib.MemAlloc((uint)pixels.Length) };
         pixels.CopyTo(new Span<byte>(image.Data, pixels.Length));
         LabelFont.Raster.AddMipmaps(ref image);
