@@ -122,15 +122,17 @@ public sealed class LivePointerTests : IDisposable
     [Fact]
     public void A_drag_moves_a_block_and_a_drag_on_the_water_turns_the_board()
     {
-        // Level 3, seed 4, 1280 x 720: the block on tile 13 sits at the middle; the marker aims 20 px
-        // left of and above the pointer, so the release at (560, 370) is over tile 8. Then a drag
-        // along the near water.
+        // Level 3, seed 4, 1280 x 720, the board framed beside the caption column: the top of the
+        // block on tile 13 is at (782, 395) and tile 8 at (695, 418); the marker aims 20 px left of
+        // and above the pointer, so the release at (715, 438) is over tile 8. Then a drag from the
+        // near water 480 px to the right: three eighths of the window, which snap turns settle on a
+        // quarter turn.
         const string actions = """
-            xdotool mousemove --sync 640 345; sleep 0.2; xdotool mousedown 1; sleep 0.2
-            for x in 620 600 580 560; do xdotool mousemove --sync $x 370; sleep 0.05; done
+            xdotool mousemove --sync 782 395; sleep 0.2; xdotool mousedown 1; sleep 0.2
+            for x in 765 748 731 715; do xdotool mousemove --sync $x 438; sleep 0.05; done
             sleep 0.3; xdotool mouseup 1; sleep 1.2
-            xdotool mousemove --sync 500 640; sleep 0.2; xdotool mousedown 1; sleep 0.1
-            for x in 540 580 620 660 700; do xdotool mousemove --sync $x 640; sleep 0.05; done
+            xdotool mousemove --sync 700 660; sleep 0.2; xdotool mousedown 1; sleep 0.1
+            for x in $(seq 720 20 1180); do xdotool mousemove --sync $x 660; sleep 0.03; done
             xdotool mouseup 1; sleep 1
             """;
         var end = LiveDrive.Run(_dir, ["--level", "3", "--seed", "4"], actions);

@@ -61,11 +61,13 @@ public static class ScriptParser
                     if (!keys.IsEmpty) steps.Add(ScriptStep.KeyPress(keys, line));
                     break;
                 case "drag-tile":
+                case "hold-tile":
                 {
                     Arity(2);
                     var from = TileName(parts[1], line);
                     var to = TileName(parts[2], line);
-                    steps.Add(ScriptStep.Later(world => DragScripts.DragTile(world, from, to, line), line));
+                    bool release = cmd == "drag-tile";
+                    steps.Add(ScriptStep.Later(world => DragScripts.DragTile(world, from, to, line, release), line));
                     break;
                 }
                 case "language":

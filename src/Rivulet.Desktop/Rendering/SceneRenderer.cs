@@ -109,12 +109,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Cast shadows and blob shadows; off skips the shadow map and its lookups.</summary>
     public bool Shadows { get; set; } = true;
 
+    /// <summary>Filtered cast shadows (several reads of the map); off reads it once, as the lower steps do.</summary>
+    public bool SoftShadows { get; set; } = true;
+    /// <summary>Texels between the filtered shadow reads.</summary>
+    public const float ShadowFilterTexels = 1.5f;
+
     /// <summary>Takes a quality step's anti-aliasing, render scale and shadows.</summary>
     public void Apply(QualityStep step)
     {
         Antialiasing = step.Antialiasing;
         RenderScale = step.RenderScale;
         Shadows = step.Shadows;
+        SoftShadows = step.Shadows && step.RenderScale >= 1f;
     }
     public RenderFrameInfo LastFrame { get; private set; }
     public void Render(World world)
@@ -496,6 +502,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_shadow != null)
             {
                 p.Set(p.ShadowExponent, ShadowMap.Exponent);
+                p.Set(p.ShadowSoftness, SoftShadows ? ShadowFilterTexels : 0f);
                 p.Set(p.ShadowNormalOffset, 0.04f);
                 p.Material.Maps[(int)MaterialMapIndex.Specular].Texture = _shadow.MapTexture;
             }

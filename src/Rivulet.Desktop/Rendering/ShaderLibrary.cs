@@ -13,7 +13,7 @@ internal sealed class ShaderProgram
 
     public int BaseColor = -1, LightViewProj = -1, ShadowNormalOffset = -1, LightDir = -1, LightColor = -1;
     public int SkyAmbient = -1, GroundAmbient = -1, CameraPos = -1, FogColor = -1, FogParams = -1, Time = -1;
-    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1, TexelSize = -1, SoftEdge = -1, Veil = -1;
+    public int ShadowExponent = -1, BlurStep = -1, ShadowStrength = -1, ShoreRect = -1, EdgeFoam = -1, Section = -1, Speed = -1, MeshExtent = -1, TexelSize = -1, SoftEdge = -1, Veil = -1, ShadowSoftness = -1;
 
     internal void Bind()
     {
@@ -23,7 +23,7 @@ internal sealed class ShaderProgram
         CameraPos = L("cameraPos"); FogColor = L("fogColor"); FogParams = L("fogParams"); Time = L("time");
         ShadowExponent = L("shadowExponent"); BlurStep = L("blurStep"); ShadowStrength = L("shadowStrength"); ShoreRect = L("shoreRect");
         EdgeFoam = L("edgeFoam"); Section = L("section"); Speed = L("speed"); MeshExtent = L("meshExtent");
-        TexelSize = L("texelSize"); SoftEdge = L("softEdge"); Veil = L("veil");
+        TexelSize = L("texelSize"); SoftEdge = L("softEdge"); Veil = L("veil"); ShadowSoftness = L("shadowSoftness");
     }
 
     public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }

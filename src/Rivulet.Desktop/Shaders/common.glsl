@@ -11,8 +11,16 @@ uniform sampler2D texture1; // shadow depth from the key light
 uniform float shadowStrength;
 
 uniform float shadowExponent;
+uniform float shadowSoftness; // texels between the receiver's extra reads; 0 reads once
 
-// Exponential test against the blurred map: soft edges from a single filtered read.
+float shadowTest(vec2 uv, float z)
+{
+    return clamp(texture(texture1, uv).r * exp(-shadowExponent * (z - 1.0 - 0.002)), 0.0, 1.0);
+}
+
+// Exponential test against the blurred map. One filtered read is soft but steps along the map's
+// texels where the exponent is steep; at the full look four more reads on a rotated square,
+// averaged after the test, smooth those steps away.
 float keyLightVisibility(vec4 lightPos)
 {
 #ifdef NO_CAST_SHADOWS
@@ -22,8 +30,15 @@ float keyLightVisibility(vec4 lightPos)
     if (shadowStrength <= 0.0) return 1.0;
     vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float occluder = texture(texture1, p.xy).r;
-    float lit = clamp(occluder * exp(-shadowExponent * (p.z - 1.0 - 0.002)), 0.0, 1.0);
+    float lit = shadowTest(p.xy, p.z);
+    // Only in the penumbra: fully lit and fully shadowed ground keeps its one read.
+    if (shadowSoftness > 0.0 && lit > 0.003 && lit < 0.997)
+    {
+        vec2 t = shadowSoftness / vec2(textureSize(texture1, 0));
+        vec2 a = vec2(0.924, 0.383) * t, b = vec2(-0.383, 0.924) * t;
+        lit = (lit * 2.0 + shadowTest(p.xy + a, p.z) + shadowTest(p.xy - a, p.z)
+            + shadowTest(p.xy + b, p.z) + shadowTest(p.xy - b, p.z)) / 6.0;
+    }
     // Squeeze the tail so the penumbra stays soft but contact reads as a real shadow.
     lit = smoothstep(0.05, 1.0, lit);
     return mix(1.0, lit, shadowStrength);

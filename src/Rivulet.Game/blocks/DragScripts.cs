@@ -16,7 +16,8 @@ public static class DragScripts
     /// a few frames, check the marker's tile and aim again while it is not <paramref name="to"/>, release. The landing marker follows a point 20 px left of and above the pointer,
     /// so the pointer aims that far right of and below the target tile.
     /// </summary>
-    public static IEnumerable<ScriptStep> DragTile(World world, string from, string to, int line = 0)
+    /// <param name="release">False: the block stays in the hand over tile <paramref name="to"/> (no release).</param>
+    public static IEnumerable<ScriptStep> DragTile(World world, string from, string to, int line = 0, bool release = true)
     {
         var ground = GroundGenerator.Instance;
         var cam = world.MainCamera;
@@ -57,7 +58,7 @@ public static class DragScripts
             steps.Add(ScriptStep.Move(p.X, p.Y, line));
         }
         steps.Add(ScriptStep.Move(aim.X, aim.Y, line));
-        steps.Add(ScriptStep.Later(w => Settle(w, block, b, offset, mask, Corrections, line), line));
+        steps.Add(ScriptStep.Later(w => Settle(w, block, b, offset, mask, Corrections, line, release), line));
         steps.Add(ScriptStep.Do(w =>
         {
             var marker = Movement.Instance.shadow;
@@ -82,7 +83,7 @@ public static class DragScripts
     /// (the held block in the air, the tile it left empty), move there and look once more; then release
     /// where the pointer is.
     /// </summary>
-    private static IEnumerable<ScriptStep> Settle(World world, Block block, SceneNode target, Vector2 offset, int mask, int left, int line)
+    private static IEnumerable<ScriptStep> Settle(World world, Block block, SceneNode target, Vector2 offset, int mask, int left, int line, bool release = true)
     {
         var pointer = world.Input.PointerPosition;
         var marker = Movement.Instance.shadow;
@@ -90,12 +91,12 @@ public static class DragScripts
         bool onTarget = marker == null || !target.IsAlive || gm.IsGameWin || gm.IsGameOver || OnTile(marker.Position, target);
         if (onTarget || left <= 0 || world.MainCamera is not { } cam
             || VisiblePointOf(world, cam, target, block.Node, mask, avoid: pointer + offset) is not { } seen)
-            return [ScriptStep.Release(pointer.X, pointer.Y, line)];
+            return release ? [ScriptStep.Release(pointer.X, pointer.Y, line)] : [];
         var aim = seen - offset;
         return
         [
             ScriptStep.Move(aim.X, aim.Y, line),
-            ScriptStep.Later(w => Settle(w, block, target, offset, mask, left - 1, line), line),
+            ScriptStep.Later(w => Settle(w, block, target, offset, mask, left - 1, line, release), line),
         ];
     }
 

@@ -99,23 +99,18 @@ public sealed class KeyboardPlay : Singleton<KeyboardPlay>
     {
         var rig = CameraRotator.Instance.Ground;
         if (rig == null || _turning) return;
-        if (PlayOptions.ReducedMotion) rig.RotateLocal(Vector3.UnitY, degrees);
-        else StartRoutine(TurnRoutine(rig, degrees));
+        // On to the next square view that way: a quarter turn from a square view, less from an odd angle.
+        float yaw = CameraRotator.Yaw(rig);
+        float target = degrees > 0 ? MathF.Floor((yaw + 1f) / 90f) * 90f + 90f : MathF.Ceiling((yaw - 1f) / 90f) * 90f - 90f;
+        if (PlayOptions.ReducedMotion) CameraRotator.SetYaw(rig, target);
+        else StartRoutine(TurnRoutine(rig, yaw, target));
     }
 
-    private IEnumerator TurnRoutine(SceneNode rig, float degrees)
+    private IEnumerator TurnRoutine(SceneNode rig, float from, float to)
     {
         _turning = true;
-        float done = 0, t = 0;
-        while (t < TurnSeconds)
-        {
-            t = MathF.Min(TurnSeconds, t + World.Time.DeltaTime);
-            float x = t / TurnSeconds;
-            float eased = x * x * (3 - 2 * x);
-            rig.RotateLocal(Vector3.UnitY, degrees * eased - done);
-            done = degrees * eased;
-            yield return null;
-        }
+        var ease = CameraRotator.EaseYaw(rig, from, to, TurnSeconds);
+        while (ease.MoveNext()) yield return ease.Current;
         _turning = false;
     }
 

@@ -18,6 +18,11 @@ public sealed class Movement : Singleton<Movement>
     public SceneNode? sphere;
     public SceneNode? spherical;
     public float smoothSpeed = 2.5f;
+    /// <summary>
+    /// The rate of the nudge at the press, toward a point far above and to the side of the pointer: kept at
+    /// the built-in rate when the scene speeds up the follow, or the block would leap there for a frame.
+    /// </summary>
+    public float pressSmoothSpeed = 2.5f;
     public float varx = -20f;
     public float vary = 20f;
     public float distancia = 2.5f;
@@ -67,14 +72,16 @@ public sealed class Movement : Singleton<Movement>
         }
     }
 
-    private float SmoothFraction => Math.Clamp(smoothSpeed * World.Time.DeltaTime, 0f, 1f);
+    private float SmoothFraction(float rate) => Math.Clamp(rate * World.Time.DeltaTime, 0f, 1f);
 
-    private void MoveBlockToward(Vector3 target)
+    private void MoveBlockToward(Vector3 target) => MoveBlockToward(target, smoothSpeed);
+
+    private void MoveBlockToward(Vector3 target, float rate)
     {
         if (currentBlock == null || !currentBlock.Node.IsAlive) return;
         var root = currentBlock.Node;
         var p = root.Position;
-        root.Position = p + (target - p) * SmoothFraction;
+        root.Position = p + (target - p) * SmoothFraction(rate);
     }
 
     private bool DragRay(out RayHit hit)
@@ -154,7 +161,7 @@ public sealed class Movement : Singleton<Movement>
         if (!DragRay(out var hit) || hit.Node.Tag != GameLayers.GroundTag) return;
         if (sphere != null) sphere.Position = hit.Point;
         hitPosition1 = hit.Point + new Vector3(-10, 16, -10);
-        MoveBlockToward(hitPosition1);
+        MoveBlockToward(hitPosition1, pressSmoothSpeed);
     }
 
     public void OnDrag()

@@ -27,7 +27,7 @@ public sealed class GameMaterials
     public Material Marker { get; } = new("Landing Marker", "unlit", Rgba.FromHex("#ffffffd0"));
     public Material Hand { get; } = new("Hand", "lit", Rgba.FromHex("#fff4e6"));
     public Material Cursor { get; } = new("Tile Cursor", "unlit", Rgba.FromHex("#ffd24ae0"));
-    public Material ChannelMark { get; } = new("Channel Mark", "unlit", Rgba.FromHex("#3a4a5cff"));
+    public Material ChannelMark { get; } = new("Channel Mark", "unlit", Rgba.FromHex("#1d4f73ff"));
 
     public GameMaterials()
     {

@@ -16,6 +16,8 @@ public static class MainScene
 {
     public static readonly Vector3 CameraOffset = new(0, 17.4f, 14.6f);
     public static readonly Vector3 InitialTile = new(-4, 0, 4);
+    /// <summary>The scene's smoothing rate for the held block: 60 % of the way each frame at 60 fps.</summary>
+    public const float SmoothSpeed = 36f;
 
     public static GameScene Build(World world, SceneOptions? options = null)
     {
@@ -66,6 +68,9 @@ public static class MainScene
         var shadow = world.CreateNode("Landing Marker");
         Render(shadow, GameTemplates.Single("marker"), materials.Marker, shadows: false);
         shadow.Position = LevelLoader.ShadowParking;
+        var ghost = world.CreateNode("Landing Ghost").AddComponent<LandingGhost>();
+        ghost.marker = shadow;
+        ghost.flat = shadow.GetComponent<MeshRenderer>();
         shadow.SetActive(false);
         var sphere = world.CreateNode("Pick Point");
         var spherical = world.CreateNode("Stack Check Point");
@@ -110,6 +115,8 @@ public static class MainScene
 
         var movement = world.CreateNode("Movement", managers).AddComponent<Movement>();
         movement.shadow = shadow;
+        // Keeps the block under the pointer: settled within about 0.1 s of a stop at 60 fps.
+        movement.smoothSpeed = SmoothSpeed;
         movement.sphere = sphere;
         movement.spherical = spherical;
         AddAlternateController(world, managers, movement, options.Controller);
@@ -155,6 +162,8 @@ public static class MainScene
         world.CreateNode("PushService", online).AddComponent<Services.PushService>().endPointUrl = options.PushUrl ?? options.ApiUrl;
         world.CreateNode("FirebaseManager", online).AddComponent<Services.FirebaseManager>();
         PlayExtras.Build(world, managers, materials, uiManager, PopupManager.Instance, home, levelSelect);
+        AddPlayLayout(uiManager, camNode);
+        AddCelebration(uiManager, materials);
 
         groundNode.SetActive(true);
         gmNode.SetActive(true);
@@ -178,6 +187,41 @@ public static class MainScene
             Home = home,
             LevelSelect = levelSelect,
         };
+    }
+
+    /// <summary>The win's five seconds: the bursts live in the particle objects, off until a board is solved.</summary>
+    private static void AddCelebration(UIManager ui, GameMaterials materials)
+    {
+        var c = ui.Node.AddComponent<WinCelebration>();
+        c.materials = materials;
+        Burst Add(SceneNode? parent, bool rising)
+        {
+            var node = UiParts.Rect(parent!, "Win Burst").Fill().Node;
+            var b = node.AddComponent<Burst>();
+            b.rising = rising;
+            b.count = rising ? 24 : 44;
+            b.size = rising ? 30f : 20f;
+            return b;
+        }
+        c.big = Add(ui.bigParticle, rising: false);
+        c.small = Add(ui.smallParticle, rising: true);
+    }
+
+    private static void AddPlayLayout(UIManager ui, SceneNode camNode)
+    {
+        var layout = ui.Node.AddComponent<PlayLayout>();
+        layout.gameWindow = ui.gameWindow;
+        layout.cameraNode = camNode;
+        layout.cameraOffset = CameraOffset;
+        UiRect? R(SceneNode? parent, string name) => parent?.Find(name)?.GetComponent<UiRect>();
+        var top = ui.gameTopPanel;
+        layout.caption = R(top, "Caption");
+        layout.moves = R(top, "Move Counter");
+        layout.hintCaption = R(ui.gameTopHintPanel, "Hint Caption");
+        layout.swipe = R(ui.gameWindow, "swipeButton");
+        layout.menuButton = R(top, "btnMenu");
+        layout.buttons = new[] { "btnMenu", "btnRestart", "btnUndo", "btnRedo", "hintButton", "skipLevelButton", "SoundButton", "MusicButton" }
+            .Select(n => R(top, n)).Append(R(ui.gameTopHintPanel, "btnBackHint")).OfType<UiRect>().ToArray();
     }
 
     /// <summary>A rotation whose forward (-z) looks along <paramref name="direction"/> with y up.</summary>
@@ -226,6 +270,7 @@ public static class MainScene
         sm.winAudio = Source("Win", clips.Win, loop: false);
         sm.loseAudio = Source("Lose", clips.Lose, loop: false);
         sm.popupSound = Source("Popup", clips.Pop, loop: false);
+        sm.cheerSound = Source("Cheer", clips.Cheer, loop: false);
         if (later) node.AddComponent<SoundClipSwap>().Manager = sm;
         node.SetActive(true);
         return sm;
@@ -295,9 +340,10 @@ public static class MainScene
         m.winLevelPanel.AddComponent<PopupTag>().popupName = "win";
         m.winLevelPanel.GetComponent<PopupTag>()!.message = winTitle;
         m.txtLevelName1 = UiKit.Text(win.Node, "txtLevelName1", "", 30, UiKit.Teal, 0, 105, 520, 40);
-        m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 108, -140, 10);
-        m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 132, 0, 24);
-        m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 108, 140, 10);
+        // The middle star's tip stays clear of the level's name above it.
+        m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 104, -140, 2);
+        m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 124, 0, 14);
+        m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 104, 140, 2);
         m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -266, -150, 250, 70, "icon.restart");
         m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 250, 70, "icon.menu");
         m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 266, -150, 250, 70, "icon.next");
@@ -313,8 +359,8 @@ public static class MainScene
         m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 250, 70, "icon.video");
         m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 266, -60, 250, 70, "icon.home");
 
-        m.bigParticle = world.CreateNode("Big Particles", canvas);
-        m.smallParticle = world.CreateNode("Small Particles", canvas);
+        m.bigParticle = UiParts.Rect(canvas, "Big Particles").Fill().Node;
+        m.smallParticle = UiParts.Rect(canvas, "Small Particles").Fill().Node;
         m.smallParticle.SetActive(false);
         canvas.SetActive(true);
         return canvas;

@@ -25,6 +25,7 @@ public sealed class SoundClipSwap : Component
             Swap(Manager.winAudio, clips.Win);
             Swap(Manager.loseAudio, clips.Lose);
             Swap(Manager.popupSound, clips.Pop);
+            Swap(Manager.cheerSound, clips.Cheer);
         }
         World.Destroy(this);
     }

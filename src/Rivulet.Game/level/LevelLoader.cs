@@ -447,6 +447,8 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         UI.gameTopPanel?.SetActive(false);
         UI.gameTopHintPanel?.SetActive(true);
         SaveOldData();
+        if (treeParent != null)
+            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.RememberLook();
         LoadHintData();
     }
 
@@ -480,7 +482,11 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     {
         DestroyAll<Block>(blockParent);
         if (treeParent != null)
-            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.IsActivated = false;
+            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>())
+            {
+                tree.IsActivated = false;
+                tree.RestoreLook();
+            }
         if (oldLevel?.blocks != null)
             foreach (var e in oldLevel.blocks) CreateShownBlock(e);
         UI.gameTopPanel?.SetActive(true);

@@ -84,6 +84,7 @@ public static class StateReport
             ["popups"] = popups,
             ["buttons"] = buttons,
             ["texts"] = texts,
+            ["layout"] = Layout(world),
             ["flags"] = new JsonObject
             {
                 ["isGamePaused"] = gm.isGamePaused,
@@ -140,6 +141,24 @@ public static class StateReport
     }
 
     public static string ToJson(GameSession session) => Build(session).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>The play screen's board rectangle and the boxes of what is laid out around it, in pixels (y up).</summary>
+    private static JsonObject? Layout(World world)
+    {
+        var layout = world.FindObjectOfType<Rivulet.Game.UI.PlayLayout>();
+        if (layout == null || !layout.Applied) return null;
+        static JsonArray Box(UiBox b) => new(Num(b.X, 1), Num(b.Y, 1), Num(b.Width, 1), Num(b.Height, 1));
+        var items = new JsonArray();
+        foreach (var r in layout.Placed())
+            if (r.Visible) items.Add(new JsonObject { ["name"] = r.Node.Name, ["box"] = Box(r.Box) });
+        return new JsonObject
+        {
+            ["window"] = new JsonArray(world.Screen.Width, world.Screen.Height),
+            ["board"] = Box(layout.BoardRect()),
+            ["column"] = layout.SideColumn,
+            ["around"] = items,
+        };
+    }
 
     private static IEnumerable<T> Live<T>(SceneNode? parent) where T : Component =>
         parent == null ? Array.Empty<T>() : parent.GetComponentsInChildren<T>().Where(c => !c.Node.IsDestroyPending);

@@ -61,6 +61,14 @@ public static class PlayPanels
         var r = Rect(winCard, "txtWinMoves").At(0.5f, 0.5f, 0, y, 560, 36);
         var line = r.Node.AddComponent<WinMovesLine>();
         line.label = Label(r, "", 26, Ink);
+        // A mark of its own for a level won at par or better, beside the stars.
+        var mark = Rect(winCard, "Par Mark").At(0.5f, 0.5f, 300, 22, 96, 96);
+        Image(mark, Rgba.FromHex("#3d9a50"), radius: 48, shadow: 6, blocks: false);
+        Image(Rect(mark.Node, "Icon").At(0.5f, 0.5f, 0, 0, 50, 50), Rgba.White, blocks: false).Sprite = "icon.check";
+        var caption = Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(PlayTextKeys.AtPar), 22, Rgba.FromHex("#2e7a3e"));
+        caption.Wrap = false;
+        mark.Node.SetActive(false);
+        line.parMark = mark.Node;
         return line;
     }
 
@@ -108,14 +116,15 @@ public static class PlayPanels
     /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
     public static SceneNode BuildOptions(World world)
     {
-        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 470, out var root);
+        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 550, out var root);
         var panel = card.Node.AddComponent<OptionsPanel>();
-        float y = 85;
+        float y = 125;
         foreach (var (name, key, get, set) in new (string, string, Func<bool>, Action<bool>)[]
         {
             ("tglColorBlind", PlayTextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
             ("tglHighContrast", PlayTextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
             ("tglReducedMotion", PlayTextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
+            ("tglSnapTurns", PlayTextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
         })
         {
             Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, TextAlign.Left);
@@ -213,6 +222,8 @@ public sealed class MoveCounter : Component
 public sealed class WinMovesLine : Component
 {
     public UiLabel? label;
+    /// <summary>Shown when this win took no more moves than par.</summary>
+    public SceneNode? parMark;
 
     protected override void OnEnable()
     {
@@ -222,7 +233,11 @@ public sealed class WinMovesLine : Component
         try { best = h.StoredBest(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Error($"cannot read the best moves: {e.Message}"); }
         label.Text = Text(h.Moves, h.Par, best?.Best);
+        parMark?.SetActive(GameManager.Instance.IsGameWin && AtPar(h.Moves, h.Par));
     }
+
+    /// <summary>Par is known and the moves of this win are no more than it.</summary>
+    public static bool AtPar(int moves, int par) => par >= 0 && moves <= par;
 
     public static string Text(int moves, int par, int? best)
     {

@@ -12,6 +12,7 @@ public static class PlayTextKeys
     public const string ColorBlind = "txt.colorblind";
     public const string HighContrast = "txt.highcontrast";
     public const string ReducedMotion = "txt.reducedmotion";
+    public const string SnapTurns = "txt.snapturns";
     public const string On = "txt.on";
     public const string Off = "txt.off";
     public const string Daily = "txt.daily";
@@ -27,6 +28,6 @@ public static class PlayTextKeys
     public static readonly string[] All =
     {
         Moves, Par, Best, Undo, Redo, Options, ColorBlind, HighContrast, ReducedMotion, On, Off,
-        Daily, DailyFailed, Stats, LevelsWon, AtPar, TotalMoves, DailiesSolved, Done, NoneYet,
+        Daily, DailyFailed, Stats, LevelsWon, AtPar, TotalMoves, DailiesSolved, Done, NoneYet, SnapTurns,
     };
 }

@@ -31,6 +31,8 @@ public sealed class SoundManager : Component
     public AudioSource? winAudio;
     public AudioSource? loseAudio;
     public AudioSource? popupSound;
+    /// <summary>The short cheer as a board is solved, ahead of the win popup's jingle.</summary>
+    public AudioSource? cheerSound;
 
     protected override void OnCreate()
     {
@@ -40,6 +42,11 @@ public sealed class SoundManager : Component
             return;
         }
         Instance = this;
+    }
+
+    public void PlayCheer()
+    {
+        if (PlayerData.IsSoundOn) cheerSound?.Play();
     }
 
     public void PlaySound(Sounds sound)

@@ -21,13 +21,57 @@ public sealed class TreeController : Component
     public BoxCollider? pointerBox;
     private MeshData? _fitted;
 
-    private Routine? _grow, _shrink;
+    /// <summary>
+    /// The template's first look: the tree stands dry and is already settled there, so nothing withers
+    /// at the start of a level. Off, a tree starts grown and withers in its first step.
+    /// </summary>
+    public bool startsDry = true;
+    /// <summary>Seconds a tree restored to its grown look after a hint waits for its water before it withers.</summary>
+    public const float RestoredWait = 3f;
+
+    private Routine? _grow, _shrink, _wait;
+    private float _savedProgress = Withered;
+    private bool _savedWatered, _keepLook;
 
     protected override void OnCreate()
     {
         currentTree = World.Random.Range(0, Trees.Length);
         if (Trees.Length > 0) Trees[currentTree]?.Node.SetActive(true);
         progress = Withered;
+        if (startsDry) isShrinking = true;
+    }
+
+    /// <summary>Keeps the look the player's board gave the tree, before a hint shows the solved board.</summary>
+    public void RememberLook()
+    {
+        _savedProgress = progress;
+        _savedWatered = IsActivated;
+    }
+
+    /// <summary>
+    /// Back from a hint (the watered flag already cleared): the tree takes the look it had before, without
+    /// withering. One that was watered keeps its grown look while the water finds its way back, and withers
+    /// only if none comes.
+    /// </summary>
+    public void RestoreLook()
+    {
+        StopRoutine(_grow);
+        StopRoutine(_shrink);
+        StopRoutine(_wait);
+        progress = _savedProgress;
+        isGrowing = false;
+        isShrinking = true;
+        water?.SetActive(false);
+        _keepLook = _savedWatered;
+        if (_savedWatered) _wait = StartRoutine(WitherUnlessWatered());
+    }
+
+    private IEnumerator WitherUnlessWatered()
+    {
+        yield return Wait.Seconds(RestoredWait);
+        if (IsActivated) yield break;
+        _keepLook = false;
+        _shrink = StartRoutine(ShrinkTree());
     }
 
     protected override void OnUpdate()
@@ -39,6 +83,7 @@ public sealed class TreeController : Component
             // The other routine stops: left running, a withering started with the level would
             // finish last and leave a tree that is watered early looking dry.
             StopRoutine(_shrink);
+            StopRoutine(_wait);
             _grow = StartRoutine(GrowTree());
             isGrowing = true;
             isShrinking = false;
@@ -74,7 +119,9 @@ public sealed class TreeController : Component
 
     public IEnumerator GrowTree()
     {
-        float i = 0;
+        // A tree that kept its grown look through a hint goes on from there instead of dropping back.
+        float i = _keepLook ? Math.Clamp((progress - Withered) / (1f - Withered), 0f, 1f) : 0;
+        _keepLook = false;
         do
         {
             i += World.Time.DeltaTime / 3f;

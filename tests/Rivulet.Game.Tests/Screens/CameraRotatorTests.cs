@@ -47,6 +47,43 @@ public class CameraRotatorTests
         Assert.True(Vector2.Dot(moved, new Vector2(wantX, wantY)) > 0, $"the board point moved {moved}, against the pointer");
     }
 
+    [Theory]
+    // snap turns, the drag as a share of the window's width, the turn it leaves once the board is at rest
+    [InlineData(true, 0.5f, 90f)]     // half the window: a quarter turn
+    [InlineData(true, 0.3f, 90f)]     // 54 degrees eases on to the nearest square view
+    [InlineData(true, 0.2f, 0f)]      // 36 degrees eases back
+    [InlineData(false, 0.3f, 54f)]    // without snapping the board stays where the drag left it
+    public void A_drag_across_half_the_window_turns_a_quarter_and_snap_turns_settle_square(bool snap, float share, float expected)
+    {
+        using var game = TestGame.Start();
+        game.Load(3);
+        Rivulet.Game.Progress.PlayOptions.SnapTurns = snap;
+        var start = Meadow(game, -7.5f);
+        Drag(game, start, new Vector2(game.World.Screen.Width * share, 0));
+        game.Seconds(0.5f);
+        float yaw = CameraRotator.Yaw(game.Scene.CameraRig);
+        Assert.True(Math.Abs(Math.Abs(yaw) - expected) < 3f, $"turned {yaw}, expected about {expected}");
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 90f)]
+    [InlineData(0f, -90f, -90f)]
+    [InlineData(60f, 90f, 90f)]      // from an odd angle: on to the next square view
+    [InlineData(60f, -90f, 0f)]
+    public void The_turn_keys_step_to_the_next_square_view_with_easing(float from, float turn, float expected)
+    {
+        using var game = TestGame.Start();
+        game.Load(3);
+        var rig = game.Scene.CameraRig;
+        CameraRotator.SetYaw(rig, from);
+        KeyboardPlay.Instance.Turn(turn);
+        game.Step(3);
+        float mid = CameraRotator.Yaw(rig);
+        Assert.True(Math.Abs(mid - from) > 0.5f && Math.Abs(mid - expected) > 0.5f, $"no easing: {mid} three frames in");
+        game.Seconds(0.4f);
+        Assert.Equal(expected, CameraRotator.Yaw(rig), 2);
+    }
+
     [Fact]
     public void Dragging_on_the_plane_turns_the_board_but_not_when_paused_or_pressed_on_a_block()
     {

@@ -32,7 +32,6 @@ public class TreeVisualTests
         var tree = game.Trees.Single(t => TestGame.TileOf(t.Node.Position) == BoardKit.Name(TreeTile));
         var sound = SoundManager.Instance!.treeSound!;
 
-        // Every tree starts by withering to its dry look.
         game.Seconds(4.5f);
         Assert.Equal(TreeController.Withered, tree.progress, 3);
         Assert.False(tree.water!.ActiveSelf);
@@ -60,6 +59,42 @@ public class TreeVisualTests
         game.Seconds(2.1f);
         Assert.Equal(TreeController.Withered, tree.progress, 3);
         Assert.Equal(before + plays, sound.PlayCount);
+    }
+
+    [Theory]
+    [InlineData("dry before the hint", false)]
+    [InlineData("watered before the hint", true)]
+    public void No_tree_wilts_at_the_start_of_a_level_or_after_a_hint(string why, bool watered)
+    {
+        using var levels = new LevelFolder();
+        using var game = BoardKit.Play(levels, Board());
+        var block = game.Blocks.Single();
+        block.Node.Position = BoardKit.Rest(watered ? Gap : Park);
+        var tree = game.Trees.Single(t => TestGame.TileOf(t.Node.Position) == BoardKit.Name(TreeTile));
+        float Highest(float seconds)
+        {
+            float top = 0;
+            for (int i = 0; i < seconds * 60; i++) { game.Step(); top = MathF.Max(top, tree.progress); }
+            return top;
+        }
+        if (!watered) Assert.Equal(TreeController.Withered, Highest(2f), 3);
+        else game.Seconds(4f);
+        float before = tree.progress;
+
+        PlayerData.Hint = 3;
+        game.Loader.OnHintUse();
+        game.Seconds(4f);
+        Assert.Equal(1f, tree.progress, 3);
+        game.Loader.OnHintClose();
+        // The player's look comes back at once, and stays: dry stays dry, grown stays grown.
+        float lowest = 1f, highest = 0f;
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            game.Step();
+            lowest = MathF.Min(lowest, tree.progress);
+            highest = MathF.Max(highest, tree.progress);
+        }
+        Assert.True(watered ? lowest > 0.99f : highest < TreeController.Withered + 1e-3f, $"{why}: the tree went from {before} through {lowest}..{highest}");
     }
 
     [Fact]

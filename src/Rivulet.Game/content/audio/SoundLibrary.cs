@@ -135,6 +135,20 @@ public static class SoundLibrary
         return ClipOps.FinishOneShot("lose", buf, SampleRate, LosePeak, 0.001f, 0.25f);
     }
 
+    /// <summary>The moment a board is solved: a quick bright glissando of bells up two octaves and a soft landing.</summary>
+    public static AudioClip Cheer()
+    {
+        var buf = new float[Samples(1.0)];
+        var track = new Track(buf, SampleRate);
+        int[] notes = [79, 81, 84, 86, 88, 91, 93, 96];
+        for (int k = 0; k < notes.Length; k++)
+            Voices.Bell(track, track.ToSample(0.035 * k), Wave.MidiToHz(notes[k]), 0.3f + 0.03f * k, 0.3f);
+        Voices.Marimba(track, track.ToSample(0.3), Wave.MidiToHz(72), 0.35f, 0.5f);
+        Voices.Marimba(track, track.ToSample(0.3), Wave.MidiToHz(79), 0.25f, 0.5f);
+        new Reverb(0.75f, 0.3f, 0.25f, SampleRate).Process(buf);
+        return ClipOps.FinishOneShot("cheer", buf, SampleRate, ChimePeak, 0.001f, 0.2f);
+    }
+
     /// <summary>Quick upward sparkle of pentatonic bells with slightly loose timing, echoed.</summary>
     public static AudioClip TreeChime()
     {

@@ -305,7 +305,8 @@ public static partial class GameModels
             bool alongX = x1 - x0 > 1.5f, alongZ = z1 - z0 > 1.5f;
             if (alongX || alongZ)
             {
-                float cut = rng.Next() < 0.5f ? -0.15f : 0.15f;
+                // Off the middle, where a mouth would be on an open side.
+                float cut = rng.Next() < 0.5f ? -0.5f : 0.5f;
                 if (alongX) { spans.Add((x0, cut, z0, z1)); spans.Add((cut, x1, z0, z1)); }
                 else { spans.Add((x0, x1, z0, cut)); spans.Add((x0, x1, cut, z1)); }
             }
