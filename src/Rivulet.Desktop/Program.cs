@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         // Before anything looks up a culture.
         foreach (var name in LocaleGuard.Apply()) Console.Error.WriteLine($"[warning] {name} is not a locale name; ignored");
         CommandLine cl;
@@ -39,6 +40,8 @@ public static class Program
             Console.Error.WriteLine($"rivulet: {ScriptParser.Printable(e.Message)}");
             return 2;
         }
+        StartTrace.Mark("command line read");
+        if (!cl.Headless) StartupProfile.Start();
         return cl.Headless ? HeadlessRunner.Run(cl, Console.Out) : WindowRunner.Run(cl);
     }
 
@@ -56,7 +59,8 @@ public static class Program
 
     /// <summary>Builds the session the command line asks for and opens its first screen. A window
     /// synthesises its sounds in the background; a headless run has none.</summary>
-    public static GameSession StartSession(CommandLine cl, ScriptedInput? script, DesktopServices services, string? dataDir, bool headless)
+    public static GameSession StartSession(CommandLine cl, ScriptedInput? script, DesktopServices services, string? dataDir, bool headless,
+        Action<World>? languageSettled = null)
     {
         var session = GameSession.Start(new SessionOptions
         {
@@ -75,9 +79,12 @@ public static class Program
             SynthesizeAudio = !headless,
             SoundsInBackground = !headless,
             Services = services,
+            LanguageSettled = languageSettled,
         });
         services.Log = session.World.Log;
+        StartTrace.Mark("session started");
         StartLevel(session, cl);
+        StartTrace.Mark("level loaded");
         return session;
     }
 

@@ -198,7 +198,7 @@ public static class MenuScreens
         var eye = camera.Node.Position;
         display.Position = eye + camera.Node.Forward * 8f + new Vector3(0, 0.3f, 0);
         display.LocalScale = new Vector3(0.27f);
-        GameTemplates.Render(world.CreateNode("Island", display), GameTemplates.Cached("island", GameModels.IslandBase), materials.Lit, shadows: false);
+        GameTemplates.Render(world.CreateNode("Island", display), GameTemplates.Single("island"), materials.Lit, shadows: false);
         var tree = world.CreateNode("Tree", display);
         tree.LocalPosition = new Vector3(0, 0.2f, 0);
         tree.LocalScale = new Vector3(2.4f);
