@@ -285,7 +285,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain(run.Output, c => char.IsControl(c) && c is not '\n' and not '\r');
     }
 
-    [Fact]
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_levels_folder_ends_with_code_2_and_one_line()
     {
         var levels = Path.Combine(_dir, "levels");
@@ -305,7 +305,7 @@ public sealed class CommandLineTests : IDisposable
         finally { File.SetUnixFileMode(levels, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 
-    [Fact]
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_save_is_reported_once_and_left_untouched()
     {
         var data = Path.Combine(_dir, "data");

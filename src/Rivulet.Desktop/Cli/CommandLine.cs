@@ -212,13 +212,13 @@ public sealed record CommandLine
             return option;
         }
 
-        private static Option<string?> Text(string name, string valueName, string help) => Value(name, valueName, help, (_, v) => (string?)v);
+        private static Option<string?> Text(string name, string valueName, string help) => Value<string?>(name, valueName, help, (_, v) => v);
 
         private static Option<int?> Whole(string name, string valueName, int min, string help) => Value<int?>(name, valueName, help, (option, v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min
                 ? n : throw new UsageException($"option {option} takes a whole number of at least {min}, not '{v}'"));
 
-        private static Option<string?> Url(string name, string help) => Value(name, "URL", help, (option, v) =>
+        private static Option<string?> Url(string name, string help) => Value<string?>(name, "URL", help, (option, v) =>
             IsWebAddress(v) ? v.TrimEnd('/') : throw new UsageException($"option {option} takes an http or https address, not '{v}'"));
     }
 }

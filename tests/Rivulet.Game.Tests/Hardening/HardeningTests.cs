@@ -221,7 +221,7 @@ public class DataFolderFileTests
 
     [Theory]
     [MemberData(nameof(PlantedFiles))]
-    public void A_planted_file_neither_hangs_nor_aborts_the_start_and_a_win_is_still_saved(string file, string content)
+    public async Task A_planted_file_neither_hangs_nor_aborts_the_start_and_a_win_is_still_saved(string file, string content)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -247,7 +247,8 @@ public class DataFolderFileTests
         });
         try
         {
-            Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"the game hung on {file} as {content}");
+            Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"the game hung on {file} as {content}");
+            await run;
         }
         finally
         {
