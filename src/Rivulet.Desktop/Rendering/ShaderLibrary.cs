@@ -62,7 +62,7 @@ internal sealed class ShaderLibrary : IDisposable
             _programs[kind] = Load(vertex != null ? Read(vertex) : vs, fs, file, log);
         }
         // Opaque lit draws take the per-vertex variant; the lighting helpers are shared with it.
-        _programs[ShaderKind.VertexLit] = Load("#version 330\n" + common + "\n#line 1\n" + Read("litVertex.vs"),
+        _programs[ShaderKind.VertexLit] = Load("#version 330\n#define VERTEX_STAGE\n" + common + "\n#line 1\n" + Read("litVertex.vs"),
             "#version 330\n" + common + "\n#line 1\n" + Read("litVertex.fs"), "litVertex", log);
         Depth = Load(Read("depth.vs"), Read("depth.fs"), "depth", log);
         Blur = Load(Read("blur.vs"), Read("blur.fs"), "blur", log);

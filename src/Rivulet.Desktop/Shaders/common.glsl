@@ -19,8 +19,8 @@ float shadowTest(vec2 uv, float z)
 }
 
 // Exponential test against the blurred map. One filtered read is soft but steps along the map's
-// texels where the exponent is steep; at the full look four more reads on a rotated square,
-// averaged after the test, smooth those steps away.
+// texels where the exponent is steep; at the full look two more reads, averaged after the test,
+// smooth those steps away.
 float keyLightVisibility(vec4 lightPos)
 {
 #ifdef NO_CAST_SHADOWS
@@ -34,10 +34,16 @@ float keyLightVisibility(vec4 lightPos)
     // Only in the penumbra: fully lit and fully shadowed ground keeps its one read.
     if (shadowSoftness > 0.0 && lit > 0.003 && lit < 0.997)
     {
+        // One pair on a diagonal, turned a quarter on alternate pixels: the eye blends the two
+        // pairs, so the steps go for two extra reads instead of four.
         vec2 t = shadowSoftness / vec2(textureSize(texture1, 0));
-        vec2 a = vec2(0.924, 0.383) * t, b = vec2(-0.383, 0.924) * t;
-        lit = (lit * 2.0 + shadowTest(p.xy + a, p.z) + shadowTest(p.xy - a, p.z)
-            + shadowTest(p.xy + b, p.z) + shadowTest(p.xy - b, p.z)) / 6.0;
+#ifdef VERTEX_STAGE
+        float turn = 0.0;
+#else
+        float turn = mod(floor(gl_FragCoord.x) + floor(gl_FragCoord.y), 2.0);
+#endif
+        vec2 a = mix(vec2(0.924, 0.383), vec2(-0.383, 0.924), turn) * t;
+        lit = (lit * 2.0 + shadowTest(p.xy + a, p.z) + shadowTest(p.xy - a, p.z)) / 4.0;
     }
     // Squeeze the tail so the penumbra stays soft but contact reads as a real shadow.
     lit = smoothstep(0.05, 1.0, lit);
