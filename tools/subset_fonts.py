@@ -60,6 +60,9 @@ def main():
     for index, lang, dst in ((0, "Japanese", "NotoSansCJKjp-Bold.otf"), (1, "Korean", "NotoSansCJKkr-Bold.otf"),
                              (2, "Chinese", "NotoSansCJKsc-Bold.otf")):
         cut(CJK, dst, chars_of(lang) | punct, index)
+    # Comfortaa's Cyrillic reads т as m and и as u: Cyrillic and Greek draw in Noto Sans instead.
+    greek_cyrillic = set(range(0x370, 0x400)) | set(range(0x400, 0x530)) | set(range(0x1F00, 0x2000))
+    cut(f"{NOTO}/NotoSans-Bold.ttf", "NotoSans-Bold.ttf", (every & greek_cyrillic) | set(range(0x391, 0x3CA)) | set(range(0x410, 0x460)))
     cut(f"{NOTO}/NotoSansSymbols2-Regular.ttf", "NotoSansSymbols2-Regular.ttf", {0x2605, 0x2606} | (every & set(range(0x2190, 0x2C00))))
 
 

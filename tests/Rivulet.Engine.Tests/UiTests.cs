@@ -292,6 +292,62 @@ public class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_right_to_left_layout_turns_rows_strips_and_sliders_over_except_where_kept()
+    {
+        var ui = Make();
+        using var _ = ui.World;
+        ui.World.Ui.RightToLeft = true;
+        var corner = Rect(ui.Canvas.Node, "back").At(0f, 1f, 32, -32, 80, 80, 0f, 1f);
+        var panel = Rect(ui.Canvas.Node, "panel").At(0.5f, 0.5f, -200, 0, 400, 200);
+        var stretched = Rect(panel.Node, "caption");
+        stretched.AnchorMin = new Vector2(0f, 0f);
+        stretched.AnchorMax = new Vector2(0.25f, 1f);
+        stretched.Size = new Vector2(-10, 0);
+        var kept = Rect(ui.Canvas.Node, "picture").At(0f, 0f, 10, 10, 100, 100, 0f, 0f);
+        kept.KeepLeftToRight = true;
+        var inKept = Rect(kept.Node, "inside").At(0f, 0.5f, 0, 0, 20, 20, 0f, 0.5f);
+        ui.World.Ui.Layout();
+        // The corner button goes to the other corner, the same distance in.
+        Assert.Equal(new UiBox(1280 - 32 - 80, 720 - 32 - 80, 80, 80), corner.Box);
+        Assert.Equal(new UiBox(640 + 200 - 200, 260, 400, 200), panel.Box);
+        // A span of the parent's first quarter becomes its last quarter.
+        Assert.Equal(new UiBox(640 + 300 + 5, 260, 90, 200), stretched.Box);
+        Assert.True(stretched.Mirrored);
+        Assert.Equal(new UiBox(10, 10, 100, 100), kept.Box);
+        Assert.Equal(new UiBox(10, 50, 20, 20), inKept.Box);
+        Assert.False(inKept.Mirrored);
+
+        // A slider's low end is on the right.
+        var sliderRect = Rect(ui.Canvas.Node, "volume").At(0.5f, 0.5f, 0, -200, 400, 40);
+        var slider = sliderRect.Node.AddComponent<UiSlider>();
+        ui.Input.Press(540, 160).Move(740, 160);
+        ui.World.Run(2);
+        Assert.Equal(0.25f, slider.Value, 3);
+        ui.Input.Release(740, 160);
+        ui.World.Run(2);
+
+        // A strip starts at the right edge; dragging to the right brings on what follows.
+        var viewRect = Rect(ui.Canvas.Node, "strip").At(0.5f, 0.5f, 0, 200, 600, 200);
+        viewRect.Node.AddComponent<UiImage>();
+        var view = viewRect.Node.AddComponent<UiScrollView>();
+        var content = Rect(viewRect.Node, "content").At(0, 0.5f, 0, 0, 1800, 200, 0, 0.5f);
+        view.Content = content;
+        var first = Rect(content.Node, "level1").At(0f, 0.5f, 40, 0, 100, 100, 0f, 0.5f);
+        ui.World.Ui.Layout();
+        Assert.Equal(940 - 40 - 100, first.Box.X, 3);
+        ui.Input.Press(700, 560).Move(800, 560).Move(1000, 560).Release(1000, 560);
+        ui.World.Run(5);
+        Assert.InRange(view.Offset, 250, 300);
+        Assert.True(first.Box.X > 940, "the first button moved on to the right, out of the strip");
+
+        // Back to left to right, everything lies as written.
+        ui.World.Ui.RightToLeft = false;
+        ui.World.Ui.Layout();
+        Assert.Equal(new UiBox(32, 720 - 32 - 80, 80, 80), corner.Box);
+        Assert.False(stretched.Mirrored);
+    }
+
+    [Fact]
     public void Scale_tweens_reach_their_target_and_punches_come_back()
     {
         var ui = Make();

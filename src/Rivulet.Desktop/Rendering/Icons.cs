@@ -15,12 +15,19 @@ internal static class Icons
         "icon.lock",
     };
 
-    public static void Draw(string name, Rectangle box, Color c)
+    /// <summary>Icons that point along the reading direction: a mirrored layout turns them over.</summary>
+    public static bool HasDirection(string name) => name is "icon.back" or "icon.next" or "icon.skip" or "icon.undo" or "icon.redo";
+
+    public static void Draw(string name, Rectangle box, Color c, bool mirrored = false)
     {
         float s = MathF.Min(box.Width, box.Height);
         var o = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
         float t = MathF.Max(1.5f, s * 0.11f);
-        Vector2 P(float x, float y) => o + new Vector2(x, y) * s * 0.5f;
+        float sx = mirrored && HasDirection(name) ? -1f : 1f;
+        Vector2 P(float x, float y) => o + new Vector2(x * sx, y) * s * 0.5f;
+        // A bar from (x, y) that far to the right as written, wherever mirroring puts it.
+        void Bar(float x, float y, float w, float h) =>
+            Raylib.DrawRectangleV(new Vector2(sx > 0 ? P(x, y).X : P(x, y).X - w, P(x, y).Y), new Vector2(w, h), c);
         switch (name)
         {
             case "icon.circle":
@@ -35,7 +42,7 @@ internal static class Icons
             case "icon.skip":
                 Tri(P(-0.75f, -0.6f), P(-0.75f, 0.6f), P(0f, 0f), c);
                 Tri(P(-0.05f, -0.6f), P(-0.05f, 0.6f), P(0.7f, 0f), c);
-                Raylib.DrawRectangleV(P(0.68f, -0.6f), new Vector2(t, s * 0.6f), c);
+                Bar(0.68f, -0.6f, t, s * 0.6f);
                 break;
             case "icon.restart":
                 Raylib.DrawRing(o, s * 0.42f - t, s * 0.42f, 40f, 330f, 36, c);
@@ -75,7 +82,7 @@ internal static class Icons
                 break;
             case "icon.next":
                 Tri(P(-0.6f, -0.6f), P(-0.6f, 0.6f), P(0.4f, 0f), c);
-                Raylib.DrawRectangleV(P(0.4f, -0.6f), new Vector2(t * 1.2f, s * 0.6f), c);
+                Bar(0.4f, -0.6f, t * 1.2f, s * 0.6f);
                 break;
             case "icon.back":
                 Raylib.DrawLineEx(P(-0.55f, 0), P(0.6f, 0), t * 1.3f, c);

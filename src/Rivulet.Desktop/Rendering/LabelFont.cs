@@ -18,10 +18,10 @@ internal sealed class LabelFont : IDisposable
     internal static readonly string[] FaceFiles =
     {
         "Comfortaa-Bold.ttf", "NotoSansHebrew-Bold.ttf", "NotoSansArabic-Bold.ttf", "NotoSansSymbols2-Regular.ttf",
-        "NotoSansCJKjp-Bold.otf", "NotoSansCJKkr-Bold.otf", "NotoSansCJKsc-Bold.otf",
+        "NotoSansCJKjp-Bold.otf", "NotoSansCJKkr-Bold.otf", "NotoSansCJKsc-Bold.otf", "NotoSans-Bold.ttf",
     };
 
-    private const int Arabic = 2, Japanese = 4, Korean = 5, Chinese = 6;
+    private const int Arabic = 2, Japanese = 4, Korean = 5, Chinese = 6, GreekCyrillic = 7;
     private const float Spacing = 0.04f;
     private const int MaxCachedLayouts = 1024;
 
@@ -49,12 +49,18 @@ internal sealed class LabelFont : IDisposable
     {
         // A mark sits on its letter, drawn from the same face.
         if (previous >= 0 && TextShaper.IsMark(cp) && files[previous].Has(cp)) return previous;
+        // Greek and Cyrillic letters take a face drawn for them; Comfortaa's read like Latin ones (т as m).
+        if (IsGreekOrCyrillic(cp) && files.Length > GreekCyrillic && files[GreekCyrillic].Has(cp)) return GreekCyrillic;
         foreach (int f in order) if (files[f].Has(cp)) return f;
         return -1;
     }
 
+    private static bool IsGreekOrCyrillic(int cp) => cp is >= 0x370 and < 0x530 || cp is >= 0x1F00 and < 0x2000;
+
     /// <summary>Splits text into lines of drawable characters in drawing order, with colour slots.</summary>
-    internal static List<List<ShapedChar>> ShapeLines(string text, List<Rgba> palette)
+    /// <paramref name="joinArabic"/>: give Arabic letters their presentation forms here (when
+    /// there is no shaper to do it from the font).
+    internal static List<List<ShapedChar>> ShapeLines(string text, List<Rgba> palette, bool joinArabic = true)
     {
         var lines = new List<List<ShapedChar>>();
         var line = new List<ShapedChar>();
@@ -81,15 +87,15 @@ internal sealed class LabelFont : IDisposable
             int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i) : text[i];
             i += cp > 0xFFFF ? 2 : 1;
             if (cp is '\r' or '\t') cp = ' ';
-            line.Add(new ShapedChar(cp, colour));
+            line.Add(new ShapedChar(cp, colour, 0, i - (cp > 0xFFFF ? 2 : 1)));
         }
         Finish(line, scratch);
         lines.Add(line);
         return lines;
 
-        static void Finish(List<ShapedChar> l, List<ShapedChar> s)
+        void Finish(List<ShapedChar> l, List<ShapedChar> s)
         {
-            TextShaper.JoinArabic(l);
+            if (joinArabic) TextShaper.JoinArabic(l);
             TextShaper.Reorder(l, s);
         }
     }
@@ -114,10 +120,16 @@ internal sealed class LabelFont : IDisposable
     private struct Glyph
     {
         public int Face;
+        /// <summary>The character, or for a shaped glyph <see cref="GlyphFont.Base"/> + its glyph index.</summary>
         public int Codepoint;
         /// <summary>Pen advance per pixel of text size, spacing included.</summary>
         public float Advance;
+        /// <summary>A shaped glyph's offset from the pen per pixel of text size, y up.</summary>
+        public float OffsetX, OffsetY;
+        public bool Shaped;
         public int Colour;
+        /// <summary>Where a shaped glyph's character stood in the text (-1 unknown).</summary>
+        public int Source;
     }
 
     private sealed class Layout
@@ -144,6 +156,11 @@ internal sealed class LabelFont : IDisposable
 
     private readonly FontFile[]? _files;
     private readonly Face[] _faces;
+    // Arabic-script runs are shaped from the font by HarfBuzz and drawn by glyph index; without it
+    // they fall back to the presentation forms.
+    private readonly HarfBuzzShaper? _arabicShaper;
+    private readonly byte[]? _arabicGlyphFont;
+    private readonly List<ShapedGlyph> _shaped = new();
     private readonly Dictionary<string, Layout> _layouts = new(StringComparer.Ordinal);
     private readonly GameLog? _log;
     private readonly HashSet<int> _reportedMissing = new();
@@ -159,6 +176,18 @@ internal sealed class LabelFont : IDisposable
         _faces = new Face[FaceFiles.Length];
         for (int i = 0; i < _faces.Length; i++) _faces[i] = new Face();
         if (files == null) return;
+        _arabicShaper = HarfBuzzShaper.TryOpen(files[Arabic].Path, out var problem);
+        if (_arabicShaper == null) log?.Warning($"HarfBuzz could not be loaded ({problem}); Arabic is joined without the font's own forms");
+        else
+        {
+            try { _arabicGlyphFont = GlyphFont.WithGlyphCodepoints(File.ReadAllBytes(files[Arabic].Path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                log?.Warning($"{files[Arabic].Path} cannot be read for shaping: {e.Message}");
+                _arabicShaper.Dispose();
+                _arabicShaper = null;
+            }
+        }
         var reference = files[0];
         for (int i = 0; i < files.Length; i++)
         {
@@ -185,15 +214,13 @@ internal sealed class LabelFont : IDisposable
         _order = FaceOrder(language);
         _layouts.Clear();
         if (_files == null) return;
+        var items = new List<Glyph>();
         foreach (var text in texts)
-            foreach (var line in ShapeLines(text, new List<Rgba>()))
+            foreach (var line in ShapeLines(text, new List<Rgba>(), Joins))
             {
-                int prev = -1;
-                foreach (var c in line)
-                {
-                    prev = FaceFor(_files, _order, c.Codepoint, prev);
-                    if (prev >= 0 && _faces[prev].Wanted.Add(c.Codepoint)) _dirty = true;
-                }
+                Segment(line, items);
+                foreach (var g in items)
+                    if (g.Face >= 0 && _faces[g.Face].Wanted.Add(g.Codepoint)) _dirty = true;
             }
     }
 
@@ -222,7 +249,10 @@ internal sealed class LabelFont : IDisposable
             if (face.Wanted.Count == 0 || (face.Loaded && face.BakeSize == size && face.Baked.SetEquals(face.Wanted))) continue;
             if (face.Loaded) Raylib.UnloadFont(face.Font);
             var cps = face.Wanted.ToArray();
-            var font = Raylib.LoadFontEx(_files[i].Path, size, cps, cps.Length);
+            // The Arabic face is baked from a copy that maps a private codepoint to every glyph.
+            var font = i == Arabic && _arabicGlyphFont != null
+                ? Raylib.LoadFontFromMemory(".ttf", _arabicGlyphFont, size, cps, cps.Length)
+                : Raylib.LoadFontEx(_files[i].Path, size, cps, cps.Length);
             face.Loaded = Raylib.IsFontValid(font) && font.Texture.Id != 0;
             if (!face.Loaded)
             {
@@ -246,11 +276,14 @@ internal sealed class LabelFont : IDisposable
         }
     }
 
+    /// <summary>For benchmarks: forget every laid-out text, so the next use lays it out again.</summary>
+    internal void ForgetLayouts() => _layouts.Clear();
+
     private Layout LayoutOf(string text)
     {
         if (_layouts.TryGetValue(text, out var cached)) return cached;
         var palette = new List<Rgba>();
-        var layout = Build(ShapeLines(text, palette), palette, out bool complete);
+        var layout = Build(ShapeLines(text, palette, Joins), palette, out bool complete);
         if (complete)
         {
             if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
@@ -268,26 +301,26 @@ internal sealed class LabelFont : IDisposable
             Palette = palette.Select(c => ToColor(c, 1f)).ToArray(),
         };
         complete = true;
+        var items = new List<Glyph>();
         for (int l = 0; l < lines.Count; l++)
         {
-            var glyphs = new Glyph[lines[l].Count];
-            int prev = -1;
+            Segment(lines[l], items);
+            var glyphs = new Glyph[items.Count];
             float width = 0f, lastSpacing = 0f;
             for (int g = 0; g < glyphs.Length; g++)
             {
-                var c = lines[l][g];
-                int face = _files == null ? -1 : FaceFor(_files, _order, c.Codepoint, prev);
+                var item = items[g];
+                int face = item.Face;
                 if (face < 0)
                 {
-                    if (_files != null && _reportedMissing.Add(c.Codepoint)) _log?.Warning($"no font draws U+{c.Codepoint:X4}");
+                    if (_files != null && _reportedMissing.Add(item.Codepoint)) _log?.Warning($"no font draws U+{item.Codepoint:X4}");
                     face = 0;
                 }
-                else if (_faces[face].Wanted.Add(c.Codepoint)) { _dirty = true; complete = false; }
-                else if (!_faces[face].Baked.Contains(c.Codepoint)) complete = false;
-                prev = face;
-                float spacing = face == Arabic || TextShaper.IsMark(c.Codepoint) ? 0f : Spacing;
-                float advance = AdvanceOf(face, c.Codepoint) + spacing;
-                glyphs[g] = new Glyph { Face = face, Codepoint = c.Codepoint, Advance = advance, Colour = c.Color };
+                else if (_faces[face].Wanted.Add(item.Codepoint)) { _dirty = true; complete = false; }
+                else if (!_faces[face].Baked.Contains(item.Codepoint)) complete = false;
+                float spacing = face == Arabic || item.Shaped || TextShaper.IsMark(item.Codepoint) ? 0f : Spacing;
+                float advance = item.Shaped ? item.Advance : AdvanceOf(face, item.Codepoint) + spacing;
+                glyphs[g] = item with { Face = face, Advance = advance };
                 width += advance;
                 lastSpacing = spacing;
             }
@@ -296,6 +329,114 @@ internal sealed class LabelFont : IDisposable
             layout.MaxWidth = MathF.Max(layout.MaxWidth, layout.Widths[l]);
         }
         return layout;
+    }
+
+    private bool Joins => _arabicShaper == null;
+
+    /// <summary>
+    /// A line in drawing order as glyphs with their faces: runs of the Arabic face are shaped by
+    /// HarfBuzz (in their logical order, with their own direction) and come out as glyph indices
+    /// with advances and offsets; every other character stands for itself (advance still unknown).
+    /// Joiners steer the shaping and are drawn as nothing.
+    /// </summary>
+    private void Segment(List<ShapedChar> line, List<Glyph> items)
+    {
+        items.Clear();
+        int prev = -1;
+        for (int i = 0; i < line.Count;)
+        {
+            var c = line[i];
+            int face = _files == null ? -1 : FaceFor(_files, _order, c.Codepoint, prev);
+            bool joiner = TextShaper.IsJoinControl(c.Codepoint);
+            // A joiner belongs to the Arabic run beside it, before or after it in drawing order.
+            if (joiner && (prev == Arabic || i + 1 < line.Count && _files != null && FaceFor(_files, _order, line[i + 1].Codepoint, -1) == Arabic)) face = Arabic;
+            if (face != Arabic || _arabicShaper == null)
+            {
+                if (!joiner) items.Add(new Glyph { Face = face, Codepoint = c.Codepoint, Colour = c.Color });
+                prev = face < 0 ? prev : face;
+                i++;
+                continue;
+            }
+            // The run: what this face draws at one direction, with the marks and joiners inside it.
+            bool rtl = (c.Level & 1) == 1;
+            int end = i + 1;
+            while (end < line.Count && (line[end].Level & 1) == (c.Level & 1))
+            {
+                int cp = line[end].Codepoint;
+                int f = TextShaper.IsJoinControl(cp) ? Arabic : FaceFor(_files!, _order, cp, Arabic);
+                if (f != Arabic) break;
+                end++;
+            }
+            ShapeRun(line, i, end, rtl, items);
+            prev = Arabic;
+            i = end;
+        }
+    }
+
+    private readonly List<int> _runCodepoints = new();
+    private readonly List<int> _runColours = new();
+    private readonly List<int> _runSources = new();
+
+    private void ShapeRun(List<ShapedChar> line, int start, int end, bool rtl, List<Glyph> items)
+    {
+        // Drawn right to left, the run lies reversed letter by letter, each letter's marks after it:
+        // turn the clusters back into the order they were written.
+        _runCodepoints.Clear();
+        _runColours.Clear();
+        _runSources.Clear();
+        if (rtl)
+        {
+            for (int e = end; e > start;)
+            {
+                int b = e - 1;
+                while (b > start && TextShaper.IsMark(line[b].Codepoint)) b--;
+                for (int k = b; k < e; k++) Take(line[k]);
+                e = b;
+            }
+        }
+        else
+            for (int k = start; k < end; k++) Take(line[k]);
+        var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runCodepoints);
+        _arabicShaper!.Shape(cps, 0, cps.Length, rtl, _shaped);
+        // Ems of the Arabic face to pixels of text size, on the reference face's em.
+        float perEm = _files![0].EmPerPixel;
+        foreach (var g in _shaped)
+        {
+            bool known = g.Cluster >= 0 && g.Cluster < _runColours.Count;
+            items.Add(new Glyph
+            {
+                Face = Arabic, Codepoint = GlyphFont.Base + g.Glyph, Shaped = true,
+                Colour = known ? _runColours[g.Cluster] : 0, Source = known ? _runSources[g.Cluster] : -1,
+                Advance = g.Advance * perEm, OffsetX = g.OffsetX * perEm, OffsetY = g.OffsetY * perEm,
+            });
+        }
+
+        void Take(ShapedChar c)
+        {
+            _runCodepoints.Add(c.Codepoint);
+            _runColours.Add(c.Color);
+            _runSources.Add(c.Source);
+        }
+    }
+
+    /// <summary>
+    /// For tests: the shaped Arabic glyphs of one line of text as the game lays it out, in drawing
+    /// order, with where each glyph's character stood and its advance and offsets in ems of the
+    /// Arabic face. Empty without the shaper.
+    /// </summary>
+    internal List<(int Source, int Glyph, float Advance, float OffsetX, float OffsetY)> ShapedArabic(string text)
+    {
+        var result = new List<(int, int, float, float, float)>();
+        if (_arabicShaper == null || _files == null) return result;
+        var items = new List<Glyph>();
+        float perEm = _files[0].EmPerPixel;
+        foreach (var line in ShapeLines(text, new List<Rgba>(), joinArabic: false))
+        {
+            Segment(line, items);
+            foreach (var g in items)
+                if (g.Shaped) result.Add((g.Source, g.Codepoint - GlyphFont.Base, g.Advance / perEm, g.OffsetX / perEm, g.OffsetY / perEm));
+        }
+        return result;
     }
 
     private unsafe float AdvanceOf(int faceIndex, int cp)
@@ -346,8 +487,14 @@ internal sealed class LabelFont : IDisposable
             {
                 var font = face.Loaded ? face.Font : Raylib.GetFontDefault();
                 float size = face.Loaded ? px * face.Scale : px;
-                float drawX = x;
-                if (TextShaper.IsMark(g.Codepoint))
+                float drawX = x, drawY = at.Y + (face.Loaded ? face.Shift * px : 0f);
+                if (g.Shaped)
+                {
+                    // The shaper placed it: marks on their anchors, ligatures whole.
+                    drawX += g.OffsetX * px;
+                    drawY -= g.OffsetY * px;
+                }
+                else if (TextShaper.IsMark(g.Codepoint))
                 {
                     // No anchors from the font: centre the mark over the letter it belongs to.
                     int idx = Raylib.GetGlyphIndex(font, g.Codepoint);
@@ -359,7 +506,9 @@ internal sealed class LabelFont : IDisposable
                     baseX = x;
                     baseWidth = g.Advance * px;
                 }
-                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, at.Y + (face.Loaded ? face.Shift * px : 0f)), size, V(c));
+                // Nothing to draw for a glyph the font lacks (or a face that did not load).
+                if (g.Shaped && (!face.Loaded || g.Codepoint == GlyphFont.Base)) { x += g.Advance * px; continue; }
+                Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(drawX, drawY), size, V(c));
             }
             x += g.Advance * px;
         }
@@ -439,7 +588,7 @@ internal sealed class LabelFont : IDisposable
     /// aligned as it asks (mirrored for right-to-left lines) and centred vertically. Line breaks
     /// are worked out only when the text, the width, the size or the faces change.
     /// </summary>
-    public void DrawUiLabel(UiLabel label, Rectangle box, float px, float shade, float alpha)
+    public void DrawUiLabel(UiLabel label, Rectangle box, float px, float shade, float alpha, bool mirrored = false)
     {
         if (label.PlainText.Length == 0 || px < 1f) return;
         var ui = _uiLayouts.GetOrCreateValue(label);
@@ -473,8 +622,9 @@ internal sealed class LabelFont : IDisposable
         {
             float lw = layout.Widths[l] * px;
             var align = label.Align;
-            // Right-to-left text starts at the right edge where left-to-right text starts at the left.
-            if (layout.RightToLeft[l]) align = align == TextAlign.Left ? TextAlign.Right : align == TextAlign.Right ? TextAlign.Left : align;
+            // Right-to-left text, and any text in a mirrored layout, starts at the right edge where
+            // left-to-right text starts at the left.
+            if (layout.RightToLeft[l] || mirrored) align = align == TextAlign.Left ? TextAlign.Right : align == TextAlign.Right ? TextAlign.Left : align;
             float x0 = align switch
             {
                 TextAlign.Left => box.X,
@@ -513,10 +663,10 @@ internal sealed class LabelFont : IDisposable
                 {
                     if (char.IsLowSurrogate(text[k])) continue;
                     int cp = char.IsHighSurrogate(text[k]) && k + 1 < b ? char.ConvertToUtf32(text[k], text[k + 1]) : text[k];
-                    line.Add(new ShapedChar(cp is '\r' or '\t' ? ' ' : cp, slots[k]));
+                    line.Add(new ShapedChar(cp is '\r' or '\t' ? ' ' : cp, slots[k], 0, k));
                 }
                 rtl.Add(paragraphRtl);
-                TextShaper.JoinArabic(line);
+                if (Joins) TextShaper.JoinArabic(line);
                 TextShaper.Reorder(line, scratch, paragraphRtl);
                 lines.Add(line);
             }
@@ -527,38 +677,84 @@ internal sealed class LabelFont : IDisposable
         return layout;
     }
 
-    // Greedy breaks at spaces, and between the characters of scripts written without spaces
-    // (kana, kanji, hanzi), never before closing punctuation or after opening one. Widths are per
-    // pixel of text size; a space taken as a break is dropped, a break between ideographs drops nothing.
+    private enum Break : byte { None, Char, Phrase }
+
+    // Greedy breaks at spaces and, in scripts written without them (kana, kanji, hanzi), at phrase
+    // boundaries (after a particle or punctuation), falling back to a break between any two of
+    // their characters only when a phrase does not fit on a line. Never before closing punctuation,
+    // an ellipsis or a small kana, nor after opening punctuation. Widths are per pixel of text
+    // size; the spaces at a break are dropped (a run of them too), a break between ideographs drops nothing.
     internal static List<(int, int)> WrapLine(string text, int start, int end, float width, Func<string, float> measure)
     {
         var spans = new List<(int, int)>();
-        int lineStart = start, lastBreak = -1;
-        bool lastIsSpace = false;
-        for (int i = start; i <= end; i++)
+        int lineStart = start, phrase = -1, any = -1;
+        bool wraps = width < float.MaxValue;
+        for (int i = start + 1; i <= end; i++)
         {
-            bool space = i < end && text[i] == ' ';
-            if (i < end && !space && !(i > lineStart && CanBreakBefore(text, i))) continue;
-            if (i > lineStart && width < float.MaxValue && lastBreak > lineStart && measure(text.Substring(lineStart, i - lineStart)) > width)
+            var kind = i == end ? Break.Phrase : BreakBefore(text, i);
+            if (kind == Break.None) continue;
+            while (true)
             {
-                spans.Add((lineStart, lastBreak));
-                lineStart = lastIsSpace ? lastBreak + 1 : lastBreak;
+                int lineEnd = TrimEnd(text, lineStart, i);
+                if (!wraps || lineEnd <= lineStart || measure(text.Substring(lineStart, lineEnd - lineStart)) <= width) break;
+                int at = phrase > lineStart ? phrase : any > lineStart ? any : -1;
+                if (at < 0) break;
+                spans.Add((lineStart, TrimEnd(text, lineStart, at)));
+                lineStart = SkipSpaces(text, at, end);
+                phrase = any = -1;
+                if (i <= lineStart) break;
             }
-            lastBreak = i;
-            lastIsSpace = space;
+            if (i >= end) break;
+            if (kind == Break.Phrase) phrase = i;
+            any = i;
         }
-        spans.Add((lineStart, end));
+        if (lineStart < end || spans.Count == 0) spans.Add((lineStart, TrimEnd(text, lineStart, end)));
         return spans;
     }
 
-    private static bool CanBreakBefore(string text, int i)
+    private static int TrimEnd(string text, int from, int to)
+    {
+        while (to > from && text[to - 1] == ' ') to--;
+        return to;
+    }
+
+    private static int SkipSpaces(string text, int at, int end)
+    {
+        while (at < end && text[at] == ' ') at++;
+        return at;
+    }
+
+    // Hiragana that end a phrase when what follows starts a new word (kanji, katakana, a digit, a letter).
+    private const string JapaneseParticles = "をはがにでともへやのてか";
+    // Chinese particles and conjunctions a line may end after.
+    private const string ChineseParticles = "的了和与或吗呢吧着过地得";
+    private const string NoBreakBefore = "、。，．！？：；」』）】〉》〕ー々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!?.,:;)]}%…‥・〜";
+    private const string NoBreakAfter = "「『（【〈《〔([{";
+
+    private static Break BreakBefore(string text, int i)
     {
         char prev = text[i - 1], c = text[i];
-        if (!IsIdeographic(prev) && !IsIdeographic(c)) return false;
-        if (prev == ' ' || c == ' ') return false;
-        return "、。，．！？：；」』）】〉》〕ー々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!?.,:;)]}%".IndexOf(c) < 0
-            && "「『（【〈《〔([{".IndexOf(prev) < 0;
+        // Between words: at the first space of a run, unless the run leads to a mark that never
+        // starts a line ("Êtes-vous sûr ?" keeps its question mark).
+        if (c == ' ')
+        {
+            if (prev == ' ') return Break.None;
+            int n = i;
+            while (n < text.Length && text[n] == ' ') n++;
+            return n < text.Length && ")]}!?,.;:/、。，．！？：；」』）】〉》〕".IndexOf(text[n]) >= 0 ? Break.None : Break.Phrase;
+        }
+        if (prev == ' ') return Break.None;
+        if (!IsIdeographic(prev) && !IsIdeographic(c)) return Break.None;
+        if (NoBreakBefore.IndexOf(c) >= 0 || NoBreakAfter.IndexOf(prev) >= 0) return Break.None;
+        // After punctuation that ends a clause, and before an opening bracket.
+        if ("、。，！？：；」』）】〉》".IndexOf(prev) >= 0 || NoBreakAfter.IndexOf(c) >= 0) return Break.Phrase;
+        if (JapaneseParticles.IndexOf(prev) >= 0 && !IsHiragana(c)) return Break.Phrase;
+        if (ChineseParticles.IndexOf(prev) >= 0 && !IsKana(c)) return Break.Phrase;
+        return Break.Char;
     }
+
+    private static bool IsHiragana(char c) => c is >= '\u3041' and <= '\u309F';
+    private static bool IsKana(char c) => c is >= '\u3041' and <= '\u30FF';
 
     private static bool IsIdeographic(char c) =>
         c is >= '\u3000' and <= '\u30FF'      // CJK punctuation, hiragana, katakana
@@ -569,6 +765,7 @@ internal sealed class LabelFont : IDisposable
 
     public void Dispose()
     {
+        _arabicShaper?.Dispose();
         foreach (var face in _faces)
             if (face.Loaded) Raylib.UnloadFont(face.Font);
     }

@@ -110,7 +110,7 @@ internal sealed class UiPainter
                 else DrawImage(img, box, r);
             }
             if (r.Label is { IsActiveAndEnabled: true } label)
-                _font.DrawUiLabel(label, box, label.FontSize * r.PixelScale, r.Shade, r.Alpha);
+                _font.DrawUiLabel(label, box, label.FontSize * r.PixelScale, r.Shade, r.Alpha, r.Mirrored);
             if (scissor)
             {
                 Raylib.EndScissorMode();
@@ -241,7 +241,7 @@ internal sealed class UiPainter
         float unit = r.PixelScale;
         if (img.Sprite is { } sprite)
         {
-            Icons.Draw(sprite, box, Col(img.Color, r.Shade, r.Alpha));
+            Icons.Draw(sprite, box, Col(img.Color, r.Shade, r.Alpha), r.Mirrored);
             return;
         }
         float radius = img.CornerRadius * unit;

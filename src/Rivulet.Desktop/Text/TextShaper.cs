@@ -3,19 +3,20 @@ using System.Text;
 
 namespace Rivulet.Desktop.Text;
 
-/// <summary>One character ready to draw: its codepoint and the colour slot of its rich-text span.</summary>
-internal readonly record struct ShapedChar(int Codepoint, int Color);
+/// <summary>
+/// One character ready to draw: its codepoint, the colour slot of its rich-text span, its
+/// bidirectional level once the line is ordered, and where it stood in the text (-1 unknown).
+/// </summary>
+internal readonly record struct ShapedChar(int Codepoint, int Color, byte Level = 0, int Source = -1);
 
 /// <summary>
 /// Turns one line of logical text into the order it is drawn in, left to right: Arabic letters
-/// take their joined presentation forms, right-to-left runs are reversed, and numbers and Latin
-/// words inside them keep reading left to right. A small subset of the bidirectional algorithm
-/// that covers interface texts: no embeddings or isolates.
+/// take their joined presentation forms (when HarfBuzz cannot shape them from the font), right-to-left runs are reversed, and numbers and Latin
+/// words inside them keep reading left to right (see <see cref="Bidi"/>).
 /// </summary>
 internal static class TextShaper
 {
     private enum Join : byte { None, Right, Dual, Causing, Transparent }
-    private enum Dir : byte { L, R, EN, N, NSM, CS }
 
     // Presentation forms of U+0621..U+064A: isolated, final, initial, medial (0: none).
     private static readonly int[,] Forms = BuildForms();
@@ -35,10 +36,27 @@ internal static class TextShaper
         return forms;
     }
 
+    // Persian and Urdu letters: their isolated form in the FB50 block (final, initial and medial
+    // follow it) and whether they join on both sides.
+    private static readonly Dictionary<int, (int Isolated, bool Dual)> Extra = new()
+    {
+        [0x067E] = (0xFB56, true), [0x0686] = (0xFB7A, true), [0x0698] = (0xFB8A, false), [0x06A9] = (0xFB8E, true),
+        [0x06AF] = (0xFB92, true), [0x06CC] = (0xFBFC, true), [0x0679] = (0xFB66, true), [0x0688] = (0xFB88, false),
+        [0x0691] = (0xFB8C, false), [0x06C1] = (0xFBA6, true), [0x06BE] = (0xFBAA, true), [0x06D2] = (0xFBAE, false),
+    };
+
+    private static int FormOf(int cp, int form)
+    {
+        if (Extra.TryGetValue(cp, out var e)) return form == 0 || form == 1 || e.Dual ? e.Isolated + form : 0;
+        return cp is >= 0x621 and <= 0x64A ? Forms[cp - 0x621, form] : 0;
+    }
+
     private static Join JoinOf(int cp)
     {
         if (IsMark(cp)) return Join.Transparent;
-        if (cp == 0x640) return Join.Causing;
+        // Tatweel and the zero-width joiner join to both sides without a letter.
+        if (cp is 0x640 or 0x200D) return Join.Causing;
+        if (Extra.TryGetValue(cp, out var extra)) return extra.Dual ? Join.Dual : Join.Right;
         if (cp < 0x621 || cp > 0x64A) return Join.None;
         int i = cp - 0x621;
         if (Forms[i, 0] == 0) return Join.None;
@@ -49,8 +67,6 @@ internal static class TextShaper
     internal static bool IsMark(int cp) =>
         cp is >= 0x300 and <= 0x36F || cp is >= 0x591 and <= 0x5C7 && cp != 0x5BE && cp != 0x5C0 && cp != 0x5C3 && cp != 0x5C6
         || cp is >= 0x610 and <= 0x61A || cp is >= 0x64B and <= 0x65F || cp == 0x670 || cp is >= 0x6D6 and <= 0x6ED && cp != 0x6DD && cp != 0x6DE && cp != 0x6E5 && cp != 0x6E6 && cp != 0x6E9;
-
-    private static bool IsRtl(int cp) => cp is >= 0x590 and <= 0x8FF || cp is >= 0xFB1D and <= 0xFDFF || cp is >= 0xFE70 and <= 0xFEFF;
 
     /// <summary>Arabic contextual forms and lam-alef ligatures, in logical order.</summary>
     public static void JoinArabic(List<ShapedChar> line)
@@ -79,7 +95,7 @@ internal static class TextShaper
             }
             bool joinsNext = join == Join.Dual && next >= 0 && joins[next] is Join.Right or Join.Dual or Join.Causing;
             int form = joinsPrev ? (joinsNext ? 3 : 1) : (joinsNext ? 2 : 0);
-            int shaped = Forms[cp - 0x621, form];
+            int shaped = FormOf(cp, form);
             if (shaped != 0) line[i] = line[i] with { Codepoint = shaped };
         }
         for (int i = n - 1; i >= 0; i--) if (drop[i]) line.RemoveAt(i);
@@ -95,147 +111,91 @@ internal static class TextShaper
         return -1;
     }
 
-    private static Dir DirOf(int cp)
-    {
-        if (IsMark(cp)) return Dir.NSM;
-        if (cp is >= '0' and <= '9' || cp is >= 0x660 and <= 0x669 || cp is >= 0x6F0 and <= 0x6F9) return Dir.EN;
-        if (cp is '.' or ',' or ':' or '/' or 0x66B or 0x66C) return Dir.CS;
-        if (IsRtl(cp)) return Dir.R;
-        if (cp < 0x10000 && char.IsLetter((char)cp) || cp >= 0x10000 && Rune.IsLetter(new Rune(cp))) return Dir.L;
-        return Dir.N;
-    }
-
-    /// <summary>Whether a line reads right to left: its first strong letter does.</summary>
+    /// <summary>Whether a line reads right to left: its first strong letter outside isolates does.</summary>
     public static bool IsRightToLeft(string text, int start, int end)
     {
+        int depth = 0;
         for (int i = start; i < end; i++)
         {
-            var d = DirOf(text[i]);
-            if (d == Dir.L) return false;
-            if (d == Dir.R) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Whether a line reads right to left: its first strong letter does.</summary>
-    public static bool IsRightToLeft(IReadOnlyList<ShapedChar> line)
-    {
-        foreach (var c in line)
-        {
-            var d = DirOf(c.Codepoint);
-            if (d == Dir.L) return false;
-            if (d == Dir.R) return true;
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < end ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            if (cp > 0xFFFF) i++;
+            var c = Bidi.ClassOf(cp);
+            if (c is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI) depth++;
+            else if (c == BidiClass.PDI) { if (depth > 0) depth--; }
+            else if (depth == 0 && c == BidiClass.L) return false;
+            else if (depth == 0 && c is BidiClass.R or BidiClass.AL) return true;
         }
         return false;
     }
 
     /// <summary>
-    /// Reorders a shaped line into drawing order. Marks stay after the letter they sit on.
-    /// A wrapped line takes the direction of its whole paragraph (<paramref name="rightToLeft"/>),
-    /// so a right-to-left sentence whose second line begins with a file name still reads right to left.
+    /// Reorders a shaped line into drawing order by the bidirectional algorithm; marks stay after
+    /// the letter they sit on, mirrored brackets turn, invisible controls are dropped. A wrapped
+    /// line takes the direction of its whole paragraph (<paramref name="rightToLeft"/>), so a
+    /// right-to-left sentence whose second line begins with a file name still reads right to left.
     /// </summary>
     public static void Reorder(List<ShapedChar> line, List<ShapedChar> scratch, bool? rightToLeft = null)
     {
         int n = line.Count;
         if (n == 0) return;
-        bool rtl = rightToLeft ?? IsRightToLeft(line);
-        bool anyRtl = rtl;
-        for (int i = 0; i < n && !anyRtl; i++) anyRtl = DirOf(line[i].Codepoint) == Dir.R;
-        if (!anyRtl) return;
+        bool anyRtl = rightToLeft == true, anyControl = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Bidi.ClassOf(line[i].Codepoint);
+            anyRtl |= c is BidiClass.R or BidiClass.AL or BidiClass.AN or BidiClass.RLE or BidiClass.RLO or BidiClass.RLI or BidiClass.FSI;
+            anyControl |= Bidi.IsControl(c, line[i].Codepoint);
+        }
+        if (!anyRtl)
+        {
+            if (anyControl) line.RemoveAll(c => Dropped(c.Codepoint));
+            return;
+        }
+        var cps = new int[n];
+        for (int i = 0; i < n; i++) cps[i] = line[i].Codepoint;
+        var levels = Bidi.Levels(cps, rightToLeft is { } r ? (r ? 1 : 0) : -1, out _);
+        // Brackets and other paired signs drawn right to left turn around.
+        for (int i = 0; i < n; i++)
+            if ((levels[i] & 1) == 1 && Bidi.Mirror(cps[i]) is int m and > 0) line[i] = line[i] with { Codepoint = m };
 
-        Span<Dir> dirs = n <= 256 ? stackalloc Dir[n] : new Dir[n];
-        Dir lastStrong = rtl ? Dir.R : Dir.L;
-        for (int i = 0; i < n; i++)
+        // From the highest level down to the lowest odd one, reverse every run at that level or above.
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        byte max = 0, minOdd = byte.MaxValue;
+        foreach (var lv in levels)
         {
-            var d = DirOf(line[i].Codepoint);
-            if (d == Dir.NSM) d = i > 0 ? dirs[i - 1] : (rtl ? Dir.R : Dir.L);
-            else if (d == Dir.L || d == Dir.R) lastStrong = d;
-            // A number after Latin text is part of it.
-            else if (d == Dir.EN && lastStrong == Dir.L) d = Dir.L;
-            dirs[i] = d;
+            max = Math.Max(max, lv);
+            if ((lv & 1) == 1) minOdd = Math.Min(minOdd, lv);
         }
-        // A single separator between two digits belongs to the number ("2.5", "1,000").
-        for (int i = 1; i + 1 < n; i++)
-            if (dirs[i] == Dir.CS && dirs[i - 1] == Dir.EN && dirs[i + 1] == Dir.EN) dirs[i] = Dir.EN;
-        for (int i = 0; i < n; i++) if (dirs[i] == Dir.CS) dirs[i] = Dir.N;
-
-        // Neutrals between two runs of one direction take it (numbers count as right to left), else the line's.
-        Span<byte> levels = n <= 256 ? stackalloc byte[n] : new byte[n];
-        for (int i = 0; i < n;)
-        {
-            if (dirs[i] != Dir.N) { i++; continue; }
-            int j = i;
-            while (j < n && dirs[j] == Dir.N) j++;
-            Dir before = i > 0 ? Strong(dirs[i - 1]) : (rtl ? Dir.R : Dir.L);
-            Dir after = j < n ? Strong(dirs[j]) : (rtl ? Dir.R : Dir.L);
-            Dir take = before == after ? before : (rtl ? Dir.R : Dir.L);
-            // Spaces at the end of the line stay at the line's own level.
-            if (j == n) take = rtl ? Dir.R : Dir.L;
-            for (int k = i; k < j; k++) dirs[k] = take == Dir.R ? Dir.R : Dir.L;
-            i = j;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            levels[i] = dirs[i] switch
-            {
-                Dir.R => (byte)1,
-                Dir.EN => (byte)2,
-                _ => rtl ? (byte)2 : (byte)0,
-            };
-        }
-        // Mirror paired punctuation drawn right to left.
-        for (int i = 0; i < n; i++)
-            if ((levels[i] & 1) == 1 && Mirror(line[i].Codepoint) is int m and > 0) line[i] = line[i] with { Codepoint = m };
-
-        // Reverse runs from the highest level down, moving letters together with their marks.
-        byte max = 0, minOdd = 255;
-        for (int i = 0; i < n; i++)
-        {
-            max = Math.Max(max, levels[i]);
-            if ((levels[i] & 1) == 1) minOdd = Math.Min(minOdd, levels[i]);
-        }
-        if (minOdd == 255) minOdd = 1;
-        scratch.Clear();
-        for (byte lv = max; lv >= minOdd; lv--)
-        {
+        for (int lv = max; minOdd != byte.MaxValue && lv >= minOdd; lv--)
             for (int i = 0; i < n;)
             {
-                if (levels[i] < lv) { i++; continue; }
+                if (levels[order[i]] < lv) { i++; continue; }
                 int j = i;
-                while (j < n && levels[j] >= lv) j++;
-                ReverseClusters(line, levels, i, j, scratch);
+                while (j < n && levels[order[j]] >= lv) j++;
+                Array.Reverse(order, i, j - i);
                 i = j;
             }
+        // A right-to-left letter's marks now come before it; the drawing wants them after it.
+        for (int i = 0; i < n; i++)
+        {
+            if (!IsMark(cps[order[i]]) || (levels[order[i]] & 1) == 0) continue;
+            int j = i;
+            while (j < n && IsMark(cps[order[j]]) && levels[order[j]] == levels[order[i]]) j++;
+            // The marks and their letter turn around together, so the marks keep their written order.
+            if (j < n && levels[order[j]] == levels[order[i]]) Array.Reverse(order, i, j - i + 1);
+            i = j;
         }
-    }
-
-    private static Dir Strong(Dir d) => d == Dir.EN ? Dir.R : d;
-
-    private static void ReverseClusters(List<ShapedChar> line, Span<byte> levels, int from, int to, List<ShapedChar> scratch)
-    {
         scratch.Clear();
-        Span<byte> lv = to - from <= 256 ? stackalloc byte[to - from] : new byte[to - from];
-        int w = 0;
-        for (int end = to; end > from;)
-        {
-            // A cluster: a letter and the marks after it, which keep their order.
-            int start = end - 1;
-            while (start > from && IsMark(line[start].Codepoint)) start--;
-            for (int k = start; k < end; k++) { scratch.Add(line[k]); lv[w++] = levels[k]; }
-            end = start;
-        }
-        for (int k = 0; k < scratch.Count; k++)
-        {
-            line[from + k] = scratch[k];
-            levels[from + k] = lv[k];
-        }
+        foreach (int i in order)
+            if (!Dropped(cps[i])) scratch.Add(line[i] with { Level = levels[i] });
+        line.Clear();
+        line.AddRange(scratch);
     }
 
-    private static int Mirror(int cp) => cp switch
-    {
-        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
-        0xAB => 0xBB, 0xBB => 0xAB, _ => 0,
-    };
+    // Invisible controls go once the line is ordered; the joiners stay for the shaper to join by.
+    private static bool Dropped(int cp) => !IsJoinControl(cp) && Bidi.IsControl(Bidi.ClassOf(cp), cp);
+
+    public static bool IsJoinControl(int cp) => cp is 0x200C or 0x200D;
 
     /// <summary>Convenience for tests and tools: shape and reorder a plain line.</summary>
     public static string Visual(string logical, bool? rightToLeft = null)
@@ -245,7 +205,7 @@ internal static class TextShaper
         JoinArabic(line);
         Reorder(line, new List<ShapedChar>(), rightToLeft);
         var sb = new StringBuilder();
-        foreach (var c in line) sb.Append(char.ConvertFromUtf32(c.Codepoint));
+        foreach (var c in line) if (!IsJoinControl(c.Codepoint)) sb.Append(char.ConvertFromUtf32(c.Codepoint));
         return sb.ToString();
     }
 }

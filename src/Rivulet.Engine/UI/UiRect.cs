@@ -11,6 +11,7 @@ namespace Rivulet.Engine;
 public sealed class UiRect : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _offset, _size = new(100, 100);
+    private bool _keepLeftToRight;
 
     // The layout runs again only when something it reads has changed.
     public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; Node?.World?.Ui.Touch(); } } }
@@ -18,6 +19,8 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; Node?.World?.Ui.Touch(); } } }
     public Vector2 Offset { get => _offset; set { if (value != _offset) { _offset = value; Node?.World?.Ui.Touch(); } } }
     public Vector2 Size { get => _size; set { if (value != _size) { _size = value; Node?.World?.Ui.Touch(); } } }
+    /// <summary>Not turned over in a right-to-left layout, nor is anything inside it (a picture, a board overlay).</summary>
+    public bool KeepLeftToRight { get => _keepLeftToRight; set { if (value != _keepLeftToRight) { _keepLeftToRight = value; Node?.World?.Ui.Touch(); } } }
 
     /// <summary>Where the element was laid out in the latest pass, in screen pixels.</summary>
     public UiBox Box { get; internal set; }
@@ -25,6 +28,8 @@ public sealed class UiRect : Component
     public UiBox Clip { get; internal set; }
     /// <summary>Screen pixels per reference pixel here, canvas and scales included.</summary>
     public float PixelScale { get; internal set; }
+    /// <summary>Laid out mirrored in the latest pass (a right-to-left layout): start is on the right.</summary>
+    public bool Mirrored { get; internal set; }
     /// <summary>Shown in the latest pass: active, on an enabled canvas and not scaled away.</summary>
     public bool Visible { get; internal set; }
     /// <summary>Brightness the drawing applies, set by the selectable above (hover, press, disabled).</summary>

@@ -47,6 +47,8 @@ public sealed class UiSlider : UiSelectable
             _dragged = true;
         }
         float t = Math.Clamp((point.X - box.X) / box.Width, 0f, 1f);
+        // Mirrored, the low end is on the right.
+        if (GetComponent<UiRect>() is { Mirrored: true }) t = 1f - t;
         Value = MinValue + (MaxValue - MinValue) * t;
     }
 

@@ -33,6 +33,19 @@ public sealed class UiSystem
     /// <summary>True while a press that began on the UI is held.</summary>
     public bool HasCapture => _captured;
 
+    /// <summary>
+    /// Lays every canvas out mirrored, for languages read right to left: anchors, pivots and
+    /// sideways offsets turn over, so rows, strips and corners follow the reading direction. A rect
+    /// with <see cref="UiRect.KeepLeftToRight"/> lays itself and what it holds out as written.
+    /// </summary>
+    public bool RightToLeft
+    {
+        get => _rightToLeft;
+        set { if (value != _rightToLeft) { _rightToLeft = value; Touch(); } }
+    }
+
+    private bool _rightToLeft;
+
     internal void Register(UiCanvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
@@ -73,11 +86,11 @@ public sealed class UiSystem
             if (!canvas.IsActiveAndEnabled) continue;
             var r = canvas.ReferenceSize;
             float unit = MathF.Min(w / MathF.Max(1, r.X), h / MathF.Max(1, r.Y));
-            LayoutChildren(canvas.Node, screen, screen, unit, 1f, 1f);
+            LayoutChildren(canvas.Node, screen, screen, unit, 1f, 1f, RightToLeft);
         }
     }
 
-    private void LayoutChildren(SceneNode node, UiBox parent, UiBox clip, float unit, float shade, float alpha)
+    private void LayoutChildren(SceneNode node, UiBox parent, UiBox clip, float unit, float shade, float alpha, bool mirror)
     {
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -88,17 +101,22 @@ public sealed class UiSystem
             if (rect == null)
             {
                 // A plain grouping node passes its parent's box through.
-                LayoutChildren(child, parent, clip, unit, shade, alpha);
+                LayoutChildren(child, parent, clip, unit, shade, alpha, mirror);
                 continue;
             }
             var scale = child.LocalScale;
-            float ax0 = parent.X + rect.AnchorMin.X * parent.Width, ax1 = parent.X + rect.AnchorMax.X * parent.Width;
+            bool m = mirror && !rect.KeepLeftToRight;
+            // Mirrored, the box is worked out in a frame read from the right edge.
+            float minX = m ? 1f - rect.AnchorMax.X : rect.AnchorMin.X, maxX = m ? 1f - rect.AnchorMin.X : rect.AnchorMax.X;
+            float pivotX = m ? 1f - rect.Pivot.X : rect.Pivot.X, offsetX = m ? -rect.Offset.X : rect.Offset.X;
+            float ax0 = parent.X + minX * parent.Width, ax1 = parent.X + maxX * parent.Width;
             float ay0 = parent.Y + rect.AnchorMin.Y * parent.Height, ay1 = parent.Y + rect.AnchorMax.Y * parent.Height;
             float pw = MathF.Max(0, (ax1 - ax0) + rect.Size.X * unit) * scale.X;
             float ph = MathF.Max(0, (ay1 - ay0) + rect.Size.Y * unit) * scale.Y;
-            float px = ax0 + (ax1 - ax0) * rect.Pivot.X + rect.Offset.X * unit;
+            float px = ax0 + (ax1 - ax0) * pivotX + offsetX * unit;
             float py = ay0 + (ay1 - ay0) * rect.Pivot.Y + rect.Offset.Y * unit;
-            var box = new UiBox(px - rect.Pivot.X * pw, py - rect.Pivot.Y * ph, pw, ph);
+            var box = new UiBox(px - pivotX * pw, py - rect.Pivot.Y * ph, pw, ph);
+            rect.Mirrored = m;
             rect.Resolve();
             float s = shade, a = alpha;
             if (rect.SelectableRef is { } sel && sel.IsActiveAndEnabled)
@@ -116,7 +134,7 @@ public sealed class UiSystem
             if (!rect.Visible) continue;
             _elements.Add(rect);
             var innerClip = rect.ScrollRef != null ? rect.Clip : clip;
-            LayoutChildren(child, box, innerClip, unit * scale.X, s, a);
+            LayoutChildren(child, box, innerClip, unit * scale.X, s, a, m);
         }
     }
 
@@ -284,7 +302,8 @@ public sealed class UiSystem
     private static void ScrollBy(UiScrollView view, float pixels, float dt)
     {
         float unit = UnitOf(view);
-        float delta = -pixels / unit;
+        // A mirrored strip starts at the right: dragging to the right brings on what follows.
+        float delta = (view.GetComponent<UiRect>() is { Mirrored: true } ? pixels : -pixels) / unit;
         view.SetOffset(view.Offset + delta);
         if (dt > 0) view.Velocity = delta / dt * 0.5f + view.Velocity * 0.5f;
     }

@@ -339,9 +339,10 @@ public static class MainScene
         m.winLevelPanel.AddComponent<PopupTag>().popupName = "win";
         m.winLevelPanel.GetComponent<PopupTag>()!.message = winTitle;
         m.txtLevelName1 = UiKit.Text(win.Node, "txtLevelName1", "", 30, UiKit.Teal, 0, 105, 520, 40);
-        m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 108, -140, 10);
-        m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 132, 0, 24);
-        m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 108, 140, 10);
+        // The middle star's tip stays clear of the level's name above it.
+        m.star1 = UiKit.Icon(win.Node, "star1", "icon.star", UiKit.StarGrey, 104, -140, 2);
+        m.star2 = UiKit.Icon(win.Node, "star2", "icon.star", UiKit.StarGrey, 124, 0, 14);
+        m.star3 = UiKit.Icon(win.Node, "star3", "icon.star", UiKit.StarGrey, 104, 140, 2);
         m.btnReplay = UiKit.PillButton(win.Node, "btnReplay", "Replay", TextKeys.Replay, UiKit.Orange, -266, -150, 250, 70, "icon.restart");
         m.btnWinMenu = UiKit.PillButton(win.Node, "btnWinMenu", "Menu", TextKeys.Menu, UiKit.Teal, 0, -150, 250, 70, "icon.menu");
         m.btnNextLevel = UiKit.PillButton(win.Node, "btnNextLevel", "Next", TextKeys.Next, UiKit.Green, 266, -150, 250, 70, "icon.next");

@@ -250,7 +250,6 @@ public static class MenuScreens
         Label(world, label.Node, "Text", "txt.quality", 32f, Ink).Align = TextAlign.Left;
         var button = Button(world, parent, "btnQuality", "txt.quality.auto", Teal, fontSize: 26f);
         button.GetComponent<UiRect>()!.At(0.5f, 0.5f, 150, y, 160, 58);
-        label.Node.AddComponent<MirroredRow>().Rows = new[] { label, button.GetComponent<UiRect>()! };
         var quality = button.Node.AddComponent<QualityButton>();
         quality.button = button;
         quality.label = button.Node.Find("Label")!.GetComponent<LocalizedText>();
@@ -261,7 +260,6 @@ public static class MenuScreens
         var label = Rect(world, name + " Label", parent).At(0.5f, 0.5f, -110, y, 260, 60);
         Label(world, label.Node, "Text", key, 32f, Ink).Align = TextAlign.Left;
         var r = Rect(world, name, parent).At(0.5f, 0.5f, 150, y, 140, 54);
-        label.Node.AddComponent<MirroredRow>().Rows = new[] { label, r };
         Image(r, Rgba.FromHex("#cfe3e6"), radius: 27f);
         var slider = r.Node.AddComponent<UiSlider>();
         slider.IsSwitch = true;
@@ -322,32 +320,5 @@ public sealed class OpeningSkip : Component
     {
         var input = World.Input;
         if (input.AnyKeyPressed || input.BackPressed) SceneFader.Instance.Skip();
-    }
-}
-
-/// <summary>
-/// A settings row read right to left puts its caption on the right and its switch on the left:
-/// the rows' sideways offsets turn over while the language is Arabic or Hebrew.
-/// </summary>
-public sealed class MirroredRow : Component
-{
-    public UiRect[] Rows = Array.Empty<UiRect>();
-    private float[]? _leftToRight;
-
-    public static bool IsRightToLeft(string language) => language is "Arabic" or "Hebrew";
-
-    protected override void OnEnable()
-    {
-        Localization.LanguageChanged += Apply;
-        Apply();
-    }
-
-    protected override void OnDisable() => Localization.LanguageChanged -= Apply;
-
-    private void Apply()
-    {
-        _leftToRight ??= Array.ConvertAll(Rows, r => r.Offset.X);
-        float sign = IsRightToLeft(Localization.CurrentLanguage) ? -1f : 1f;
-        for (int i = 0; i < Rows.Length; i++) Rows[i].Offset = new Vector2(sign * _leftToRight[i], Rows[i].Offset.Y);
     }
 }

@@ -59,7 +59,7 @@ public static class PlayExtras
         var screen = home.Node.Find(HomeGroup) ?? home.Node;
         void Hide() => home.ShowBase3D(false);
         void ShowAgain() { if (home.IsActiveAndEnabled) home.ShowBase3D(true); }
-        var daily = UiKit.PillButton(screen, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, 0, 0, 280, 84, "icon.star");
+        var daily = UiKit.PillButton(screen, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, 0, 0, 300, 84, "icon.star");
         daily.GetComponent<UiRect>()!.At(0.5f, 0f, -350, 160, 300, 84, 0.5f, 0f);
         daily.AddListener(() =>
         {
@@ -67,7 +67,7 @@ public static class PlayExtras
             if (!DailyPuzzle.Instance.PlayToday())
                 PopupManager.Instance.ShowAlert("Today's puzzle could not be made. Please try again later.", PlayTextKeys.DailyFailed);
         });
-        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, 0, 280, 84, "icon.check");
+        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, 0, 300, 84, "icon.check");
         statsButton.GetComponent<UiRect>()!.At(0.5f, 0f, 350, 160, 300, 84, 0.5f, 0f);
         statsButton.AddListener(() => { Hide(); PlayPanels.Open(stats, ShowAgain); });
         if (home.settingPopups?.Find("Panel") is { } panel)

@@ -178,6 +178,8 @@ public sealed class LevelSelectPanel : Component
         float shift = 0f;
         if (b.X < v.X + margin) shift = (b.X - (v.X + margin)) / scale;
         else if (b.Right > v.Right - margin) shift = (b.Right - (v.Right - margin)) / scale;
+        // A mirrored strip scrolls the other way on screen.
+        if (view.Mirrored) shift = -shift;
         if (MathF.Abs(shift) > 0.5f) scrollRect.SetOffset(scrollRect.Offset + shift);
         else return;
         // The layout has to see the new offset before the ring's next move looks for a neighbour.

@@ -30,6 +30,9 @@ public static class Localization
 
     public static string CurrentLanguage => Here.Current;
 
+    /// <summary>Languages whose screens read right to left (the layout is mirrored for them).</summary>
+    public static bool IsRightToLeft(string language) => language is "Arabic" or "Hebrew";
+
     /// <summary>The language of <paramref name="world"/>, for the renderer, which runs outside the frame.</summary>
     public static string LanguageOf(World world) => world.State<State>().Current;
 
@@ -61,6 +64,8 @@ public static class Localization
         var s = Here;
         if (s.Current == match) return true;
         s.Current = match;
+        // The one place the layout's direction is decided: every screen turns over with the language.
+        World.Current.Ui.RightToLeft = IsRightToLeft(match);
         s.LanguageChanged?.Invoke();
         return true;
     }

@@ -98,7 +98,9 @@ public sealed class PlayLayout : Component
         if (c.Distance < b.Distance) b = c;
         SideColumn = side.Width > 0 && b.Distance < a.Distance * 0.97f;
         cameraNode!.LocalPosition = SideColumn ? b.Position : a.Position;
-        PlaceLabels(SideColumn, startLeft);
+        // The labels' anchors are written left to right and a right-to-left layout turns them over:
+        // give the side as written, so they land on the menu button's side on the screen.
+        PlaceLabels(SideColumn, startLeft != (menuButton?.Mirrored ?? false));
     }
 
     /// <summary>How far in from the window's side the buttons in the corners on that side reach.</summary>
