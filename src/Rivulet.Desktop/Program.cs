@@ -67,7 +67,7 @@ public static class Program
             Controller = cl.Controller,
             Editor = cl.Editor,
             Language = cl.Language,
-            ShowOpening = cl.Level == null && !cl.Editor,
+            ShowOpening = cl.Level == null && !cl.Editor && cl.Code == null,
             Input = script,
             LogToConsole = true,
             ApiUrl = cl.ResolvedApiUrl,
@@ -101,6 +101,11 @@ public static class Program
             return;
         }
         if (cl.Level is { } level) session.LoadLevel(level);
+        else if (cl.Code is { } code)
+        {
+            session.Enter();
+            Rivulet.Game.Levels.SharedLevel.Instance.Play(code);
+        }
     }
 
     public static void WriteState(GameSession session, CommandLine cl)

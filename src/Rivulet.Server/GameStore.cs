@@ -8,7 +8,7 @@ namespace Rivulet.Server;
 /// The server's storage: SQLite in a file by default, PostgreSQL when a connection string is given,
 /// so that several instances can share one database. Every value travels as a parameter.
 /// </summary>
-public sealed class GameStore : IDisposable
+public sealed partial class GameStore : IDisposable
 {
     private readonly Func<DbConnection> _open;
     private readonly bool _postgres;
@@ -49,26 +49,9 @@ public sealed class GameStore : IDisposable
 
     private void CreateSchema()
     {
-        string id = _postgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
-        // Instances starting together must not race on creating the same tables.
-        string lockOn = _postgres ? "SELECT pg_advisory_lock(720111);" : "";
-        string lockOff = _postgres ? "SELECT pg_advisory_unlock(720111);" : "";
-        Execute($"""
-            {lockOn}
-            CREATE TABLE IF NOT EXISTS devices (
-                device_id TEXT PRIMARY KEY, device_type TEXT NOT NULL, device_name TEXT NOT NULL,
-                highest_level INTEGER NOT NULL, firebase_token TEXT NOT NULL,
-                first_seen BIGINT NOT NULL, last_seen BIGINT NOT NULL,
-                hint_used BIGINT NOT NULL, skip_level BIGINT NOT NULL, continue_used BIGINT NOT NULL, uploads BIGINT NOT NULL);
-            CREATE TABLE IF NOT EXISTS uploads (
-                id {id}, device_id TEXT NOT NULL, at BIGINT NOT NULL, highest_level INTEGER NOT NULL,
-                hint_used INTEGER NOT NULL, skip_level INTEGER NOT NULL, continue_used INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS push_tokens (token TEXT PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, created BIGINT NOT NULL);
-            CREATE TABLE IF NOT EXISTS push_messages (
-                id {id}, token TEXT NOT NULL, sender TEXT NOT NULL, body TEXT NOT NULL, created BIGINT NOT NULL, delivered BIGINT);
-            CREATE INDEX IF NOT EXISTS push_messages_waiting ON push_messages (token, delivered);
-            {lockOff}
-            """);
+        using var conn = _open();
+        conn.Open();
+        Migrations.Run(conn, _postgres);
     }
 
     /// <summary>Stores the device's facts and adds the counters of one upload to its totals.</summary>
@@ -191,6 +174,10 @@ public sealed class GameStore : IDisposable
             await using var cmd = Command(conn, tx, "INSERT INTO push_messages (token, sender, body, created) VALUES (@t, @f, @b, @now)",
                 ("t", token), ("f", from), ("b", body), ("now", now));
             await cmd.ExecuteNonQueryAsync(ct);
+            // Delivered on commit to every instance listening, so a poll waiting anywhere wakes at once.
+            if (_postgres)
+                await using (var notify = Command(conn, tx, "SELECT pg_notify(@channel, @t)", ("channel", PushChannel), ("t", token)))
+                    await notify.ExecuteNonQueryAsync(ct);
         }, ct);
     }
 
@@ -212,7 +199,7 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>Removes every row; for tests and benchmarks that share a database.</summary>
-    public void Clear() => Execute("DELETE FROM uploads; DELETE FROM devices; DELETE FROM push_messages; DELETE FROM push_tokens;");
+    public void Clear() => Execute("DELETE FROM uploads; DELETE FROM devices; DELETE FROM push_messages; DELETE FROM push_tokens; DELETE FROM gallery_likes; DELETE FROM gallery_reports; DELETE FROM gallery_levels;");
 
     private async Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct)
     {

@@ -29,6 +29,16 @@ public sealed class PushSignals
         }
     }
 
+    /// <summary>How many polls wait now, over all tokens.</summary>
+    public int Waiting { get { lock (_gate) return _entries.Values.Sum(e => e.Waiters); } }
+
+    /// <summary>Wakes every waiting poll to look again: after wake-ups from other instances may have been missed.</summary>
+    public void WakeAll()
+    {
+        lock (_gate)
+            foreach (var e in _entries.Values) e.Signal.Release(e.Waiters);
+    }
+
     public void Wake(string token)
     {
         lock (_gate)

@@ -53,11 +53,16 @@ public static class ServerApp
         });
 
         WriteRateLimit.Add(builder.Services, settings);
+        GalleryEndpoints.AddServices(builder.Services, settings);
+        Instances.InstanceEndpoints.AddServices(builder, settings);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        Instances.InstanceEndpoints.UseForwarding(app, settings);
         app.UseRateLimiter();
         Map(app, settings);
+        GalleryEndpoints.Map(app, settings);
+        Instances.InstanceEndpoints.Map(app, settings);
         return app;
     }
 
@@ -115,9 +120,11 @@ public static class ServerApp
                 var taken = await store.TakePushesAsync(token, Now(), ct);
                 if (taken.Count > 0 || DateTime.UtcNow >= deadline)
                     return Results.Json(new { status = 200, messages = taken.Select(m => new { from = m.From, body = m.Body }) });
-                // A send on this instance wakes the poll at once; one on another instance is seen within a second.
+                // A send on any instance wakes the poll at once (on PostgreSQL through its channel); the
+                // periodic look is the fallback for an announcement lost while the channel reconnects.
                 var left = deadline - DateTime.UtcNow;
-                await signal.WaitAsync(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct);
+                var recheck = TimeSpan.FromSeconds(settings.PollRecheckSeconds);
+                await signal.WaitAsync(left < recheck ? left : recheck, ct);
             }
         });
 

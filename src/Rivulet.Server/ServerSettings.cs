@@ -28,6 +28,14 @@ public sealed class ServerSettings
     public int WriteBurst { get; set; } = 60;
     /// <summary>How many of the latest uploads the uploads table keeps, over all devices; older rows are dropped.</summary>
     public int KeepUploads { get; set; } = 10_000;
+    /// <summary>How often a waiting long poll looks at the database itself, besides being woken (seconds).</summary>
+    public int PollRecheckSeconds { get; set; } = 1;
+    /// <summary>Addresses of the balancers in front: from these only, X-Forwarded-For names the player's address (for the per-address limits).</summary>
+    public string[] TrustedProxies { get; set; } = [];
+    /// <summary>Where the Prometheus scrape endpoint answers.</summary>
+    public string MetricsPath { get; set; } = "/metrics";
+    /// <summary>The community gallery's limits ("Rivulet:Gallery").</summary>
+    public GallerySettings Gallery { get; set; } = new();
 
     public void Check()
     {
@@ -36,6 +44,11 @@ public sealed class ServerSettings
                 throw new InvalidOperationException($"Rivulet:{name} must be a decimal number such as 1.2, not '{v}'");
         if (PostgresPoolSize is < 1 or > 1000) throw new InvalidOperationException($"Rivulet:PostgresPoolSize must be 1 to 1000, not {PostgresPoolSize}");
         if (KeepUploads < 1) throw new InvalidOperationException($"Rivulet:KeepUploads must be at least 1, not {KeepUploads}");
+        Gallery.Check();
+        if (PollRecheckSeconds is < 1 or > 25) throw new InvalidOperationException($"Rivulet:PollRecheckSeconds must be 1 to 25, not {PollRecheckSeconds}");
+        foreach (var proxy in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new InvalidOperationException($"Rivulet:TrustedProxies holds '{proxy}', which is not an IP address");
+        if (!MetricsPath.StartsWith('/')) throw new InvalidOperationException("Rivulet:MetricsPath must start with '/'");
         if (!BundlePath.StartsWith('/')) throw new InvalidOperationException("Rivulet:BundlePath must start with '/'");
     }
 }

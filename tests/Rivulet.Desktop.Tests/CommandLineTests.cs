@@ -144,6 +144,48 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(s["log"]!["errors"]!.AsArray());
     }
 
+    private static Rivulet.Puzzle.BoardModel Shipped(int n)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "src", "Rivulet.Game")))
+                return Rivulet.Puzzle.BoardModel.Parse(File.ReadAllText(Path.Combine(dir.FullName, "src", "Rivulet.Game", "Resources", "Levels", $"{n}.json")));
+        throw new DirectoryNotFoundException("no repository root");
+    }
+
+    [Fact]
+    public void A_code_on_the_command_line_plays_its_level_outside_the_save()
+    {
+        var code = Rivulet.Puzzle.LevelCode.Encode(Shipped(25));
+        var state = Path.Combine(_dir, "state.json");
+        var run = GameProcess.Run(window: false, "--headless", "--code", code, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data"), "--state", state);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var s = JsonNode.Parse(File.ReadAllText(state))!;
+        Assert.Equal(("game", 1002, code), ((string)s["screen"]!, (int)s["level"]!, (string)s["code"]!));
+        Assert.Contains("Shared level", s["texts"]!.AsArray().Select(t => (string)t!));
+        Assert.Equal(Shipped(25).Blocks.Count, s["blocks"]!.AsArray().Count);
+        Assert.Empty(s["save"]!["stars"]!.AsArray());
+    }
+
+    [Fact]
+    public void A_code_that_cannot_be_played_exits_with_2_and_says_why()
+    {
+        var m = Shipped(25);
+        var dry = Rivulet.Puzzle.LevelCode.Encode(new Rivulet.Puzzle.BoardModel(m.LevelNumber, m.LevelTime, m.Tanks, m.Trees,
+            m.Blocks.Select(b => b with { Rotation = (b.Rotation + 90) % 360 })));
+        var good = Rivulet.Puzzle.LevelCode.Encode(m);
+        foreach (var (args, message) in new[]
+                 {
+                     (new[] { "--code", good[..^2] }, "This code is damaged"),
+                     (new[] { "--code", dry }, "cannot be won"),
+                     (new[] { "--code", good, "--level", "3" }, "leave out --level and --editor"),
+                 })
+        {
+            var run = GameProcess.Run(window: false, ["--headless", .. args]);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains(message, run.Output);
+        }
+    }
+
     [Fact]
     public void A_level_number_without_a_text_keeps_the_menu_and_says_why()
     {

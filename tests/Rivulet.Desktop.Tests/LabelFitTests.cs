@@ -17,8 +17,8 @@ public sealed class LabelFitTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // The menus from the first start to a won level 1: consent, statistics, settings with its options
-    // and the reset question,
+    // The menus from the first start to a won level 1: consent, statistics, the community screen
+    // (offline) and a paste of nothing, settings with its options and the reset question,
     // store, rate-us, exit question, level select, the top bar's questions, pause, win.
     private const string MenuTour = """
         wait 1.2
@@ -27,6 +27,14 @@ public sealed class LabelFitTests : IDisposable
         click btnStats
         wait 0.3
         click btnDone
+        wait 0.3
+        click btnCommunity
+        wait 0.3
+        click btnCommunityDone
+        wait 0.3
+        click btnPlayCode
+        wait 0.3
+        click btnClose
         wait 0.3
         click btnSettings
         wait 0.3

@@ -246,7 +246,7 @@ public sealed class OnlineGame : IDisposable
     private readonly TempDir _dir;
 
     /// <param name="pushUrl">null: push talks to <paramref name="apiUrl"/>; the raw-peer tests keep it off.</param>
-    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "", string? levelsDir = null)
+    public OnlineGame(string apiUrl = "", string bundleUrl = "", string? dataDir = null, string? pushUrl = "", string? levelsDir = null, bool editor = false)
     {
         _dir = new TempDir();
         DataDir = dataDir ?? _dir.Path;
@@ -259,6 +259,7 @@ public sealed class OnlineGame : IDisposable
             BundleUrl = bundleUrl,
             PushUrl = pushUrl,
             LevelsDirectory = levelsDir,
+            Editor = editor,
         });
         // The home screen's own upload and version check a second after it shows would add to the
         // traffic these tests count; they drive the calls themselves.

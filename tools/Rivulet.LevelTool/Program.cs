@@ -14,6 +14,10 @@ static class Tool
               proves every level text of DIR (--model: board model only, no headless game); exit code 1 on a problem
           table DIR DOC
               writes the table of DIR's levels into DOC between the table markers
+          code FILE
+              prints the shareable code of a level text; exit code 1 when its level is not playable
+          decode CODE [--number N]
+              prints the level text of a code (numbered N, default 1002); exit code 1 when it cannot be played
         """;
 
     public static int Run(string[] args)
@@ -26,6 +30,8 @@ static class Tool
                 "generate" => Generate(args[1..]),
                 "check" when args.Length >= 2 => Check(args[1], args.Contains("--model")),
                 "table" when args.Length >= 3 => Table(args[1], args[2]),
+                "code" when args.Length >= 2 => Code(args[1]),
+                "decode" when args.Length >= 2 => Decode(args[1], int.Parse(Option(args, "--number") ?? LevelCode.PlayNumber.ToString())),
                 _ => Fail(Usage),
             };
         }
@@ -43,6 +49,29 @@ static class Tool
 
     private static string? Option(string[] args, string name) =>
         Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+
+    private static int Code(string file)
+    {
+        var model = BoardModel.Parse(File.ReadAllText(file));
+        var problems = LevelCode.Prove(new BoardModel(LevelCode.PlayNumber, model.LevelTime, model.Tanks, model.Trees, model.Blocks), out _);
+        Console.WriteLine(LevelCode.Encode(model));
+        foreach (var p in problems) Console.Error.WriteLine($"{file}: {p}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    private static int Decode(string code, int number)
+    {
+        var result = LevelCode.Decode(code, out int par);
+        if (result.Model is not { } m)
+        {
+            Console.Error.WriteLine($"{result.Problem}: {result.Detail}");
+            return 1;
+        }
+        Console.Write(LevelTextWriter.Write(number, m.LevelTime, m.Tanks, m.Trees, m.Blocks));
+        if (!result.Ok) { Console.Error.WriteLine($"{result.Problem}: {result.Detail}"); return 1; }
+        Console.Error.WriteLine($"par {par}");
+        return 0;
+    }
 
     private static int Generate(string[] args)
     {

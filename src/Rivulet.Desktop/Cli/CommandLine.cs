@@ -37,6 +37,8 @@ public sealed record CommandLine
     public string? EditorSaveDirectory { get; init; }
     public int? Controller { get; init; }
     public string? Language { get; init; }
+    /// <summary>A shared level code to play at start.</summary>
+    public string? Code { get; init; }
 
     public const string Usage = """
         Rivulet: guide the water from the tanks to every tree.
@@ -55,6 +57,7 @@ public sealed record CommandLine
           --bundle-url URL           the level bundle to download (or RIVULET_BUNDLE_URL)
           --store-url URL            the store page the update notice opens (or RIVULET_STORE_URL)
           --editor                   open the level editor (authoring mode)
+          --code CODE                play a shared level code (its best moves kept by code, never in the save)
           --editor-save DIR          where the level editor saves (default: the --levels folder, else
                                      EditorLevels in the data folder); --levels still says where levels are read
           --controller 1|2|3         play with an alternate drag controller (0: the main one)
@@ -135,6 +138,14 @@ public sealed record CommandLine
                 case "--bundle-url": cl = cl with { BundleUrl = Url() }; break;
                 case "--store-url": cl = cl with { StoreUrl = Url() }; break;
                 case "--editor": cl = cl with { Editor = true }; break;
+                case "--code":
+                {
+                    var v = Value();
+                    var read = Rivulet.Puzzle.LevelCode.Decode(v);
+                    if (!read.Ok) throw new UsageException($"--code: {Rivulet.Game.Levels.SharedLevel.MessageOf(read.Problem).Text} ({read.Detail})");
+                    cl = cl with { Code = v };
+                    break;
+                }
                 case "--editor-save": cl = cl with { EditorSaveDirectory = Value() }; break;
                 case "--controller":
                     int c = Int(0);
@@ -147,6 +158,7 @@ public sealed record CommandLine
         foreach (var (option, value) in new[] { ("--state", cl.StateFile), ("--data-dir", cl.DataDirectory), ("--screenshot", cl.ScreenshotFile), ("--script", cl.ScriptFile), ("--levels", cl.LevelsDirectory), ("--editor-save", cl.EditorSaveDirectory) })
             if (value != null && string.IsNullOrWhiteSpace(value)) throw new UsageException($"option {option} needs a file or folder name, not an empty one");
         if (cl.Frames != null && cl.Seconds != null) throw new UsageException("give --frames or --seconds, not both");
+        if (cl.Code != null && (cl.Level != null || cl.Editor)) throw new UsageException("--code plays a level of its own; leave out --level and --editor");
         if (cl.Realtime && !cl.Headless) throw new UsageException("--realtime paces headless runs; a window already runs on the wall clock");
         if (cl.Headless && cl.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (cl.LevelsDirectory != null && !Directory.Exists(cl.LevelsDirectory)) throw new UsageException($"--levels: no folder '{cl.LevelsDirectory}'");

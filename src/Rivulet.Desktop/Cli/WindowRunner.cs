@@ -40,6 +40,7 @@ public static class WindowRunner
         {
             var world = building.GetAwaiter().GetResult();
             world.Enter();
+            world.Platform.Clipboard = new RaylibClipboard();
             return world;
         }, world =>
         {

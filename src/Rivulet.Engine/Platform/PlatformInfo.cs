@@ -38,6 +38,9 @@ public sealed class PlatformInfo
     public string DataDirectory { get; }
     public IPlatformServices Services { get; set; }
 
+    /// <summary>The host's clipboard; a window puts the system's in place once it is up.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>Swapped by tests to inject write failures into every file the game replaces.</summary>
     public AtomicFileWriter FileWriter { get; set; } = AtomicFileWriter.Default;
 

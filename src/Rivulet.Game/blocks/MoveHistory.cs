@@ -204,6 +204,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         WaitForPar();
         try
         {
+            if (SharedLevel.Instance.IsPlaying) return BestMoves.RecordCode(SharedLevel.Instance.Code, Moves, Par);
             return DailyPuzzle.Instance.IsPlaying
                 ? BestMoves.RecordDay(DailyPuzzle.Instance.Date, Moves, Par)
                 : BestMoves.RecordLevel(level.levelNumber, Moves, Par);
@@ -220,6 +221,7 @@ public sealed class MoveHistory : Singleton<MoveHistory>
     {
         var level = LevelLoader.Instance.level;
         if (level == null) return null;
+        if (SharedLevel.Instance.IsPlaying) return BestMoves.ForCode(SharedLevel.Instance.Code);
         return DailyPuzzle.Instance.IsPlaying ? BestMoves.ForDay(DailyPuzzle.Instance.Date) : BestMoves.ForLevel(level.levelNumber);
     }
 

@@ -23,6 +23,7 @@ public static class PlayExtras
         world.CreateNode("BlockMoves", managers).AddComponent<BlockMoves>();
         world.CreateNode("PickFeedback", managers).AddComponent<PickFeedback>();
         world.CreateNode("DailyPuzzle", managers).AddComponent<DailyPuzzle>();
+        world.CreateNode("SharedLevel", managers).AddComponent<SharedLevel>();
         var keys = world.CreateNode("KeyboardPlay", managers).AddComponent<KeyboardPlay>();
         var cursor = world.CreateNode("Tile Cursor");
         cursor.LocalScale = new Vector3(1.1f, 1f, 1.1f);
@@ -50,6 +51,7 @@ public static class PlayExtras
             b.AddListener(() => PlayPanels.Open(options));
         }
         if (home != null) BuildHome(home, options, stats);
+        if (home != null) ShareScreens.BuildHome(world, home);
         if (levels != null) levels.Node.AddComponent<ParMarks>().levels = levels;
     }
 

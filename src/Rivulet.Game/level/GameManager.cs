@@ -142,8 +142,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         IsGameWin = true;
         var level = LevelLoader.Instance.level;
         // The stars go first: nothing the side files do can cost them. A test-play in the level
-        // editor is not the player's progress, and the day's puzzle is no level of the pack.
-        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying)
+        // editor is not the player's progress, and the day's puzzle and a shared level are no levels of the pack.
+        if (level != null && !LevelEditor.TestPlaying(World) && !DailyPuzzle.Instance.IsPlaying && !SharedLevel.Instance.IsPlaying)
         {
             try { PlayerData.SaveScore(level.levelNumber, star); }
             catch (Exception e) { World.Log.Error($"cannot save the stars of level {level.levelNumber}: {e.Message}"); }

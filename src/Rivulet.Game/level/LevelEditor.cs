@@ -90,6 +90,11 @@ public sealed class LevelEditor : Component
             }
             if (input.TurnPressed) TurnSelected();
         }
+        if (_publishing is { IsDone: true } done)
+        {
+            _publishing = null;
+            status = PublishedText(done.Result!);
+        }
         Refresh();
     }
 
@@ -152,6 +157,72 @@ public sealed class LevelEditor : Component
     }
 
     private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
+
+    /// <summary>The layout as a level code, or null with the reason in <paramref name="problem"/>.</summary>
+    public string? ShareCode(out string problem)
+    {
+        problem = "";
+        BoardModel model;
+        try { model = BoardModel.Parse(LevelText()); }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        model = new BoardModel(LevelCode.PlayNumber, model.LevelTime, model.Tanks, model.Trees, model.Blocks);
+        // A code nobody can win is not worth handing out: the same proof the player's game runs on it.
+        var problems = LevelCode.Prove(model, out _);
+        if (problems.Count > 0) { problem = problems[0]; return null; }
+        try { return LevelCode.Encode(model); }
+        catch (ArgumentException e) { problem = e.Message; return null; }
+    }
+
+    /// <summary>Copies the layout's code to the clipboard and shows it in the status line.</summary>
+    public void ShareAndTell()
+    {
+        var code = ShareCode(out var problem);
+        if (code == null) { status = "Not shared: " + problem; return; }
+        World.Platform.Clipboard.SetText(code);
+        World.Log.Info($"editor: level code {code}");
+        status = "Code copied: " + code;
+    }
+
+    private Services.WebRequest? _publishing;
+
+    /// <summary>The title a published layout is listed under; empty: "Level N".</summary>
+    public string publishTitle = "";
+
+    /// <summary>Sends the layout's code to the community gallery of the web API; the status line tells how it went.</summary>
+    public void PublishAndTell()
+    {
+        if (_publishing != null) return;
+        var code = ShareCode(out var problem);
+        if (code == null) { status = "Not published: " + problem; return; }
+        var baseUrl = (Services.APIManager.Instance?.endPointUrl ?? "").TrimEnd('/');
+        if (baseUrl.Length == 0) { status = "Not published: no web API address is set (--api-url)"; return; }
+        var title = publishTitle.Trim().Length > 0 ? publishTitle.Trim() : $"Level {levelNumber}";
+        var form = new FormUrlEncodedContent([
+            new KeyValuePair<string, string>("Device_id", World.Platform.DeviceId),
+            new KeyValuePair<string, string>("code", code),
+            new KeyValuePair<string, string>("title", title),
+        ]);
+        _publishing = Services.WebTransfer.Send(World, new HttpRequestMessage(HttpMethod.Post, baseUrl + "/gallery/publish") { Content = form }, 64 * 1024);
+        status = "Publishing...";
+    }
+
+    private string PublishedText(Services.WebResult result)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(result.Body);
+            var root = doc.RootElement;
+            if (result.Ok) return $"Published as #{root.GetProperty("id").GetInt64()}, par {root.GetProperty("par").GetInt32()}";
+            if (root.TryGetProperty("error", out var error)) return "Not published: " + Services.WebTransfer.Printable(error.GetString());
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException) { }
+        World.Log.Warning($"editor: publishing failed: {result.Error}");
+        return "Not published: " + Services.WebTransfer.Printable(result.Error);
+    }
 
     public void SaveAndTell()
     {

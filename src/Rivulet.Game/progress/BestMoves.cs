@@ -38,6 +38,10 @@ public static class BestMoves
     public static BestResult RecordLevel(int level, int moves, int par) => Record("levels", level.ToString(CultureInfo.InvariantCulture), moves, par);
     public static BestResult RecordDay(string date, int moves, int par) => Record("daily", date, moves, par);
 
+    /// <summary>A shared level's best, kept by its code like the day's puzzle by its date.</summary>
+    public static BestResult? ForCode(string code) => Get("codes", code);
+    public static BestResult RecordCode(string code, int moves, int par) => Record("codes", code, moves, par);
+
     public static IReadOnlyDictionary<int, BestResult> AllLevels() =>
         All("levels").Where(p => int.TryParse(p.Key, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             .ToDictionary(p => int.Parse(p.Key, CultureInfo.InvariantCulture), p => p.Value);

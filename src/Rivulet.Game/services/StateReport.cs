@@ -98,6 +98,7 @@ public static class StateReport
             ["best"] = best?.Best,
             ["cursor"] = Rivulet.Game.Blocks.KeyboardPlay.Instance.CursorIndex + 1,
             ["daily"] = DailyPuzzle.Instance.IsPlaying ? DailyPuzzle.Instance.Date : null,
+            ["code"] = SharedLevel.Instance.IsPlaying ? SharedLevel.Instance.Code : null,
             ["focus"] = Rivulet.Game.UI.MenuFocus.HasInstance && Rivulet.Game.UI.MenuFocus.Instance.Focused is { } focused ? focused.Node.Name : null,
             ["turn"] = BoardTurn(),
             ["tanks"] = tanks,

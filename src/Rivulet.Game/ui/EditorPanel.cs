@@ -43,24 +43,26 @@ public static class EditorPanel
         float ty = -30;
         UiButton Tool(string name, string caption, Action click)
         {
-            var b = Button(tools, name, caption, 0.5f, 1f, 0, ty, 180, 42, ButtonColor);
+            var b = Button(tools, name, caption, 0.5f, 1f, 0, ty, 180, 40, ButtonColor);
             b.AddListener(click);
-            ty -= 50;
+            ty -= 46;
             return b;
         }
         Tool("btnTurn", "Turn (R)", () => editor.TurnSelected());
         Tool("btnDelete", "Delete", () => editor.DeleteSelected());
         var time = Label(tools, "Time Label", "", 0.5f, 1f, 0, ty, 180, 36, 24f);
-        ty -= 42;
+        ty -= 36;
         Tool("btnTimeDown", "Time -10 s", () => editor.SetTime(Math.Max(10, editor.levelTime - 10)));
         Tool("btnTimeUp", "Time +10 s", () => editor.SetTime(editor.levelTime + 10));
         var number = Label(tools, "Number Label", "", 0.5f, 1f, 0, ty, 180, 36, 24f);
-        ty -= 42;
+        ty -= 36;
         Tool("btnNumberDown", "Number -1", () => editor.levelNumber = Math.Max(1, editor.levelNumber - 1));
         Tool("btnNumberUp", "Number +1", () => editor.levelNumber++);
         Tool("btnCheck", "Check", () => editor.CheckAndTell());
         Tool("btnTest", "Test", () => editor.Test());
         Tool("btnSave", "Save", () => editor.SaveAndTell());
+        Tool("btnShare", "Share", () => editor.ShareAndTell());
+        Tool("btnPublish", "Publish", () => editor.PublishAndTell());
         if (editor.fromHome) Tool("btnEditorHome", "Home", editor.Leave);
         var back = Button(root, "btnEndTest", "Back to editor", 0.5f, 0f, 0, 90, 260, 48, StaticColor);
         back.AddListener(editor.EndTest);

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Rivulet.Desktop.Tests;
+
+/// <summary>Level codes through the system clipboard: two real windows on one X display, two data folders.</summary>
+public sealed class ClipboardWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rivulet-clip-tests", Guid.NewGuid().ToString("N"));
+
+    public ClipboardWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_code_shared_in_one_game_is_pasted_and_played_in_another()
+    {
+        var share = Path.Combine(_dir, "share.txt");
+        File.WriteAllText(share, "wait 0.5\nclick btnShare\n");
+        string authorState = Path.Combine(_dir, "author.json"), playerState = Path.Combine(_dir, "player.json");
+        string Click(int x, int y) => $"xdotool mousemove --sync {x} {y}; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 1.2";
+        // The author's window stays open while the other pastes: an X clipboard is served by its owner.
+        var script = string.Join("\n",
+            $"dotnet '{GameProcess.GameDll}' --editor --level 12 --seconds 16 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}' --state '{authorState}' &",
+            "sleep 5",
+            $"dotnet '{GameProcess.GameDll}' --seconds 9 --data-dir '{Path.Combine(_dir, "b")}' --state '{playerState}' &",
+            "sleep 4",
+            Click(500, 485),   // the consent's "No, thanks"
+            Click(1126, 56),   // "Play a code"
+            "wait");
+        var shell = Path.Combine(_dir, "drive.sh");
+        File.WriteAllText(shell, script);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", shell }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the games did not finish");
+        Assert.True(File.Exists(authorState) && File.Exists(playerState), output.Result + errors.Result);
+
+        var author = JsonNode.Parse(File.ReadAllText(authorState))!;
+        var copied = author["texts"]!.AsArray().Select(t => (string)t!).Single(t => t.StartsWith("Code copied: ", StringComparison.Ordinal));
+        var player = JsonNode.Parse(File.ReadAllText(playerState))!;
+        Assert.Equal("game", (string)player["screen"]!);
+        Assert.Equal(copied["Code copied: ".Length..], (string)player["code"]!);
+        Assert.Empty(player["save"]!["stars"]!.AsArray());
+    }
+}
