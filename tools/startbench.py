@@ -3,7 +3,8 @@
 times, alternately, and times from the launch to the "first frame drawn" line (on its output, or
 in the game's log file, where the game keeps it).
   tools/startbench.py [runs] [command ...]      default: the Release build of the game, level 4,
-  its published build when there is one, and the baseline; BEFORE_DLL adds an older game build.
+  its published build when there is one (out/rivulet, as the README publishes it), and the baseline;
+  BEFORE_DLL and BEFORE_PUBLISHED add older game builds, COLD=1 the dll without its start-up record.
 The Xvfb server is started once beforehand so its own start-up is not counted."""
 import os, subprocess, sys, time, statistics, tempfile, shutil
 
@@ -16,9 +17,15 @@ else:
     if os.environ.get("BEFORE_DLL"):
         commands["game before (dll)"] = ["dotnet", os.environ["BEFORE_DLL"]]
     commands["game (dll)"] = ["dotnet", os.path.join(root, "src/Rivulet.Desktop/bin/Release/net10.0/Rivulet.Desktop.dll")]
-    published = os.path.join(root, "src/Rivulet.Desktop/bin/publish/Rivulet.Desktop")
-    if os.path.exists(published):
-        commands["game (published)"] = [published]
+    if os.environ.get("COLD") == "1":
+        # The same build without its start-up record: what a first launch costs.
+        commands["game (dll, cold)"] = ["env", "RIVULET_STARTUP_PROFILE=0"] + commands["game (dll)"]
+    if os.environ.get("BEFORE_PUBLISHED"):
+        commands["game before (published)"] = [os.environ["BEFORE_PUBLISHED"]]
+    for published in (os.path.join(root, "src/Rivulet.Desktop/bin/publish/Rivulet.Desktop"), os.path.join(root, "out/rivulet/Rivulet.Desktop")):
+        if os.path.exists(published):
+            commands["game (published)"] = [published]
+            break
     commands["baseline"] = ["dotnet", os.path.join(root, "bench/Rivulet.Baseline/bin/Release/net10.0/Rivulet.Baseline.dll")]
 
 display = ":97"

@@ -3,7 +3,6 @@ using Rivulet.Desktop.Host;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Progress;
-using Rivulet.Game.Services;
 
 namespace Rivulet.Desktop;
 
@@ -11,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         // Before anything looks up a culture.
         foreach (var name in LocaleGuard.Apply()) Console.Error.WriteLine($"[warning] {name} is not a locale name; ignored");
         CommandLine cl;
@@ -19,7 +19,7 @@ public static class Program
             cl = CommandLine.Parse(args);
             if (cl.ShowHelp)
             {
-                Console.WriteLine(CommandLine.Usage);
+                CommandLine.WriteHelp(Console.Out);
                 return 0;
             }
             if (cl.ScriptFile != null) ScriptParser.Parse(ReadScript(cl.ScriptFile));
@@ -40,6 +40,8 @@ public static class Program
             Console.Error.WriteLine($"rivulet: {ScriptParser.Printable(e.Message)}");
             return 2;
         }
+        StartTrace.Mark("command line read");
+        if (!cl.Headless) StartupProfile.Start();
         return cl.Headless ? HeadlessRunner.Run(cl, Console.Out) : WindowRunner.Run(cl);
     }
 
@@ -57,7 +59,8 @@ public static class Program
 
     /// <summary>Builds the session the command line asks for and opens its first screen. A window
     /// synthesises its sounds in the background; a headless run has none.</summary>
-    public static GameSession StartSession(CommandLine cl, ScriptedInput? script, DesktopServices services, string? dataDir, bool headless)
+    public static GameSession StartSession(CommandLine cl, ScriptedInput? script, DesktopServices services, string? dataDir, bool headless,
+        Action<World>? languageSettled = null)
     {
         var session = GameSession.Start(new SessionOptions
         {
@@ -76,9 +79,12 @@ public static class Program
             SynthesizeAudio = !headless,
             SoundsInBackground = !headless,
             Services = services,
+            LanguageSettled = languageSettled,
         });
         services.Log = session.World.Log;
+        StartTrace.Mark("session started");
         StartLevel(session, cl);
+        StartTrace.Mark("level loaded");
         return session;
     }
 

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Rivulet.Puzzle;
 
 /// <summary>
@@ -402,34 +399,70 @@ public sealed partial class BoardModel
     public static BlockGenre GenreOf(string id) =>
         BlockChannels.GenreOf(id) ?? throw new FormatException($"unknown block id '{id}'");
 
-    public static BoardModel Parse(string json)
+    /// <summary>Reads a level text; throws <see cref="FormatException"/> for what the board cannot hold.</summary>
+    public static BoardModel Parse(string json) => From(LevelCodec.Read(json));
+
+    /// <summary>
+    /// The board a level describes, blocks at their solved places. Null entries name nothing and are
+    /// skipped, as the game skips them; unknown ids and places off the board throw <see cref="FormatException"/>.
+    /// </summary>
+    public static BoardModel From(Level level)
     {
-        var text = JsonSerializer.Deserialize<LevelText>(json) ?? throw new FormatException("empty level text");
-        var tanks = (text.StartPoint ?? []).Select(ParseTank);
-        var trees = (text.EndPoint ?? []).Select(p =>
+        var tanks = (level.startPoint ?? []).Where(p => p != null).Select(p => ParseTank(p.Id, p.objectPosition, p.objectRotation));
+        var trees = (level.endPoint ?? []).Where(p => p != null).Select(p =>
         {
             if (p.Id is not ("RoundTree" or "PineTree")) throw new FormatException($"unknown tree id '{p.Id}'");
-            return new Tree(p.Id, TileAt(p, p.Id));
+            return new Tree(p.Id, TileAt(p.objectPosition, p.Id));
         });
-        var blocks = (text.Blocks ?? []).Select(p =>
+        var blocks = (level.blocks ?? []).Where(p => p != null).Select(p =>
         {
             var genre = GenreOf(p.Id);
-            int rotation = ((int)Math.Round(p.ObjectRotation.Y) % 360 + 360) % 360;
             // Rocks are scenery: never draggable whatever the text says.
-            return new BoardBlock(p.Id, genre, TileAt(p, p.Id), rotation, p.IsStatic || genre == BlockGenre.Rock);
+            return new BoardBlock(p.Id, genre, TileAt(p.objectPosition, p.Id), Yaw(p.objectRotation), p.isStatic || genre == BlockGenre.Rock);
         });
-        return new BoardModel(text.LevelNumber, text.LevelTime, tanks, trees, blocks);
+        return new BoardModel(level.levelNumber, level.levelTime, tanks, trees, blocks);
     }
 
-    private static Tile TileAt(Placed p, string what) =>
-        Tile.FromWorld(p.ObjectPosition.X, p.ObjectPosition.Z)
-        ?? throw new FormatException($"{what} at ({p.ObjectPosition.X}, {p.ObjectPosition.Z}) is not on a tile");
+    /// <summary>The board as a level at its solved layout: what a level text of it holds.</summary>
+    public Level ToLevel() => ToLevel(LevelNumber);
 
-    private static Tank ParseTank(Placed p)
+    /// <summary>The board as a level under another number (a code's board has none of its own).</summary>
+    public Level ToLevel(int levelNumber) => new()
     {
-        if (p.Id != "WaterTank") throw new FormatException($"unknown start id '{p.Id}'");
-        double x = p.ObjectPosition.X, z = p.ObjectPosition.Z;
-        int yaw = ((int)Math.Round(p.ObjectRotation.Y) % 360 + 360) % 360;
+        levelNumber = levelNumber,
+        levelTime = LevelTime,
+        startPoint = Tanks.Select(t =>
+        {
+            var (x, z, yaw) = t.Towards switch
+            {
+                Dir.W => (-6f, t.Feeds.Z, -90f),
+                Dir.E => (6f, t.Feeds.Z, 90f),
+                Dir.S => (t.Feeds.X, 6f, 0f),
+                _ => (t.Feeds.X, -6f, 180f),
+            };
+            return new StartingPoint { Id = "WaterTank", objectPosition = new(x, 0, z), objectRotation = new(0, yaw, 0) };
+        }).ToArray(),
+        endPoint = Trees.Select(t => new EndingPoint { Id = t.Id, objectPosition = new(t.Tile.X, 0, t.Tile.Z) }).ToArray(),
+        blocks = Blocks.Select(b => new BlocksPoint
+        {
+            Id = b.Id, isStatic = b.IsStatic,
+            objectPosition = new(b.Tile.X, RestHeight, b.Tile.Z), objectRotation = new(0, b.Rotation, 0),
+        }).ToArray(),
+    };
+
+    /// <summary>How far above its tile a block rests in a level text.</summary>
+    public const float RestHeight = 0.06f;
+
+    private static int Yaw(System.Numerics.Vector3 rotation) => ((int)Math.Round(rotation.Y) % 360 + 360) % 360;
+
+    private static Tile TileAt(System.Numerics.Vector3 p, string what) =>
+        Tile.FromWorld(p.X, p.Z) ?? throw new FormatException($"{what} at ({p.X}, {p.Z}) is not on a tile");
+
+    private static Tank ParseTank(string id, System.Numerics.Vector3 position, System.Numerics.Vector3 rotation)
+    {
+        if (id != "WaterTank") throw new FormatException($"unknown start id '{id}'");
+        double x = position.X, z = position.Z;
+        int yaw = Yaw(rotation);
         // The tank must face into the board, or the scene shows it pouring the wrong way.
         (Dir towards, Tile? tile, int expectedYaw) = (x, z) switch
         {
@@ -440,31 +473,7 @@ public sealed partial class BoardModel
             _ => (Dir.N, null, 0),
         };
         if (tile is null) throw new FormatException($"tank at ({x}, {z}) is not on the water ring next to an edge tile");
-        if (yaw != expectedYaw) throw new FormatException($"tank at ({x}, {z}) has rotation {p.ObjectRotation.Y}, expected {expectedYaw}");
+        if (yaw != expectedYaw) throw new FormatException($"tank at ({x}, {z}) has rotation {rotation.Y}, expected {expectedYaw}");
         return new Tank(tile.Value, towards);
-    }
-
-    private sealed class LevelText
-    {
-        [JsonPropertyName("levelNumber")] public int LevelNumber { get; set; }
-        [JsonPropertyName("levelTime")] public int LevelTime { get; set; }
-        [JsonPropertyName("startPoint")] public List<Placed>? StartPoint { get; set; }
-        [JsonPropertyName("endPoint")] public List<Placed>? EndPoint { get; set; }
-        [JsonPropertyName("blocks")] public List<Placed>? Blocks { get; set; }
-    }
-
-    private sealed class Placed
-    {
-        [JsonPropertyName("Id")] public string Id { get; set; } = "";
-        [JsonPropertyName("isStatic")] public bool IsStatic { get; set; }
-        [JsonPropertyName("objectPosition")] public Vec ObjectPosition { get; set; } = new();
-        [JsonPropertyName("objectRotation")] public Vec ObjectRotation { get; set; } = new();
-    }
-
-    private sealed class Vec
-    {
-        [JsonPropertyName("x")] public double X { get; set; }
-        [JsonPropertyName("y")] public double Y { get; set; }
-        [JsonPropertyName("z")] public double Z { get; set; }
     }
 }

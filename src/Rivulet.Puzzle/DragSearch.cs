@@ -62,7 +62,7 @@ public sealed class DragSearch
         // The queue holds packed keys, not arrays: a hard level enqueues millions of successors.
         var open = new PriorityQueue<ulong, int>();
         ulong firstKey = Key(first);
-        parent[firstKey] = new Reached(firstKey, default, 0, false);
+        parent[firstKey] = new Reached(firstKey, 0, 0, 0, false);
         open.Enqueue(firstKey, Priority(0, Estimate(first)));
         int expanded = 0;
         Span<int> ground = stackalloc int[Tile.Count];
@@ -111,7 +111,7 @@ public sealed class DragSearch
                     if (known && seen.G <= g + 1) continue;
                     // Reached again by a shorter way: the way is remembered and the state queued
                     // again, but one already expanded is not expanded twice.
-                    seen = new Reached(key, new Drag(from, to), g + 1, known && seen.Closed);
+                    seen = new Reached(key, (byte)from, (byte)to, (ushort)(g + 1), known && seen.Closed);
                     open.Enqueue(nk, Priority(g + 1, Estimate(next)));
                 }
             }
@@ -127,7 +127,8 @@ public sealed class DragSearch
         return counts[counts.Length / 2];
     }
 
-    private record struct Reached(ulong From, Drag Drag, int G, bool Closed);
+    // Sixteen bytes: a hard level keeps a million of these, and every successor reads one.
+    private record struct Reached(ulong From, byte FromTile, byte ToTile, ushort G, bool Closed);
 
     /// <summary>
     /// Puts slot <paramref name="s"/>, the only one changed, back in order within its kind: the
@@ -201,7 +202,7 @@ public sealed class DragSearch
         while (key != first)
         {
             var p = parent[key];
-            drags.Add(p.Drag);
+            drags.Add(new Drag(p.FromTile, p.ToTile));
             key = p.From;
         }
         drags.Reverse();

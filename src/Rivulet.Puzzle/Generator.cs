@@ -26,7 +26,7 @@ public sealed class Generator(int seed)
         {
             var model = TryBuild(levelNumber, o);
             if (model == null) continue;
-            var json = LevelTextWriter.Write(model);
+            var json = LevelCodec.Write(model.ToLevel());
             var report = ModelProof.Check(levelNumber, json);
             if (!report.Proven) continue;
             if (Math.Abs(report.LeastDrags - o.Difficulty) > (o.Difficulty >= 6 ? 1 : 0)) continue;

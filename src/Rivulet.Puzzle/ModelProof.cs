@@ -17,14 +17,23 @@ public static class ModelProof
 
     public static LevelReport Check(int level, string json, out BoardModel? model)
     {
+        Level data;
+        try { data = LevelCodec.Read(json); }
+        catch (FormatException e)
+        {
+            model = null;
+            return Unreadable(level, e);
+        }
+        return Check(level, data, out model);
+    }
+
+    public static LevelReport Check(int level, Level data, out BoardModel? model)
+    {
         var problems = new List<string>();
         model = null;
         BoardModel m;
-        try { m = BoardModel.Parse(json); }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException)
-        {
-            return new LevelReport(level, -1, 0, 0, [$"unreadable: {e.Message}"]);
-        }
+        try { m = BoardModel.From(data); }
+        catch (Exception e) when (e is FormatException or ArgumentException) { return Unreadable(level, e); }
         model = m;
         if (model.LevelNumber != level) problems.Add($"text says levelNumber {model.LevelNumber}");
         bool tutorial = level < FirstFreeLevel;
@@ -62,6 +71,8 @@ public static class ModelProof
         int least = counts.Count == FigureSeeds.Length ? counts[counts.Count / 2] : -1;
         return new LevelReport(level, least, model.Movable.Count, decoys.Count, problems);
     }
+
+    private static LevelReport Unreadable(int level, Exception e) => new(level, -1, 0, 0, [$"unreadable: {e.Message}"]);
 
     /// <summary>Seconds a level gets: a minute, and more for every block to move and every tree to reach.</summary>
     public static int FittingTime(BoardModel model) =>

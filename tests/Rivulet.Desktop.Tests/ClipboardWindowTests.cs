@@ -16,7 +16,7 @@ public sealed class ClipboardWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_code_shared_in_one_game_is_pasted_and_played_in_another()
+    public async Task A_code_shared_in_one_game_is_pasted_and_played_in_another()
     {
         var share = Path.Combine(_dir, "share.txt");
         File.WriteAllText(share, "wait 0.5\nclick btnShare\n");
@@ -39,7 +39,7 @@ public sealed class ClipboardWindowTests : IDisposable
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the games did not finish");
-        Assert.True(File.Exists(authorState) && File.Exists(playerState), output.Result + errors.Result);
+        Assert.True(File.Exists(authorState) && File.Exists(playerState), await output + await errors);
 
         var author = JsonNode.Parse(File.ReadAllText(authorState))!;
         var copied = author["texts"]!.AsArray().Select(t => (string)t!).Single(t => t.StartsWith("Code copied: ", StringComparison.Ordinal));

@@ -20,6 +20,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "option --frames needs a value")]
     [InlineData("--frames x", "option --frames takes a whole number")]
     [InlineData("--level 0", "option --level takes a whole number of at least 1")]
+    [InlineData("--help --level 0", "option --level takes a whole number of at least 1")]
     [InlineData("--seconds -1", "option --seconds takes a number of seconds")]
     [InlineData("--frames 3 --seconds 1", "give --frames or --seconds, not both")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
@@ -35,6 +36,35 @@ public sealed class CommandLineTests : IDisposable
         var run = GameProcess.Run(window: false, args.Split(' '));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Output);
+    }
+
+    /// <summary>The help comes from the options' one definition; docs/command-line.md must name the same options with the same values.</summary>
+    [Fact]
+    public void The_help_lists_the_options_the_docs_list_with_the_same_values()
+    {
+        var help = new StringWriter();
+        CommandLine.WriteHelp(help);
+        var listed = System.Text.RegularExpressions.Regex.Matches(help.ToString(), @"^\s+(?:-\?, -h, )?(--[a-z-]+)(?: <([^>]+)>)?", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
+
+        var docs = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "command-line.md"));
+        var table = docs[docs.IndexOf("| Option | Meaning |", StringComparison.Ordinal)..];
+        table = table[..table.IndexOf("\n\n", StringComparison.Ordinal)];
+        // The first cell of each row names the option and its value (a "|" in it is written "\|").
+        var documented = table.Split('\n').Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Split(l, @"(?<!\\)\|")[1])
+            .SelectMany(cell => System.Text.RegularExpressions.Regex.Matches(cell, @"`(--[a-z-]+)(?: ([^`]+))?`"))
+            .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value.Replace("\\|", "|"));
+
+        Assert.Equal(documented.Keys.Order(), listed.Keys.Order());
+        foreach (var (name, value) in documented) Assert.True(listed[name] == value, $"{name}: the docs give '{value}', the help '{listed[name]}'");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "docs", "command-line.md"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no docs/command-line.md above " + AppContext.BaseDirectory);
     }
 
     [Theory]
@@ -255,7 +285,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain(run.Output, c => char.IsControl(c) && c is not '\n' and not '\r');
     }
 
-    [Fact]
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_levels_folder_ends_with_code_2_and_one_line()
     {
         var levels = Path.Combine(_dir, "levels");
@@ -275,7 +305,7 @@ public sealed class CommandLineTests : IDisposable
         finally { File.SetUnixFileMode(levels, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 
-    [Fact]
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_save_is_reported_once_and_left_untouched()
     {
         var data = Path.Combine(_dir, "data");

@@ -17,7 +17,7 @@ public sealed class LiveTurnTests : IDisposable
     [Theory]
     [InlineData("{}", 90.0)]                           // snap turns on by default: a quarter, square
     [InlineData("{\"SnapTurns\": \"False\"}", 67.5)]   // off: the board stays where the drag left it
-    public void A_drag_on_the_meadow_across_half_the_window_turns_the_board_a_quarter(string settings, double expected)
+    public async Task A_drag_on_the_meadow_across_half_the_window_turns_the_board_a_quarter(string settings, double expected)
     {
         var data = Directory.CreateDirectory(Path.Combine(_dir, "data" + expected)).FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), settings);
@@ -42,7 +42,7 @@ public sealed class LiveTurnTests : IDisposable
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the game did not end");
-        Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+        Assert.True(p.ExitCode == 0, await output + await errors);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         // Whole degrees 0 to 359 either way round.
         double turn = (double)summary["turn"]!;

@@ -203,6 +203,26 @@ public class TextTests
         Assert.Equal("<color=#zz>a", string.Concat(LabelFont.ShapeLines("<color=#zz>a", palette)[0].Select(c => (char)c.Codepoint)));
     }
 
+    /// <summary>One reading of the tags: the window draws exactly the text a label holds once its tags are gone, in the same colours.</summary>
+    [Theory]
+    [InlineData("<Color=#ff0000>red</COLOR> plain")]
+    [InlineData("<color=\"#00ff00cc\">a<color=#0000ff>b</color>c</color>d")]
+    [InlineData("<color=#zz>not a tag</color> and <b>nor this</b>")]
+    [InlineData("1 < 2 > 0 </color><color=#123>")]
+    public void The_window_draws_the_text_and_colours_the_label_parsed(string text)
+    {
+        var runs = new List<UiLabel.ColorRun>();
+        var plain = RichText.Parse(text, runs);
+        var palette = new List<Rgba>();
+        var drawn = LabelFont.ShapeLines(text, palette).Single();
+        Assert.Equal(plain, string.Concat(drawn.Select(c => (char)c.Codepoint)));
+        for (int i = 0; i < plain.Length; i++)
+        {
+            var run = runs.Single(r => i >= r.Start && i < r.Start + r.Length);
+            Assert.Equal(run.Color, drawn[i].Color == 0 ? null : palette[drawn[i].Color - 1]);
+        }
+    }
+
     private static string Hex(string s) => string.Join(" ", s.EnumerateRunes().Select(r => r.Value.ToString("X4")));
 }
 

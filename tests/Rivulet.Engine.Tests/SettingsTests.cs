@@ -152,7 +152,7 @@ public class SettingsTests : IDisposable
     [InlineData("fifo")]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
-    public void A_settings_file_that_is_no_regular_file_is_set_aside_without_hanging(string kind)
+    public async Task A_settings_file_that_is_no_regular_file_is_set_aside_without_hanging(string kind)
     {
         Directory.CreateDirectory(_dir.Path);
         if (kind == "fifo") Assert.Equal(0, MkFifo(SettingsFile));
@@ -164,7 +164,8 @@ public class SettingsTests : IDisposable
             world.Settings.SetInt("Level", 8);
             Assert.Single(world.Log.Warnings, w => w.Contains("settings.json.damaged-"));
         });
-        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "reading the settings hung");
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(30))) == start, "reading the settings hung");
+        await start;
         Assert.False(new FileInfo(SettingsFile).LinkTarget != null);
         using var again = _dir.NewWorld();
         Assert.Equal(8, again.Settings.GetInt("Level"));

@@ -31,7 +31,7 @@ public class CommunityScreenTests
         var panel = Panel(game);
         panel.Open();
         Assert.True(game.RunUntil(() => panel.Entries.Count == 2));
-        Assert.Equal("community", Rivulet.Game.Services.StateReport.ScreenName(game.Session));
+        Assert.Equal("community", Rivulet.Game.Content.StateReport.ScreenName(game.Session));
         Assert.Equal(["Second", "Over the hill"], panel.Entries.Select(e => e.Title));
         Assert.Equal("Over the hill", panel.titles[1].Text);
         Assert.True(panel.badges[1].Node.ActiveSelf);

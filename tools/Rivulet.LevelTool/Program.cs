@@ -67,7 +67,7 @@ static class Tool
             Console.Error.WriteLine($"{result.Problem}: {result.Detail}");
             return 1;
         }
-        Console.Write(LevelTextWriter.Write(number, m.LevelTime, m.Tanks, m.Trees, m.Blocks));
+        Console.Write(LevelCodec.Write(m.ToLevel(number)));
         if (!result.Ok) { Console.Error.WriteLine($"{result.Problem}: {result.Detail}"); return 1; }
         Console.Error.WriteLine($"par {par}");
         return 0;
@@ -137,7 +137,7 @@ static class Tool
         foreach (var text in levels.Values)
         {
             BoardModel model;
-            try { model = BoardModel.Parse(text); } catch (FormatException) { continue; } catch (System.Text.Json.JsonException) { continue; }
+            try { model = BoardModel.Parse(text); } catch (FormatException) { continue; }
             if (model.Movable.Count is 0 or > 10) continue;
             var start = model.Scatter(1);
             var clock = Stopwatch.StartNew();

@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using Rivulet.Desktop.Cli;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
-using Rivulet.Game.Services;
 
 namespace Rivulet.Soak;
 

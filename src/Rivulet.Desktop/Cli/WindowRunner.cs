@@ -1,4 +1,5 @@
 using Rivulet.Desktop.Host;
+using Rivulet.Desktop.Rendering;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.UI;
@@ -30,9 +31,18 @@ public static class WindowRunner
         // Build the session (level included) on a worker while the window and its GL context come
         // up on this thread; the scene needs no GL. The sounds are synthesised on another worker
         // and swapped in when ready, so neither waits for them.
+        // As soon as the language is settled the worker hands over what the fonts need, so they are
+        // baked while the rest of the scene is built.
+        var settled = new TaskCompletionSource<EarlyStart>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The meshes are built side by side meanwhile; the scene build takes each as it is ready.
+        _ = Task.Run(GameTemplates.PrebuildMeshes);
         var building = Task.Run(() =>
         {
-            session = Program.StartSession(cl, script, services, cl.DataDirectory, headless: false);
+            session = Program.StartSession(cl, script, services, cl.DataDirectory, headless: false, languageSettled: w =>
+            {
+                var language = Localization.LanguageOf(w);
+                settled.TrySetResult(new EarlyStart(w.Log, language, SceneRenderer.TextsOf(w, language).ToArray()));
+            });
             return session.World;
         });
         bool firstFrame = true, homeShown = false;
@@ -59,6 +69,11 @@ public static class WindowRunner
                 using var me = System.Diagnostics.Process.GetCurrentProcess();
                 world.Log.Info($"home screen drawn {(DateTime.Now - me.StartTime).TotalMilliseconds:0} ms after launch");
             }
+        }, early: () =>
+        {
+            // A build that fails or skips the hand-over leaves everything to the world's arrival.
+            Task.WaitAny(settled.Task, building);
+            return settled.Task.IsCompletedSuccessfully ? settled.Task.Result : null;
         }, beforeDispose: world =>
         {
             // Read in play: after the window closes the GL driver has handed back a good part of it.

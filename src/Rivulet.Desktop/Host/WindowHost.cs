@@ -19,8 +19,14 @@ public static class WindowHost
             ? string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             : false;
 
-    /// <summary>Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.</summary>
-    public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null)
+    /// <summary>
+    /// Runs until the window closes, the game quits or the options' frame/time limit. Returns the exit code.
+    /// <paramref name="early"/>, when given, is awaited before <paramref name="createWorld"/>: with the
+    /// log and the language it hands over, the renderer, its fonts and the audio device are made while
+    /// the world is still being built; null from it leaves them until the world is there.
+    /// </summary>
+    public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null,
+        Func<EarlyStart?>? early = null)
     {
         // Without a display GLFW warns twice and the window creation then crashes: say it once, plainly.
         if (NoDisplay())
@@ -28,12 +34,25 @@ public static class WindowHost
             Console.Error.WriteLine("rivulet: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless or run under a display server");
             return 2;
         }
+        // The fonts' glyphs are rasterised on a worker while the window opens, as soon as the world's
+        // build has settled the language; only their upload waits for the GL context.
+        var fonts = early == null ? null : Task.Run(() =>
+        {
+            if (early() is not { } start) return null;
+            var font = LabelFont.Load(start.Log);
+            font.SetLanguage(start.Language, start.Texts);
+            font.RasterizeAhead(options.Height);
+            StartTrace.Mark("fonts rasterised");
+            return new EarlyFonts(start, font);
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        StartTrace.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("could not open a window (is a display available?)");
@@ -53,13 +72,25 @@ public static class WindowHost
         RaylibAudioDevice? audio = null;
         try
         {
+            StartTrace.Mark("waiting for the fonts");
+            if (fonts?.GetAwaiter().GetResult() is { } pre)
+            {
+                renderer = new SceneRenderer(options.Render, null, pre.Start.Log, pre.Font);
+                renderer.PrepareFonts(pre.Start.Language, pre.Start.Texts, Raylib.GetRenderHeight());
+                StartTrace.Mark("fonts uploaded");
+                audio = new RaylibAudioDevice(pre.Start.Log);
+            }
+            StartTrace.Mark("waiting for the world");
             world = createWorld();
-            renderer = new SceneRenderer(options.Render, log: world.Log);
+            StartTrace.Mark("world ready");
+            renderer ??= new SceneRenderer(options.Render, log: world.Log);
             bool aaAllowed = options.Antialiasing && Environment.GetEnvironmentVariable(AntialiasingVariable) != "0";
             var quality = ReadQuality(world);
             int? pinned = int.TryParse(Environment.GetEnvironmentVariable(QualityStepVariable), out int pin) ? pin : null;
             var governor = pinned is { } p0 ? new QualityGovernor(false, p0) : QualityGovernor.For(quality);
-            audio = new RaylibAudioDevice(world.Log);
+            StartTrace.Mark("renderer ready");
+            audio ??= new RaylibAudioDevice(world.Log);
+            StartTrace.Mark("audio device open");
             var live = new LiveInput();
             var clock = Stopwatch.StartNew();
             var frameClock = new Stopwatch();
@@ -74,6 +105,7 @@ public static class WindowHost
                 // The first frames carry the loading and the first uploads; that wait is not play time.
                 if (frame < 3) dt = MathF.Min(dt, 1f / 30f);
                 world.Step(dt);
+                if (frame == 0) StartTrace.Mark("first frame: world stepped");
 
                 frame++;
                 bool last = (options.Frames > 0 && frame >= options.Frames)
@@ -88,8 +120,10 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 renderer.Render(world);
+                if (frame == 1) StartTrace.Mark("first frame: drawn");
                 if (last && options.ScreenshotPath != null) Screenshot(options.ScreenshotPath, world.Log);
                 Raylib.EndDrawing();
+                if (frame == 1) StartTrace.Mark("first frame: shown");
 
                 audio.Sync(world);
                 afterFrame?.Invoke(world);
@@ -134,3 +168,8 @@ public static class WindowHost
         else log.Error($"could not write the screenshot {full}");
     }
 }
+
+/// <summary>What the window can start on before the world is built: its log, and the language with every text it can show.</summary>
+public sealed record EarlyStart(GameLog Log, string Language, IReadOnlyList<string> Texts);
+
+internal sealed record EarlyFonts(EarlyStart Start, LabelFont Font);

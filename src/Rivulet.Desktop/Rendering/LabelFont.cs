@@ -100,22 +100,8 @@ internal sealed class LabelFont : IDisposable
         }
     }
 
-    // "<color=#rrggbb>", "<color=#rrggbbaa>" and "</color>"; anything else is text.
-    private static bool RichTag(string t, int at, out int length, out Rgba? colour)
-    {
-        length = 0;
-        colour = null;
-        if (string.CompareOrdinal(t, at, "</color>", 0, 8) == 0) { length = 8; return true; }
-        if (string.CompareOrdinal(t, at, "<color=", 0, 7) != 0) return false;
-        int close = t.IndexOf('>', at);
-        if (close < 0) return false;
-        var value = t.Substring(at + 7, close - at - 7);
-        try { colour = Rgba.FromHex(value); }
-        catch (FormatException) { return false; }
-        catch (ArgumentException) { return false; }
-        length = close - at + 1;
-        return true;
-    }
+    // The colour tags are read as the engine's labels read them, so what the window draws is what the labels hold.
+    private static bool RichTag(string t, int at, out int length, out Rgba? colour) => RichText.TryTag(t, at, out length, out colour);
 
     private struct Glyph
     {
@@ -165,6 +151,8 @@ internal sealed class LabelFont : IDisposable
     private readonly GameLog? _log;
     private readonly HashSet<int> _reportedMissing = new();
     private int[] _order = FaceOrder(null);
+    // Faces rasterised ahead of their upload (RasterizeAhead), by face index.
+    private readonly Raster?[] _ahead = new Raster?[FaceFiles.Length];
     private string? _language;
     private int _bake;
     private bool _dirty = true;
@@ -236,7 +224,7 @@ internal sealed class LabelFont : IDisposable
     /// <summary>Once a frame before drawing: re-rasterises when the window height or the wanted characters changed.</summary>
     public void Prepare(int screenHeight)
     {
-        int bake = Math.Clamp((int)MathF.Ceiling(96f * screenHeight / 720f / 16f) * 16, 48, 256);
+        int bake = BakeSize(screenHeight);
         if (bake == _bake && !_dirty) return;
         _bake = bake;
         _dirty = false;
@@ -248,11 +236,15 @@ internal sealed class LabelFont : IDisposable
             int size = Math.Max(8, (int)MathF.Round(bake * face.Scale));
             if (face.Wanted.Count == 0 || (face.Loaded && face.BakeSize == size && face.Baked.SetEquals(face.Wanted))) continue;
             if (face.Loaded) Raylib.UnloadFont(face.Font);
-            var cps = face.Wanted.ToArray();
-            // The Arabic face is baked from a copy that maps a private codepoint to every glyph.
-            var font = i == Arabic && _arabicGlyphFont != null
-                ? Raylib.LoadFontFromMemory(".ttf", _arabicGlyphFont, size, cps, cps.Length)
-                : Raylib.LoadFontEx(_files[i].Path, size, cps, cps.Length);
+            var raster = _ahead[i];
+            _ahead[i] = null;
+            if (raster != null && (raster.Size != size || !face.Wanted.SetEquals(raster.Codepoints)))
+            {
+                raster.Dispose();
+                raster = null;
+            }
+            raster ??= Raster.Of(FaceData(i), size, face.Wanted.ToArray());
+            var font = raster.Upload();
             face.Loaded = Raylib.IsFontValid(font) && font.Texture.Id != 0;
             if (!face.Loaded)
             {
@@ -260,7 +252,7 @@ internal sealed class LabelFont : IDisposable
                 continue;
             }
             var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
+            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
             font.Texture = tex;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             face.Font = font;
@@ -273,6 +265,139 @@ internal sealed class LabelFont : IDisposable
         {
             _layouts.Clear();
             _generation++;
+        }
+    }
+
+    /// <summary>
+    /// Rasterises ahead, on the calling thread and without GL, what the next <see cref="Prepare"/> at
+    /// this height would bake (the faces side by side); that call then only uploads the atlases.
+    /// </summary>
+    public void RasterizeAhead(int screenHeight)
+    {
+        if (_files == null) return;
+        int bake = BakeSize(screenHeight);
+        var jobs = new List<(int Face, int Size, int[] Codepoints)>();
+        for (int i = 0; i < _faces.Length; i++)
+        {
+            var face = _faces[i];
+            int size = Math.Max(8, (int)MathF.Round(bake * face.Scale));
+            if (face.Wanted.Count == 0 || (face.Loaded && face.BakeSize == size && face.Baked.SetEquals(face.Wanted))) continue;
+            jobs.Add((i, size, face.Wanted.ToArray()));
+        }
+        Parallel.ForEach(jobs, job =>
+        {
+            var raster = Raster.Of(FaceData(job.Face), job.Size, job.Codepoints);
+            Interlocked.Exchange(ref _ahead[job.Face], raster)?.Dispose();
+        });
+    }
+
+    /// <summary>A face's font file, or null when it cannot be read; the Arabic face is baked from the
+    /// copy that maps a private codepoint to every glyph.</summary>
+    private byte[]? FaceData(int face)
+    {
+        if (face == Arabic && _arabicGlyphFont != null) return _arabicGlyphFont;
+        try { return File.ReadAllBytes(_files![face].Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static int BakeSize(int screenHeight) => Math.Clamp((int)MathF.Ceiling(96f * screenHeight / 720f / 16f) * 16, 48, 256);
+
+    /// <summary>
+    /// A face's glyphs rasterised and packed into an atlas image, as raylib's LoadFontEx does before
+    /// it uploads: plain memory, so it can be made on any thread; the upload needs the GL thread.
+    /// </summary>
+    internal sealed unsafe class Raster : IDisposable
+    {
+        public int Size;
+        public int[] Codepoints = Array.Empty<int>();
+        private Font _font;
+        private Image _atlas;
+        private bool _owned;
+
+        public static Raster Of(byte[]? data, int size, int[] codepoints)
+        {
+            var r = new Raster { Size = size, Codepoints = codepoints };
+            if (data == null) return r;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) return r;
+                const int padding = 4;
+                Rectangle* recs = null;
+                r._atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+                // Each glyph's image as a cut of the atlas, as LoadFontEx leaves them.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(r._atlas, recs[i]);
+                }
+                // The mipmaps too: made by the GL driver they cost the first frame ~100 ms on a
+                // software rasteriser (the blit that makes them is compiled on first use).
+                AddMipmaps(ref r._atlas);
+                r._font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+                r._owned = true;
+            }
+            return r;
+        }
+
+        /// <summary>The chain of half-size levels down to 1 x 1, each pixel the mean of the four under it, as the GL's own generation does.</summary>
+        internal static void AddMipmaps(ref Image atlas)
+        {
+            const int bpp = 2;
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1 || atlas.Width <= 1 && atlas.Height <= 1) return;
+            int w = atlas.Width, h = atlas.Height;
+            int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(w, h)));
+            long total = 0;
+            for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * bpp;
+            var data = (byte*)Raylib.MemAlloc((uint)total);
+            Buffer.MemoryCopy(atlas.Data, data, total, (long)w * h * bpp);
+            byte* src = data, dst = data + (long)w * h * bpp;
+            for (int l = 1, sw = w, sh = h; l < levels; l++)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                for (int y = 0; y < dh; y++)
+                {
+                    int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                    for (int x = 0; x < dw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                        for (int c = 0; c < bpp; c++)
+                        {
+                            int sum = src[(y0 * sw + x0) * bpp + c] + src[(y0 * sw + x1) * bpp + c] + src[(y1 * sw + x0) * bpp + c] + src[(y1 * sw + x1) * bpp + c];
+                            dst[(y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
+                        }
+                    }
+                }
+                src = dst;
+                dst += (long)dw * dh * bpp;
+                sw = dw;
+                sh = dh;
+            }
+            Raylib.MemFree(atlas.Data);
+            atlas.Data = data;
+            atlas.Mipmaps = levels;
+        }
+
+        /// <summary>The font with its atlas on the GPU (GL thread); the font is the caller's from here on.</summary>
+        public Font Upload()
+        {
+            if (!_owned) return default;
+            _owned = false;
+            var font = _font;
+            font.Texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.UnloadImage(_atlas);
+            return font;
+        }
+
+        public void Dispose()
+        {
+            if (!_owned) return;
+            _owned = false;
+            for (int i = 0; i < _font.GlyphCount; i++) Raylib.UnloadImage(_font.Glyphs[i].Image);
+            Raylib.MemFree(_font.Glyphs);
+            Raylib.MemFree(_font.Recs);
+            Raylib.UnloadImage(_atlas);
         }
     }
 
@@ -765,6 +890,7 @@ internal sealed class LabelFont : IDisposable
 
     public void Dispose()
     {
+        foreach (var raster in _ahead) raster?.Dispose();
         _arabicShaper?.Dispose();
         foreach (var face in _faces)
             if (face.Loaded) Raylib.UnloadFont(face.Font);

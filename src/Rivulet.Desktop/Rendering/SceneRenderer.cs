@@ -71,11 +71,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _disposed;
 
     public SceneRenderer(RenderSettings? settings = null, string? shaderDirectory = null, GameLog? log = null)
+        : this(settings, shaderDirectory, log, null) { }
+
+    /// <summary>With the label font made (and perhaps rasterised) beforehand; the renderer owns it from here.</summary>
+    internal SceneRenderer(RenderSettings? settings, string? shaderDirectory, GameLog? log, LabelFont? font)
     {
         Settings = settings ?? new RenderSettings();
         _log = log;
         _shaderDirectory = shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders");
         _shaders = _withShadows = new ShaderLibrary(_shaderDirectory, log);
+        StartTrace.Mark("renderer: shaders built");
         if (Settings.ShadowMapSize > 0)
         {
             var map = new ShadowMap(Settings.ShadowMapSize);
@@ -86,7 +91,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 log?.Warning("shadow map target unavailable; drawing without cast shadows");
             }
         }
-        _font = LabelFont.Load(log);
+        StartTrace.Mark("renderer: shadow map");
+        _font = font ?? LabelFont.Load(log);
+        StartTrace.Mark("renderer: font faces read");
         _ui = new UiPainter(_font);
         _collector = new DrawCollector(_meshes.Release);
     }
@@ -123,6 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaders = Shadows ? _withShadows : _withoutShadows ??= new ShaderLibrary(_shaderDirectory, _log, castShadows: false);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PrepareText(world, h);
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: text"); }
         var cam = world.MainCamera;
         var bg = cam?.Background ?? new Rgba(0.6f, 0.8f, 0.95f);
         var top = SkyGradient.Top(bg);
@@ -139,11 +147,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var eye = cam.Node.Position;
         _collector.Collect(world, eye, _frame);
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: collect"); }
         var toLight = Vector3.Normalize(Settings.TowardLight);
 
         int shadowDraws = 0;
         bool shadowRan = false;
         if (_shadow != null && Shadows) (shadowRan, shadowDraws) = RenderShadows(toLight);
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: shadows"); }
         CollectBlobs(toLight);
 
         // After the shadow pass: its EndTextureMode would drop back to the screen.
@@ -168,6 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (offscreen) ClearRect(rect, scale, tw, th, horizon);
         _triangles = _vertices = 0;
         int draws = DrawItems(top, horizon);
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: items"); }
         Raylib.EndMode3D();
 
         // A popup's full-window dimmer rides on the edge filter, which writes every pixel of the
@@ -183,11 +194,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 tiles ? _edges : null, _shaders.Copy);
         }
         else _edges.Invalidate();
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: resolve"); }
         // Labels and screen text over the scene, in scene order; the font is already smooth.
         _font.Veil = fold ? veil : null;
         DrawLabels(cam, w, h);
         foreach (var t in _screenTexts) _font.DrawScreen(t, w, h);
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: labels"); }
         _ui.Draw(world, w, h, fold);
+        if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: ui"); }
         LastFrame = new RenderFrameInfo(draws, shadowDraws, shadowRan, _labels.Count, _meshes.Count, _blobs.Count, _triangles, _vertices);
         if (_frame % 300 == 0) _meshes.Prune(_frame, 600);
     }
@@ -588,13 +602,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void PrepareText(World world, int h)
     {
         var language = Localization.LanguageOf(world);
-        if (_font.Language != language)
-        {
-            var texts = Localization.Texts(world, language)?.Values ?? Enumerable.Empty<string>();
-            var english = Localization.Texts(world, Localization.Fallback)?.Values ?? Enumerable.Empty<string>();
-            _font.SetLanguage(language, texts.Concat(english));
-        }
+        if (_font.Language != language) _font.SetLanguage(language, TextsOf(world, language));
         _font.Prepare(h);
+    }
+
+    /// <summary>Every text a language can show (its own and the English fallback): the characters the fonts bake.</summary>
+    public static IEnumerable<string> TextsOf(World world, string language)
+    {
+        var texts = Localization.Texts(world, language)?.Values ?? Enumerable.Empty<string>();
+        var english = Localization.Texts(world, Localization.Fallback)?.Values ?? Enumerable.Empty<string>();
+        return texts.Concat(english);
+    }
+
+    /// <summary>Bakes the fonts for a language ahead of the first frame, so that frame finds them ready.</summary>
+    public void PrepareFonts(string language, IEnumerable<string> texts, int screenHeight)
+    {
+        _font.SetLanguage(language, texts);
+        _font.Prepare(screenHeight);
     }
 
     private void DrawLabels(Camera cam, int w, int h)

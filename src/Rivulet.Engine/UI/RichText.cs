@@ -25,35 +25,40 @@ public static class RichText
         int i = 0;
         while (i < text.Length)
         {
-            if (text[i] == '<')
+            if (text[i] == '<' && TryTag(text, i, out int length, out var open))
             {
-                int end = text.IndexOf('>', i);
-                if (end > 0)
-                {
-                    var tag = text.AsSpan(i + 1, end - i - 1);
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[6..], out var c))
-                    {
-                        Close();
-                        stack.Push(c);
-                        current = c;
-                        i = end + 1;
-                        continue;
-                    }
-                    if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
-                    {
-                        Close();
-                        if (stack.Count > 0) stack.Pop();
-                        current = stack.Count > 0 ? stack.Peek() : null;
-                        i = end + 1;
-                        continue;
-                    }
-                }
+                Close();
+                if (open is { } c) stack.Push(c);
+                else if (stack.Count > 0) stack.Pop();
+                current = stack.Count > 0 ? stack.Peek() : null;
+                i += length;
+                continue;
             }
             sb.Append(text[i]);
             i++;
         }
         Close();
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The one reading of a colour tag at <paramref name="at"/>, for the labels here and the window's fonts:
+    /// "&lt;color=#rrggbb&gt;" or "&lt;color=#rrggbbaa&gt;" (in any letter case, the value may be quoted) opens a
+    /// colour, "&lt;/color&gt;" closes the last one (<paramref name="open"/> null). Anything else is text.
+    /// </summary>
+    public static bool TryTag(string text, int at, out int length, out Rgba? open)
+    {
+        length = 0;
+        open = null;
+        if (at >= text.Length || text[at] != '<') return false;
+        int end = text.IndexOf('>', at);
+        if (end < 0) return false;
+        var tag = text.AsSpan(at + 1, end - at - 1);
+        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { length = end - at + 1; return true; }
+        if (!tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) || !TryColor(tag[6..], out var c)) return false;
+        open = c;
+        length = end - at + 1;
+        return true;
     }
 
     private static bool TryColor(ReadOnlySpan<char> s, out Rgba color)

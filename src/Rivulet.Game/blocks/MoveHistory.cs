@@ -231,20 +231,20 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         if (loader.level == null || loader.blockParent == null) return null;
         try
         {
-            var model = ParFinders.ModelOf(loader.level);
-            var start = new List<StartSpot>();
+            var model = BoardModel.From(loader.level);
+            var start = new List<Spot>();
             foreach (var b in loader.blockParent.GetComponentsInChildren<Block>())
             {
                 if (b.Node.IsDestroyPending || !b.Node.ActiveSelf || b.IsStaticBlock || b.IsAlwaysStaticBlock) continue;
                 var p = b.Node.Position;
                 var tile = Rivulet.Puzzle.Tile.FromWorld(MathF.Round(p.X), MathF.Round(p.Z));
                 if (tile == null) return null;
-                start.Add(new StartSpot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
+                start.Add(new Spot(tile.Value.Index, p.Y > LevelLoader.RestHeight + 0.5f));
             }
             var finder = ParFinder;
             return Task.Run(() => finder.LeastDrags(model, start, cancel));
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
         {
             World.Log.WarningOnce($"par:{loader.CurrentLevel}", $"level {loader.CurrentLevel} has no par: {e.Message}");
             return null;

@@ -27,6 +27,7 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Start(SessionOptions options)
     {
+        StartTrace.Mark("session build");
         var resources = PackedResources();
         if (options.LevelsDirectory != null) resources.OverrideFolder("Levels", options.LevelsDirectory);
         var world = new World(new WorldOptions
@@ -40,6 +41,7 @@ public sealed class GameSession : IDisposable
             LogToConsole = options.LogToConsole,
             Services = options.Services,
         });
+        StartTrace.Mark("world made");
         // Saves killed mid-write leave their temporary files behind; nothing else will ever read them.
         Progress.PlayerData.RemoveStaleTemporaries();
         AtomicFileWriter.RemoveStaleTemporaries(world.Settings.FilePath);
@@ -47,6 +49,7 @@ public sealed class GameSession : IDisposable
         AtomicFileWriter.RemoveStaleTemporaries(Progress.BestMoves.FilePath);
         int controller = options.Controller ?? world.Settings.GetInt(ControllerSetting, 0);
         if (options.Language != null) Rivulet.Game.UI.Localization.SetLanguage(options.Language);
+        StartTrace.Mark("scene build");
         var scene = MainScene.Build(world, new SceneOptions
         {
             SynthesizeAudio = options.SynthesizeAudio,
@@ -59,9 +62,12 @@ public sealed class GameSession : IDisposable
             LevelAuthoring = options.Editor,
             Language = options.Language,
             ShowOpening = options.ShowOpening,
+            LanguageSettled = options.LanguageSettled,
         });
         // The first frame starts the managers and builds the ground, as opening the scene does.
+        StartTrace.Mark("scene built");
         world.Step(0f);
+        StartTrace.Mark("first world step done");
         // Reading the save now finds a damaged one before anything writes; the player is told.
         _ = Rivulet.Game.Progress.PlayerData.Hint;
         Rivulet.Game.UI.PopupManager.Instance.TellDamagedSave();

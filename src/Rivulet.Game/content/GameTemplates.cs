@@ -37,10 +37,57 @@ public sealed class GameTemplates
     public const string RockId = "RockBlock";
     public const int GroundLooks = 3;
 
-    private static readonly ConcurrentDictionary<string, object> s_meshes = new();
+    // Lazy, so a mesh asked for while another thread builds it waits for that build instead of
+    // making a second copy.
+    private static readonly ConcurrentDictionary<string, Lazy<object>> s_meshes = new();
 
     /// <summary>Meshes are pure functions of their arguments, so one copy serves every world.</summary>
-    public static T Cached<T>(string key, Func<T> build) where T : class => (T)s_meshes.GetOrAdd(key, _ => build());
+    public static T Cached<T>(string key, Func<T> build) where T : class =>
+        (T)s_meshes.GetOrAdd(key, _ => new Lazy<object>(build)).Value;
+
+    internal static MeshData GroundMesh(int look) => Cached($"ground:{look}", () => GameModels.GroundTile(look));
+    internal static MeshData DecorationMesh(int look, int variant) => Cached($"decor:{look}:{variant}", () => GameModels.TileDecoration(look, variant));
+    internal static MeshData[] TreeFrames(TreeLook look, int variant) => Cached($"tree:{look}:{variant}", () => GameModels.TreeSequence(look, variant));
+    internal static MeshData BlockMesh(BlockGenre genre, bool movable) =>
+        Cached($"block:{genre}:{(movable ? "movable" : "static")}", () => GameModels.BlockBody(genre, movable));
+    private static readonly (string Key, Func<MeshData> Build)[] s_single =
+    {
+        ("water:tile", GameModels.WaterTile), ("water:surface", GameModels.WaterSurface), ("tank:shell", GameModels.TankShell),
+        ("tank:water", GameModels.TankWater), ("tank:stream", GameModels.SpoutStream), ("tree:puddle", GameModels.TreeWaterPuddle),
+        ("water:piece", GameModels.WaterPiece), ("water:center", GameModels.WaterPieceCenter), ("block:rock", GameModels.RockBlock),
+        ("island", GameModels.IslandBase), ("plane", GameModels.BoardPlane), ("marker", GameModels.LandingMarker),
+        ("hand", GameModels.PointerHand), ("lilypad", GameModels.LilyPad), ("frog", GameModels.FrogBody),
+    };
+    /// <summary>One of the meshes made from a name alone (the tank's, the water's, the board's, the frog's).</summary>
+    internal static MeshData Single(string key)
+    {
+        foreach (var (k, build) in s_single) if (k == key) return Cached(k, build);
+        throw new ArgumentException($"no mesh is named '{key}'", nameof(key));
+    }
+
+    /// <summary>
+    /// Builds every template and scene mesh side by side on the thread pool, ahead of a scene build
+    /// that would make them one after another: started with the build, it takes their time off it.
+    /// </summary>
+    public static void PrebuildMeshes()
+    {
+        var jobs = new List<Action>();
+        foreach (var (k, build) in s_single) jobs.Add(() => Cached(k, build));
+        for (int look = 0; look < GroundLooks; look++)
+        {
+            int l = look;
+            jobs.Add(() => GroundMesh(l));
+            for (int v = 0; v < GameModels.DecorationVariantCount; v++) { int vv = v; jobs.Add(() => DecorationMesh(l, vv)); }
+        }
+        for (int i = 0; i < TreeIds.Length; i++)
+            for (int v = 0; v < 2; v++) { var look = (TreeLook)i; int vv = v; jobs.Add(() => TreeFrames(look, vv)); }
+        foreach (var kind in BlockKinds)
+        {
+            jobs.Add(() => BlockMesh(kind.Genre, true));
+            jobs.Add(() => BlockMesh(kind.Genre, false));
+        }
+        Parallel.ForEach(jobs, job => job());
+    }
 
     private readonly GameMaterials _m;
 
@@ -103,13 +150,13 @@ public sealed class GameTemplates
         var box = tile.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, -0.25f, 0);
         box.Size = new Vector3(2f, 0.5f, 2f);
-        Render(Node("Mesh", tile), Cached($"ground:{look}", () => GameModels.GroundTile(look)), _m.Lit, shadows: false);
+        Render(Node("Mesh", tile), GroundMesh(look), _m.Lit, shadows: false);
         var items = new List<SceneNode>();
         for (int v = 0; v < GameModels.DecorationVariantCount; v++)
         {
             int variant = v;
             var item = Node($"Decoration {v + 1}", tile);
-            Render(item, Cached($"decor:{look}:{variant}", () => GameModels.TileDecoration(look, variant)), _m.Lit, shadows: false);
+            Render(item, DecorationMesh(look, variant), _m.Lit, shadows: false);
             item.SetActive(false);
             items.Add(item);
         }
@@ -121,8 +168,8 @@ public sealed class GameTemplates
     {
         var tile = Node("WaterTile", null);
         Label(tile);
-        Render(Node("Bank", tile), Cached("water:tile", GameModels.WaterTile), _m.Lit, shadows: false);
-        Render(Node("Surface", tile, new Vector3(0, -0.12f, 0)), Cached("water:surface", GameModels.WaterSurface), _m.Water, shadows: false);
+        Render(Node("Bank", tile), Single("water:tile"), _m.Lit, shadows: false);
+        Render(Node("Surface", tile, new Vector3(0, -0.12f, 0)), Single("water:surface"), _m.Water, shadows: false);
         tile.AddComponent<Ground>();
         return tile;
     }
@@ -130,13 +177,13 @@ public sealed class GameTemplates
     private SceneNode BuildTank()
     {
         var tank = Node(TankId, null);
-        Render(Node("Shell", tank), Cached("tank:shell", GameModels.TankShell), _m.Lit);
+        Render(Node("Shell", tank), Single("tank:shell"), _m.Lit);
         // The body's height runs along its local z, turned upright so draining by z lowers it.
         var body = Node("Water Body", tank, new Vector3(0, 0.22f, 0), new Vector3(-90, 0, 0));
         body.LocalScale = new Vector3(1, 1, 1.75f);
-        Render(body, Cached("tank:water", GameModels.TankWater), _m.TankWater, shadows: false);
+        Render(body, Single("tank:water"), _m.TankWater, shadows: false);
         var main = Node("Main Water", tank);
-        Render(Node("Stream", main, new Vector3(0, 1.55f, -1.15f)), Cached("tank:stream", GameModels.SpoutStream), _m.WaterPiece, shadows: false);
+        Render(Node("Stream", main, new Vector3(0, 1.55f, -1.15f)), Single("tank:stream"), _m.WaterPiece, shadows: false);
         var point1 = Node("Ray Point 1", tank, new Vector3(0, 2.5f, -2f));
         var point2 = Node("Ray Point 2", tank, new Vector3(0, 2.5f, -2f + AccepterInset));
         var source = tank.AddComponent<WaterSource>();
@@ -160,7 +207,7 @@ public sealed class GameTemplates
         {
             int v = variant;
             var lookNode = Node($"Look {variant + 1}", tree);
-            var frames = Cached($"tree:{look}:{v}", () => GameModels.TreeSequence(look, v));
+            var frames = TreeFrames(look, v);
             var renderer = Render(lookNode, frames[^1], _m.Tree);
             var va = lookNode.AddComponent<VertexAnimationPlayer>();
             va.Frames = frames;
@@ -171,7 +218,7 @@ public sealed class GameTemplates
             players.Add(player);
         }
         var water = Node("Water", tree);
-        Render(water, Cached("tree:puddle", GameModels.TreeWaterPuddle), _m.Puddle, shadows: false);
+        Render(water, Single("tree:puddle"), _m.Puddle, shadows: false);
         water.SetActive(false);
         // The root's box is what the water finds; the pointer meets only this one, kept to the drawn tree.
         var pointer = Node("Pointer", tree);
@@ -196,8 +243,8 @@ public sealed class GameTemplates
 
         var part = PickablePart(root);
 
-        var movableMesh = Cached($"block:{genre}:movable", () => GameModels.BlockBody(genre, movable: true));
-        var staticMesh = Cached($"block:{genre}:static", () => GameModels.BlockBody(genre, movable: false));
+        var movableMesh = BlockMesh(genre, movable: true);
+        var staticMesh = BlockMesh(genre, movable: false);
         var body = Node("Body", part, Vector3.Zero);
         block.meshRenderer = Render(body, movableMesh, _m.MovableTemplate);
         block.movableMesh = movableMesh;
@@ -218,7 +265,7 @@ public sealed class GameTemplates
             accepter.Layer = GameLayers.Accepter;
             var col = accepter.AddComponent<BoxCollider>();
             col.Size = new Vector3(0.56f, 0.3f, 0.08f);
-            WaterPieceOn(accepter, new Vector3(0, 0.02f, -(BlockHalf - AccepterInset)), Cached("water:piece", GameModels.WaterPiece));
+            WaterPieceOn(accepter, new Vector3(0, 0.02f, -(BlockHalf - AccepterInset)), Single("water:piece"));
         }
         Node("Center", casters, new Vector3(0, WaterLevel + 0.1f, 0));
         if (hasCentre)
@@ -227,7 +274,7 @@ public sealed class GameTemplates
             center.Layer = GameLayers.Accepter;
             var col = center.AddComponent<BoxCollider>();
             col.Size = new Vector3(0.5f, 0.3f, 0.5f);
-            WaterPieceOn(center, new Vector3(0, 0.02f, 0), Cached("water:center", GameModels.WaterPieceCenter));
+            WaterPieceOn(center, new Vector3(0, 0.02f, 0), Single("water:center"));
         }
         water.canGoForward = open.HasFlag(ChannelSides.Forward);
         water.canGoBack = open.HasFlag(ChannelSides.Back);
@@ -278,7 +325,7 @@ public sealed class GameTemplates
         block.IsAlwaysStaticBlock = true;
         block.genre = BlockGenre.Half;
         var part = PickablePart(root);
-        block.meshRenderer = Render(Node("Body", part, Vector3.Zero), Cached("block:rock", GameModels.RockBlock), _m.Rock);
+        block.meshRenderer = Render(Node("Body", part, Vector3.Zero), Single("block:rock"), _m.Rock);
         // Water that reaches a rock stops there.
         var stops = Node("Water Accepter", part, Vector3.Zero);
         foreach (var (side, yaw) in new[] { ("Forward", 0f), ("Back", 180f), ("Left", 90f), ("Right", -90f) })

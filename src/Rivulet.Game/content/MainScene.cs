@@ -30,6 +30,7 @@ public static class MainScene
             language.overrideLanguage = options.Language;
             language.setLanguage();
         }
+        options.LanguageSettled?.Invoke(world);
         var materials = new GameMaterials();
         var templates = new GameTemplates(materials);
 
@@ -45,11 +46,11 @@ public static class MainScene
 
         var board = world.CreateNode("Board");
         var island = world.CreateNode("Island", board);
-        Render(island, GameTemplates.Cached("island", GameModels.IslandBase), materials.Lit, shadows: false);
+        Render(island, GameTemplates.Single("island"), materials.Lit, shadows: false);
         var plane = world.CreateNode("Plane", board);
         plane.Layer = GameLayers.Plane;
         plane.LocalPosition = new Vector3(0, -0.55f, 0);
-        Render(plane, GameTemplates.Cached("plane", GameModels.BoardPlane), materials.Plane, shadows: false);
+        Render(plane, GameTemplates.Single("plane"), materials.Plane, shadows: false);
         var planeCollider = plane.AddComponent<BoxCollider>();
         planeCollider.Size = new Vector3(60, 0.1f, 60);
 
@@ -65,7 +66,7 @@ public static class MainScene
 
         // Markers of the drag controller.
         var shadow = world.CreateNode("Landing Marker");
-        Render(shadow, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
+        Render(shadow, GameTemplates.Single("marker"), materials.Marker, shadows: false);
         shadow.Position = LevelLoader.ShadowParking;
         var ghost = world.CreateNode("Landing Ghost").AddComponent<LandingGhost>();
         ghost.marker = shadow;
@@ -76,7 +77,7 @@ public static class MainScene
         var hand = world.CreateNode("Tutorial Hand");
         var glove = world.CreateNode("Glove", hand);
         glove.LocalScale = new Vector3(2.2f);
-        Render(glove, GameTemplates.Cached("hand", GameModels.PointerHand), materials.Hand, shadows: true);
+        Render(glove, GameTemplates.Single("hand"), materials.Hand, shadows: true);
         hand.AddComponent<HandBob>();
         hand.SetActive(false);
 
@@ -125,7 +126,7 @@ public static class MainScene
             editor.catalogue = templates.Catalogue;
             editor.fromHome = fromHome;
             editor.selectionMarker = world.CreateNode("Selected Tile");
-            Render(editor.selectionMarker, GameTemplates.Cached("marker", GameModels.LandingMarker), materials.Marker, shadows: false);
+            Render(editor.selectionMarker, GameTemplates.Single("marker"), materials.Marker, shadows: false);
             editor.selectionMarker.SetActive(false);
             EditorPanel.Build(world, editor);
             return editor;
@@ -238,9 +239,9 @@ public static class MainScene
     {
         var frog = world.CreateNode("Frog", board);
         frog.LocalPosition = new Vector3(-7.2f, -0.08f, -5.4f);
-        Render(world.CreateNode("Lily Pad", frog), GameTemplates.Cached("lilypad", GameModels.LilyPad), materials.Lit, shadows: false);
+        Render(world.CreateNode("Lily Pad", frog), GameTemplates.Single("lilypad"), materials.Lit, shadows: false);
         var root = world.CreateNode("root", frog);
-        Render(world.CreateNode("Body", root), GameTemplates.Cached("frog", GameModels.FrogBody), materials.Frog);
+        Render(world.CreateNode("Body", root), GameTemplates.Single("frog"), materials.Frog);
         var animator = frog.AddComponent<Animator>();
         frog.AddComponent<FrogHop>();
         return animator;
@@ -373,6 +374,7 @@ public static class MainScene
         canvas.SortOrder = 10;
         UiKit.Dimmer(layer);
         var pm = world.CreateNode("PopupManager", managers).AddComponent<PopupManager>();
+        PlayerData.SaveFailed += pm.ShowAlertWhenFree;
         pm.popupCanvas = canvas;
         void Touch() => SoundManager.Instance?.PlaySound(Sounds.touchSound);
         UiRect Popup(string name, string tag, float w, float h, bool opening = true)

@@ -8,11 +8,8 @@ namespace Rivulet.Game.Content;
 /// <summary>The opening view, the home screen and the level select, laid out as an editor would have.</summary>
 public static class MenuScreens
 {
-    private static readonly Rgba Ink = Rgba.FromHex("#24505a");
-    private static readonly Rgba Panel = Rgba.FromHex("#fffaf0");
-    private static readonly Rgba Teal = Rgba.FromHex("#297c88");
-    private static readonly Rgba Coral = Rgba.FromHex("#c35037");
-    private static readonly Rgba Dim = new(0.06f, 0.12f, 0.16f, 0.55f);
+    // The game's one set of screen colours is UiKit's.
+    private static readonly Rgba Ink = UiKit.Ink, Panel = UiKit.Card, Teal = UiKit.Teal, Coral = UiKit.Coral, Dim = UiKit.Dim;
 
     public static readonly string[] Quotes =
         { "txt.quote1", "txt.quote2", "txt.quote3", "txt.quote4", "txt.quote5", "txt.quote6", "txt.quote7", "txt.quote8" };
@@ -201,7 +198,7 @@ public static class MenuScreens
         var eye = camera.Node.Position;
         display.Position = eye + camera.Node.Forward * 8f + new Vector3(0, 0.3f, 0);
         display.LocalScale = new Vector3(0.27f);
-        GameTemplates.Render(world.CreateNode("Island", display), GameTemplates.Cached("island", GameModels.IslandBase), materials.Lit, shadows: false);
+        GameTemplates.Render(world.CreateNode("Island", display), GameTemplates.Single("island"), materials.Lit, shadows: false);
         var tree = world.CreateNode("Tree", display);
         tree.LocalPosition = new Vector3(0, 0.2f, 0);
         tree.LocalScale = new Vector3(2.4f);

@@ -27,7 +27,7 @@ public static class PlayExtras
         var keys = world.CreateNode("KeyboardPlay", managers).AddComponent<KeyboardPlay>();
         var cursor = world.CreateNode("Tile Cursor");
         cursor.LocalScale = new Vector3(1.1f, 1f, 1.1f);
-        GameTemplates.Render(cursor, GameTemplates.Cached("marker", Models.GameModels.LandingMarker), materials.Cursor, shadows: false);
+        GameTemplates.Render(cursor, GameTemplates.Single("marker"), materials.Cursor, shadows: false);
         cursor.SetActive(false);
         keys.cursorMarker = cursor;
         // The keys ask the in-game screen, so they meet the same confirmations as the buttons.

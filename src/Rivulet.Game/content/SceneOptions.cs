@@ -30,4 +30,7 @@ public sealed class SceneOptions
     public string? Language { get; init; }
     /// <summary>Open on the launch view, which fades into the home screen; off, the home screen shows at once.</summary>
     public bool ShowOpening { get; init; }
+    /// <summary>Called on the building thread once the language is settled, before the rest of the
+    /// scene is built: a window prepares its fonts meanwhile.</summary>
+    public Action<World>? LanguageSettled { get; init; }
 }

@@ -31,4 +31,6 @@ public sealed class SessionOptions
     /// <summary>A language name over the system's.</summary>
     public string? Language { get; init; }
     public bool ShowOpening { get; init; }
+    /// <summary>See <see cref="SceneOptions.LanguageSettled"/>.</summary>
+    public Action<World>? LanguageSettled { get; init; }
 }

@@ -8,16 +8,15 @@ namespace Rivulet.Game.Content;
 /// <summary>The game's look for screens: colours and ready-made panels, buttons, switches and labels.</summary>
 public static class UiKit
 {
-    public static readonly Rgba Ink = Rgba.FromHex("#24434a");
-    public static readonly Rgba Card = Rgba.FromHex("#fffaf0");
-    public static readonly Rgba Teal = Rgba.FromHex("#297c88");
-    public static readonly Rgba Green = Rgba.FromHex("#348445");
-    public static readonly Rgba Orange = Rgba.FromHex("#a9631e");
-    public static readonly Rgba Coral = Rgba.FromHex("#c35037");
-    public static readonly Rgba Round = Rgba.FromHex("#fffdf7f2");
-    public static readonly Rgba Dim = Rgba.FromHex("#0d2a3399");
-    public static readonly Rgba StarYellow = Rgba.FromHex("#ffc93c");
-    public static readonly Rgba StarGrey = Rgba.FromHex("#c9c4b8");
+    // The screens' one set of colours. Text, and the cards, round buttons and dimmer it stands on:
+    public static readonly Rgba Ink = Rgba.FromHex("#24434a"), Card = Rgba.FromHex("#fffaf0"),
+        Round = Rgba.FromHex("#fffdf7f2"), Dim = Rgba.FromHex("#0d2a3399");
+
+    // The buttons' colours:
+    public static readonly Rgba Teal = Rgba.FromHex("#297c88"), Green = Rgba.FromHex("#348445"),
+        Orange = Rgba.FromHex("#a9631e"), Coral = Rgba.FromHex("#c35037");
+
+    public static readonly Rgba StarYellow = Rgba.FromHex("#ffc93c"), StarGrey = Rgba.FromHex("#c9c4b8");
 
     public static UiImage Icon(SceneNode parent, string name, string sprite, Rgba color, float size, float x = 0, float y = 0)
     {

@@ -62,7 +62,7 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
     /// </summary>
     public static int Prove(Level level)
     {
-        var report = ModelProof.Check(level.levelNumber, ParFinders.ToText(level));
+        var report = ModelProof.Check(level.levelNumber, level, out _);
         return report.Proven ? report.LeastDrags : -1;
     }
 
@@ -161,9 +161,9 @@ public sealed class GeneratedLevelMaker : ILevelMaker
     {
         var made = new Generator(seed).Generate(levelNumber, new GenerateOptions(difficulty), attempts: 400);
         if (made == null) return null;
-        var level = new Level();
-        try { FieldSerializer.Populate(level, made.Value.Json); }
-        catch (FieldSerializerException) { return null; }
+        Level level;
+        try { level = LevelCodec.Read(made.Value.Json); }
+        catch (LevelTextException) { return null; }
         level.startPoint ??= [];
         level.endPoint ??= [];
         level.blocks ??= [];

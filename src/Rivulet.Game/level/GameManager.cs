@@ -49,6 +49,32 @@ public sealed partial class GameManager : Singleton<GameManager>
     private int _tick;
 
     public bool GamePaused { get => isGamePaused; set => isGamePaused = value; }
+
+    private readonly HashSet<PauseReason> _pausedFor = new();
+
+    /// <summary>Holds input and the clock for <paramref name="reason"/>, over <see cref="isGamePaused"/>.</summary>
+    public void Pause(PauseReason reason)
+    {
+        _pausedFor.Add(reason);
+        isGamePaused = true;
+    }
+
+    /// <summary>
+    /// Lets go of one reason; play goes on once no reason holds it, so a question closed over the pause
+    /// menu leaves the game paused, and a reason nobody paused for changes nothing but a stale flag.
+    /// </summary>
+    public void Resume(PauseReason reason)
+    {
+        _pausedFor.Remove(reason);
+        if (_pausedFor.Count == 0) isGamePaused = false;
+    }
+
+    /// <summary>A new play, or a screen that leaves the level, starts with nothing holding the game.</summary>
+    public void ResumeAll()
+    {
+        _pausedFor.Clear();
+        isGamePaused = false;
+    }
     public bool HintMode { get => InHintMode; set => InHintMode = value; }
     public bool GameOver { get => IsGameOver; set => IsGameOver = value; }
     public bool GameWin { get => IsGameWin; set => IsGameWin = value; }

@@ -259,7 +259,8 @@ public sealed class LevelEditor : Component
         ui.swipeButton?.SetActive(false);
         HideHomeIsland();
         var gm = GameManager.Instance;
-        gm.isGamePaused = gm.IsGameOver = gm.IsGameWin = gm.InHintMode = false;
+        gm.ResumeAll();
+        gm.IsGameOver = gm.IsGameWin = gm.InHintMode = false;
         Loader.level = doc;
         Loader.ClearAllObjects();
         Loader.GenerateWaterPoint();
@@ -385,12 +386,12 @@ public sealed class LevelEditor : Component
         };
     }
 
-    public string LevelText() => LevelTextWriter.Write(Capture());
+    public string LevelText() => LevelCodec.Write(Capture());
 
     /// <summary>Runs the board model over the layout: whether it is solvable, in how many drags, and what is wrong.</summary>
     public LevelReport Check()
     {
-        lastCheck = ModelProof.Check(levelNumber, LevelText());
+        lastCheck = ModelProof.Check(levelNumber, Capture(), out _);
         return lastCheck;
     }
 

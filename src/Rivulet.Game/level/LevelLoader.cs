@@ -10,11 +10,11 @@ namespace Rivulet.Game.Levels;
 
 /// <summary>
 /// Turns a level number into a playable board and tears it down again; answers each frame whether
-/// every tree is watered; and holds the hint mode that shows the solved layout.
+/// every tree is watered. Hint mode, which shows the solved layout, is in LevelLoader.Hint.cs.
 /// </summary>
-public sealed class LevelLoader : Singleton<LevelLoader>
+public sealed partial class LevelLoader : Singleton<LevelLoader>
 {
-    public const float RestHeight = 0.06f;
+    public const float RestHeight = BoardModel.RestHeight;
     public const float StackHeight = 1.06f;
     public static readonly Vector3 ShadowParking = new(100, 100, 100);
 
@@ -78,8 +78,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             World.Log.Error($"level {levelNumber} has no readable level text; staying on the menu");
             // Coming from a level (next level past the last text): take its board and clock down as the menu button does.
             if (level != null) DestroyLevel();
-            UI.mainMenuUI?.SetActive(true);
-            UI.gameWindow?.SetActive(false);
+            UI.ShowMenuScreen();
             return;
         }
         UI.swipeButton?.SetActive(true);
@@ -88,10 +87,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         UI.smallParticle?.SetActive(true);
         SoundManager.Instance?.MatchMusicSwitch();
         ResetFlags();
-        UI.mainMenuUI?.SetActive(false);
-        UI.SetLevelText(levelNumber);
-        UI.gameWindow?.SetActive(true);
-        UI.gameTopPanel?.SetActive(true);
+        UI.ShowPlayScreen(levelNumber);
         SyncToggles();
         CameraRotator.CanRotateCamera = true;
         level = found;
@@ -153,7 +149,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     private static void ResetFlags()
     {
         var gm = GM;
-        gm.isGamePaused = false;
+        gm.ResumeAll();
         gm.IsGameOver = false;
         gm.IsGameWin = false;
         gm.InHintMode = false;
@@ -193,9 +189,9 @@ public sealed class LevelLoader : Singleton<LevelLoader>
             if (text == null) continue;
             try
             {
-                FieldSerializer.Populate(result, text);
+                result = LevelCodec.Read(text);
             }
-            catch (FieldSerializerException e)
+            catch (LevelTextException e)
             {
                 World.Log.Error($"level text '{name}' cannot be read, so the level is not played: {e.Message}");
                 continue;
@@ -433,73 +429,5 @@ public sealed class LevelLoader : Singleton<LevelLoader>
                 return false;
             }
         }
-    }
-
-    // ---- hint mode ----
-
-    public void OnHintUse()
-    {
-        // A block in hand or still gliding comes to rest first, so the board kept for after the hint has none in the air.
-        BlockMoves.Instance.Settle();
-        Movement.Instance.shadow?.SetActive(false);
-        PlayerData.Hint = PlayerData.Hint - 1;
-        GM.InHintMode = true;
-        UI.gameTopPanel?.SetActive(false);
-        UI.gameTopHintPanel?.SetActive(true);
-        SaveOldData();
-        if (treeParent != null)
-            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>()) tree.RememberLook();
-        LoadHintData();
-    }
-
-    public void SaveOldData()
-    {
-        blockList.Clear();
-        if (blockParent != null)
-        {
-            foreach (var b in blockParent.GetComponentsInChildren<Block>())
-            {
-                blockList.Add(new BlocksPoint
-                {
-                    Id = b.Node.Name,
-                    isStatic = b.IsStaticBlock,
-                    objectPosition = b.Node.Position,
-                    objectRotation = b.Node.EulerAngles,
-                });
-            }
-        }
-        oldLevel = new Level { blocks = blockList.ToArray() };
-    }
-
-    public void LoadHintData()
-    {
-        DestroyAll<Block>(blockParent);
-        if (level == null || level.blocks.Length == 0) return;
-        foreach (var e in level.blocks) CreateShownBlock(e);
-    }
-
-    public void OnHintClose()
-    {
-        DestroyAll<Block>(blockParent);
-        if (treeParent != null)
-            foreach (var tree in treeParent.GetComponentsInChildren<TreeController>())
-            {
-                tree.IsActivated = false;
-                tree.RestoreLook();
-            }
-        if (oldLevel?.blocks != null)
-            foreach (var e in oldLevel.blocks) CreateShownBlock(e);
-        UI.gameTopPanel?.SetActive(true);
-        UI.gameTopHintPanel?.SetActive(false);
-        GM.InHintMode = false;
-        MoveHistory.Instance.OnHintClosed();
-    }
-
-    private void CreateShownBlock(BlocksPoint e)
-    {
-        var obj = CreateFromEntry(e.Id, e.objectPosition, e.objectRotation, parent: null);
-        if (obj == null) return;
-        obj.GetComponent<Block>()?.OnStaticBlock(e.isStatic);
-        if (blockParent != null) obj.SetParent(blockParent, keepWorld: true);
     }
 }

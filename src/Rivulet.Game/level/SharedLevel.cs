@@ -42,11 +42,7 @@ public sealed class SharedLevel : Singleton<SharedLevel>
             return result;
         }
         var model = result.Model!;
-        var level = new Level();
-        FieldSerializer.Populate(level, LevelTextWriter.Write(model));
-        level.startPoint ??= [];
-        level.endPoint ??= [];
-        level.blocks ??= [];
+        var level = model.ToLevel();
         Code = LevelCode.Canonical(model);
         GalleryId = galleryId;
         _title = title;

@@ -51,6 +51,7 @@ public static partial class PlayerData
         // The document holds progress the disk has not taken yet.
         public bool Pending;
         public bool FailureShown;
+        public Action<string>? SaveFailed;
         public bool FailureLogged;
         public bool Hooked;
         // The last plaintext and its ciphertext: ECB turns equal 8-byte blocks into equal blocks,
@@ -511,8 +512,17 @@ public static partial class PlayerData
         var state = world.State<SaveState>();
         if (state.FailureShown) return;
         state.FailureShown = true;
-        if (!Rivulet.Game.UI.PopupManager.HasInstance) return;
-        Rivulet.Game.UI.PopupManager.Instance.ShowAlertWhenFree($"{SaveFailedMessage}: {reason}");
+        state.SaveFailed?.Invoke($"{SaveFailedMessage}: {reason}");
+    }
+
+    /// <summary>
+    /// The line a player is told, once per run of failures, when progress cannot be saved; the scene's
+    /// popups show it. Kept per world, like the rest of the save's state.
+    /// </summary>
+    public static event Action<string>? SaveFailed
+    {
+        add => World.Current.State<SaveState>().SaveFailed += value;
+        remove => World.Current.State<SaveState>().SaveFailed -= value;
     }
 
     /// <summary>Clears the temporary files that saves killed mid-write left beside the save file.</summary>

@@ -189,7 +189,6 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
     {
         try
         {
-            FieldSerializer.Populate(new Level(), text);
             var problems = BoardModel.Parse(text).Validate();
             return problems.Count == 0 ? null : string.Join("; ", problems);
         }
@@ -197,7 +196,7 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
         {
             // Whatever a text does to the readers, it is one unplayable level, never a bundle
             // that was saved but reported as not saved and then fails at every start.
-            return e is FieldSerializerException or FormatException or System.Text.Json.JsonException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            return e is FormatException ? e.Message : $"{e.GetType().Name}: {e.Message}";
         }
     }
 

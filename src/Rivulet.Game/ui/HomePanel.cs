@@ -288,7 +288,7 @@ public sealed class HomePanel : Component
     public void OnMenuBack()
     {
         // A playing video takes the key itself; the consent question waits for one of its buttons.
-        if (Services.AdManager.Instance?.package is Services.VideoAdStandIn { IsPlaying: true }) return;
+        if (Services.AdManager.Instance?.package is VideoAdStandIn { IsPlaying: true }) return;
         // A panel of the extra screens closes itself on the key.
         if (World.FindObjectsOfType<PlayPopup>().Any(p => p.Node.ActiveInHierarchy)) return;
         var popups = PopupManager.Instance;

@@ -14,9 +14,8 @@ namespace Rivulet.Game.UI;
 /// </summary>
 public static class PlayPanels
 {
-    public static readonly Rgba Ink = Rgba.FromHex("#24434a");
-    public static readonly Rgba Card = Rgba.FromHex("#fffaf0");
-    public static readonly Rgba Teal = Rgba.FromHex("#267682");
+    // The game's one set of screen colours is UiKit's; the bar, par and moves colours are the play screen's own.
+    public static readonly Rgba Ink = Content.UiKit.Ink, Card = Content.UiKit.Card, Teal = Content.UiKit.Teal;
     public static readonly Rgba Bar = Rgba.FromHex("#2f6d7de6");
     public static readonly Rgba ParColor = Rgba.FromHex("#d9822b");
     public static readonly Rgba MovesColor = Rgba.FromHex("#2f8f9d");
@@ -78,7 +77,7 @@ public static class PlayPanels
         root = world.CreateNode(name);
         var canvas = root.AddComponent<UiCanvas>();
         canvas.SortOrder = 40;
-        Image(Rect(root, "Dim").Fill(), Rgba.FromHex("#0d2a3399"));
+        Image(Rect(root, "Dim").Fill(), Content.UiKit.Dim);
         var card = Rect(root, "Card").At(0.5f, 0.5f, 0, 0, w, h);
         Image(card, Card, radius: 34, shadow: 22);
         Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), title, 44, Ink);
@@ -274,7 +273,7 @@ public sealed class OptionsPanel : Component
 
     private static void Paint(Toggle t, UiImage image, UiLabel state)
     {
-        image.Color = t.IsOn ? Rgba.FromHex("#348445") : Rgba.FromHex("#666f74");
+        image.Color = t.IsOn ? Content.UiKit.Green : Rgba.FromHex("#666f74");
         state.Text = Localization.Get(t.IsOn ? PlayTextKeys.On : PlayTextKeys.Off);
     }
 }

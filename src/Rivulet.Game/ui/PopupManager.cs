@@ -156,7 +156,7 @@ public sealed class PopupManager : Singleton<PopupManager>
         _showing = pauseMenu;
         SoundButton?.SetIsOnWithoutNotify(PlayerData.IsSoundOn);
         MusicButton?.SetIsOnWithoutNotify(PlayerData.IsMusicOn);
-        GameManager.Instance.isGamePaused = true;
+        GameManager.Instance.Pause(PauseReason.PauseMenu);
         CancelInvoke(nameof(DisableCanvas));
         if (popupCanvas != null) popupCanvas.Enabled = true;
         if (pauseMenu != null)
@@ -207,7 +207,7 @@ public sealed class PopupManager : Singleton<PopupManager>
     {
         Ended(pauseMenu);
         pauseMenu?.SetActive(false);
-        GameManager.Instance.isGamePaused = false;
+        GameManager.Instance.Resume(PauseReason.PauseMenu);
     }
 
     public void OnClosePausePopup() => OnHidePauseMenu();

@@ -118,7 +118,7 @@ public sealed class UIManager : Singleton<UIManager>
         gameTopPanel?.SetActive(false);
         winLevelPanel?.SetActive(true);
         ClosePopups();
-        GM.isGamePaused = true;
+        GM.Pause(PauseReason.Card);
         TutorialManager.Instance.handPointer?.SetActive(false);
         GM.ShowRateUS();
     }
@@ -131,7 +131,7 @@ public sealed class UIManager : Singleton<UIManager>
         gameTopPanel?.SetActive(false);
         loseLevelPanel?.SetActive(true);
         ClosePopups();
-        GM.isGamePaused = true;
+        GM.Pause(PauseReason.Card);
         TutorialManager.Instance.handPointer?.SetActive(false);
     }
 
@@ -163,6 +163,7 @@ public sealed class UIManager : Singleton<UIManager>
         var popups = Popups;
         popups.OnCloseAlert();
         popups.OnCloseConfirmation();
+        GM.Resume(PauseReason.Question);
         popups.OnClosePausePopup();
     }
 
@@ -173,13 +174,29 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void OnGameOver(bool isOver)
     {
-        GM.isGamePaused = isOver;
+        if (isOver) GM.Pause(PauseReason.Card);
+        else GM.Resume(PauseReason.Card);
         if (isOver) ShowLosePopup();
     }
 
     private void ToMenu()
     {
         Loader.DestroyLevel();
+        ShowMenuScreen();
+    }
+
+    /// <summary>The play screen for level <paramref name="number"/>: the menu goes, the board's window and its top bar show.</summary>
+    public void ShowPlayScreen(int number)
+    {
+        mainMenuUI?.SetActive(false);
+        SetLevelText(number);
+        gameWindow?.SetActive(true);
+        gameTopPanel?.SetActive(true);
+    }
+
+    /// <summary>The menu in place of the board's window.</summary>
+    public void ShowMenuScreen()
+    {
         gameWindow?.SetActive(false);
         mainMenuUI?.SetActive(true);
     }
@@ -191,7 +208,7 @@ public sealed class UIManager : Singleton<UIManager>
         Touch();
         gameTopPanel?.SetActive(true);
         winLevelPanel?.SetActive(false);
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Card);
         Loader.OnReloadLevel();
     }
 
@@ -199,7 +216,7 @@ public sealed class UIManager : Singleton<UIManager>
     {
         Touch();
         winLevelPanel?.SetActive(false);
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Card);
         if (BackToEditor()) return;
         Loader.OnNextLevel();
     }
@@ -209,7 +226,7 @@ public sealed class UIManager : Singleton<UIManager>
         MuteForMusic();
         Touch();
         winLevelPanel?.SetActive(false);
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Card);
         if (BackToEditor()) return;
         ToMenu();
     }
@@ -230,7 +247,7 @@ public sealed class UIManager : Singleton<UIManager>
         Touch();
         loseLevelPanel?.SetActive(false);
         gameTopPanel?.SetActive(true);
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Card);
         Loader.OnReloadLevel();
     }
 
@@ -244,7 +261,7 @@ public sealed class UIManager : Singleton<UIManager>
     {
         PlayerData.Continue_used += 1;
         loseLevelPanel?.SetActive(false);
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Card);
         GM.IsGameOver = false;
         GM.StartTimer();
         gameTopPanel?.SetActive(true);
@@ -259,7 +276,7 @@ public sealed class UIManager : Singleton<UIManager>
         MuteForMusic();
         Touch();
         loseLevelPanel?.SetActive(false);
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Card);
         ToMenu();
     }
 
@@ -268,7 +285,7 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnRestartLevel_Click()
     {
         PopupSound();
-        GM.isGamePaused = true;
+        GM.Pause(PauseReason.Question);
         Popups.ShowConfirmation("Do you want restart level?", OnReloadLevel_Yes, OnReloadLevel_No, TextKeys.Restartlevel);
     }
 
@@ -276,7 +293,7 @@ public sealed class UIManager : Singleton<UIManager>
     {
         Touch();
         Popups.OnCloseConfirmation();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Loader.OnReloadLevel();
     }
 
@@ -284,13 +301,13 @@ public sealed class UIManager : Singleton<UIManager>
     {
         Touch();
         Popups.OnCloseConfirmation();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
     }
 
     public void OnMenuButton_Click()
     {
         PopupSound();
-        GM.isGamePaused = true;
+        GM.Pause(PauseReason.Question);
         Popups.ShowConfirmation("Do you want to go to main menu?", OnGoMainMenu_Yes, OnGoMainMenu_No, TextKeys.Gotomenu);
     }
 
@@ -299,21 +316,21 @@ public sealed class UIManager : Singleton<UIManager>
         MuteForMusic();
         Touch();
         Popups.OnCloseConfirmation();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         ToMenu();
     }
 
     public void OnGoMainMenu_No()
     {
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Popups.OnCloseConfirmation();
     }
 
     public void OnSkipLevelButton_Click()
     {
         PopupSound();
-        GM.isGamePaused = true;
+        GM.Pause(PauseReason.Question);
         Popups.ShowConfirmation("Skip level by watching video ads?", OnSkipLevelButton_Yes, OnSkipLevelButton_No, TextKeys.Skiplevel);
     }
 
@@ -334,13 +351,13 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnFailedSkipLevel()
     {
         Popups.OnCloseConfirmation();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
     }
 
     public void OnSkipLevelButton_No()
     {
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Popups.OnCloseConfirmation();
     }
 
@@ -352,7 +369,7 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnHintButton_Click()
     {
         PopupSound();
-        GM.isGamePaused = true;
+        GM.Pause(PauseReason.Question);
         int hints = PlayerData.Hint;
         if (hints > 0) Popups.ShowConfirmation(HintMessage(hints), OnHintButton_Yes, OnHintButton_No, null);
         else Popups.ShowConfirmation(HintMessage(hints), OnHintWatchVideo_Yes, OnHintWatchVideo_No, null);
@@ -362,7 +379,7 @@ public sealed class UIManager : Singleton<UIManager>
     {
         PlayerData.Hint_used += 1;
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Popups.OnCloseConfirmation();
         Loader.OnHintUse();
     }
@@ -370,14 +387,14 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnHintButton_No()
     {
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Popups.OnCloseConfirmation();
     }
 
     public void OnHintWatchVideo_Yes()
     {
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         AdManager.Instance?.ShowRewardedVideo(OnSuccessWatchVideoForHint, OnFailedWatchVideoForHint);
     }
 
@@ -391,14 +408,14 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnFailedWatchVideoForHint()
     {
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Popups.OnCloseConfirmation();
     }
 
     public void OnHintWatchVideo_No()
     {
         Touch();
-        GM.isGamePaused = false;
+        GM.Resume(PauseReason.Question);
         Popups.OnCloseConfirmation();
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Rivulet.Engine;
-using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Water;
 

@@ -116,7 +116,7 @@ public class LevelEditorTests
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.Equal(shippedText, File.ReadAllText(shipped));
         Assert.False(File.Exists(Path.Combine(installed, "3.json")));
-        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp", SearchOption.AllDirectories).Where(f => !new FileInfo(f).Exists || new FileInfo(f).LinkTarget == null));
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path, "*.tmp", SearchOption.AllDirectories), f => !new FileInfo(f).Exists || new FileInfo(f).LinkTarget == null);
     }
 
     [Fact]

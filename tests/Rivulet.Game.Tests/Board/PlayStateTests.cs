@@ -192,4 +192,29 @@ public class PlayStateTests
         Assert.True(game.Scene.UI.winLevelPanel!.ActiveSelf);
         Assert.Equal(offers, Rivulet.Game.UI.PopupManager.Instance.RateUsShownCount);
     }
+
+    /// <summary>Each screen lets go only of what it paused for, and a new play lets go of everything.</summary>
+    [Fact]
+    public void Play_stays_paused_until_every_reason_is_let_go()
+    {
+        using var game = TestGame.Start();
+        game.Load(1);
+        var gm = game.GM;
+        gm.Pause(PauseReason.PauseMenu);
+        gm.Pause(PauseReason.Question);
+        gm.Resume(PauseReason.Question);
+        Assert.True(gm.isGamePaused);
+        gm.Resume(PauseReason.Card);
+        Assert.True(gm.isGamePaused);
+        gm.Resume(PauseReason.PauseMenu);
+        Assert.False(gm.isGamePaused);
+
+        gm.Pause(PauseReason.Card);
+        gm.Pause(PauseReason.Question);
+        game.Loader.OnReloadLevel();
+        Assert.False(gm.isGamePaused);
+        gm.Pause(PauseReason.PauseMenu);
+        gm.Resume(PauseReason.PauseMenu);
+        Assert.False(gm.isGamePaused);
+    }
 }

@@ -3,7 +3,7 @@ using Rivulet.Engine;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
-using Rivulet.Game.Services;
+using Rivulet.Game.Content;
 using Rivulet.Game.Tests.Board;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.Tests.Water;

@@ -4,7 +4,6 @@ using CsCheck;
 using Rivulet.Engine;
 using Rivulet.Game.Content;
 using Rivulet.Game.Progress;
-using Rivulet.Game.Services;
 using Rivulet.Game.Tests.Board;
 using Rivulet.Game.Tests.Progress;
 using Rivulet.Game.Tests.Support;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Rivulet.Engine;
 using Rivulet.Game.Progress;
-using Rivulet.Game.Services;
+using Rivulet.Game.Content;
 using Rivulet.Game.Tests.Board;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.Tests.Water;
@@ -221,7 +221,7 @@ public class DataFolderFileTests
 
     [Theory]
     [MemberData(nameof(PlantedFiles))]
-    public void A_planted_file_neither_hangs_nor_aborts_the_start_and_a_win_is_still_saved(string file, string content)
+    public async Task A_planted_file_neither_hangs_nor_aborts_the_start_and_a_win_is_still_saved(string file, string content)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rivulet-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -240,14 +240,15 @@ public class DataFolderFileTests
             game.Seconds(5.5f);
             Assert.Equal(3, PlayerData.GetLevelStar(1));
             Assert.Empty(game.Escaped());
-            _ = Rivulet.Game.Services.StateReport.ToJson(game.Session);
+            _ = Rivulet.Game.Content.StateReport.ToJson(game.Session);
             game.Session.Dispose();
             using var next = new World(new WorldOptions { DataDirectory = dir, Resources = Rivulet.Game.Content.GameSession.PackedResources() });
             Assert.Equal(3, PlayerData.GetLevelStar(1));
         });
         try
         {
-            Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"the game hung on {file} as {content}");
+            Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"the game hung on {file} as {content}");
+            await run;
         }
         finally
         {

@@ -9,7 +9,7 @@ public class LevelCodeTests
 
     /// <summary>The board as a level text under one number, so two boards compare as texts.</summary>
     private static string Board(BoardModel m) =>
-        LevelTextWriter.Write(0, m.LevelTime, m.Tanks, m.Trees, m.Blocks);
+        LevelCodec.Write(m.ToLevel(0));
 
     [Fact]
     public void Every_shipped_level_decodes_to_itself_in_a_short_url_safe_code()

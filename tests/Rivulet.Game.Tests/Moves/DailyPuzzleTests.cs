@@ -12,9 +12,9 @@ public class DailyPuzzleTests
     public void The_same_date_gives_the_same_level_and_dates_differ()
     {
         string a, b, c;
-        using (var one = TestGame.Start(1)) a = ParFinders.ToText(DailyPuzzle.For(new DateOnly(2026, 12, 24))!.Level);
-        using (var other = TestGame.Start(99)) b = ParFinders.ToText(DailyPuzzle.For(new DateOnly(2026, 12, 24))!.Level);
-        using (var third = TestGame.Start(1)) c = ParFinders.ToText(DailyPuzzle.For(new DateOnly(2026, 12, 25))!.Level);
+        using (var one = TestGame.Start(1)) a = LevelCodec.Write(DailyPuzzle.For(new DateOnly(2026, 12, 24))!.Level);
+        using (var other = TestGame.Start(99)) b = LevelCodec.Write(DailyPuzzle.For(new DateOnly(2026, 12, 24))!.Level);
+        using (var third = TestGame.Start(1)) c = LevelCodec.Write(DailyPuzzle.For(new DateOnly(2026, 12, 25))!.Level);
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
     }
@@ -51,10 +51,10 @@ public class DailyPuzzleTests
             var daily = DailyPuzzle.For(day);
             Assert.True(daily != null, $"no puzzle for {day}");
             Assert.True(daily!.ProvenPar > 0);
-            var model = ParFinders.ModelOf(daily.Level);
+            var model = BoardModel.From(daily.Level);
             Assert.True(model.SolvedLayoutWins(), $"{day}: the solved layout of the puzzle does not win");
             Assert.Empty(model.Validate());
-            distinct.Add(ParFinders.ToText(daily.Level));
+            distinct.Add(LevelCodec.Write(daily.Level));
         }
         Assert.True(distinct.Count > 30, $"only {distinct.Count} different puzzles in a year");
     }

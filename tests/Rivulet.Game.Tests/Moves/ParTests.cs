@@ -32,7 +32,7 @@ public class ParTests
     public void Least_drags_from_hand_checked_starts(int a, bool aStacked, int b, bool bStacked, int expected)
     {
         var model = BoardModel.Parse(Line);
-        Assert.Equal(expected, ParFinders.Default.LeastDrags(model, [new StartSpot(a, aStacked), new StartSpot(b, bStacked)]));
+        Assert.Equal(expected, ParFinders.Default.LeastDrags(model, [new Spot(a, aStacked), new Spot(b, bStacked)]));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class ParTests
         foreach (int n in new[] { 1, 3, 7, 12 })
         {
             var level = game.Loader.FindLevel(n)!;
-            var model = ParFinders.ModelOf(level);
+            var model = BoardModel.From(level);
             Assert.True(model.SolvedLayoutWins(), $"level {n}");
             Assert.Equal(level.blocks.Count(b => !b.isStatic && b.Id != "RockBlock"), model.Movable.Count);
         }

@@ -1,5 +1,5 @@
 using Rivulet.Game.Blocks;
-using Rivulet.Game.Services;
+using Rivulet.Game.Content;
 using Rivulet.Game.Tests.Support;
 
 namespace Rivulet.Game.Tests.Moves;

@@ -37,6 +37,7 @@ public class InGameScreenTests
         new("menu no resumes", new[] { "btnMenu", "btnNo" }, "game", Array.Empty<string>(), false),
         new("skip yes keeps asking while the video plays", new[] { "skipLevelButton", "btnYes" }, "game", new[] { "confirm", "video" }, true),
         new("skip watched wins with three stars", new[] { "skipLevelButton", "btnYes", "watch" }, "game", new[] { "win" }, true, Skipped: 1, Stars: 3),
+        new("skip watched then next plays on", new[] { "skipLevelButton", "btnYes", "watch", "btnNextLevel" }, "game", Array.Empty<string>(), false, Skipped: 1, Stars: 3),
         new("skip video closed resumes", new[] { "skipLevelButton", "btnYes", "btnCloseVideo" }, "game", Array.Empty<string>(), false),
         new("skip no resumes", new[] { "skipLevelButton", "btnNo" }, "game", Array.Empty<string>(), false),
         new("hint yes shows the solution", new[] { "hintButton", "btnYes" }, "hint", Array.Empty<string>(), false, Hint: 2, HintUsed: 1),

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Rivulet.Engine;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Services;
+using Rivulet.Game.Content;
 using Rivulet.Game.Tests.Support;
 using Rivulet.Game.UI;
 

@@ -1,4 +1,4 @@
-using Rivulet.Game.Services;
+using Rivulet.Game.Content;
 using Rivulet.Game.Tests.Support;
 
 namespace Rivulet.Game.Tests.Screens;

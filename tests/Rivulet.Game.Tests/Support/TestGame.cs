@@ -83,14 +83,14 @@ public sealed class TestGame : IDisposable
         PlayScript();
     }
 
-    public System.Text.Json.Nodes.JsonObject State() => Rivulet.Game.Services.StateReport.Build(Session);
+    public System.Text.Json.Nodes.JsonObject State() => Rivulet.Game.Content.StateReport.Build(Session);
 
     /// <summary>The popups showing, topmost last, as "name" entries of the state summary.</summary>
     public string[] Popups => State()["popups"]!.AsArray().Select(p => (string)p!["name"]!).ToArray();
 
     public string Screen => (string)State()["screen"]!;
 
-    public Rivulet.Game.Services.VideoAdStandIn Ads => World.FindObjectOfType<Rivulet.Game.Services.VideoAdStandIn>()!;
+    public Rivulet.Game.UI.VideoAdStandIn Ads => World.FindObjectOfType<Rivulet.Game.UI.VideoAdStandIn>()!;
 
     public List<Block> Blocks => Loader.blockParent!.GetComponentsInChildren<Block>().Where(b => !b.Node.IsDestroyPending).ToList();
     public List<TreeController> Trees => Loader.treeParent!.GetComponentsInChildren<TreeController>().Where(t => !t.Node.IsDestroyPending).ToList();

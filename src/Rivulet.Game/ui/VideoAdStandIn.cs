@@ -1,7 +1,8 @@
 using System.Numerics;
 using Rivulet.Engine;
+using Rivulet.Game.Services;
 
-namespace Rivulet.Game.Services;
+namespace Rivulet.Game.UI;
 
 /// <summary>
 /// The desktop's stand-in for the ads package: a full-window overlay that plays a short clip made

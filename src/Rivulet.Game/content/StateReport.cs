@@ -8,7 +8,7 @@ using Rivulet.Game.Levels;
 using Rivulet.Game.Progress;
 using Rivulet.Game.Water;
 
-namespace Rivulet.Game.Services;
+namespace Rivulet.Game.Content;
 
 /// <summary>A JSON summary of the game's state that tools and tests outside the game read.</summary>
 public static class StateReport
