@@ -48,4 +48,34 @@ public sealed class ClipboardWindowTests : IDisposable
         Assert.Equal(copied["Code copied: ".Length..], (string)player["code"]!);
         Assert.Empty(player["save"]!["stars"]!.AsArray());
     }
+
+    [Fact]
+    public async Task Pasting_after_the_sharing_game_closed_tells_the_player_and_keeps_the_console_quiet()
+    {
+        var share = Path.Combine(_dir, "share.txt");
+        File.WriteAllText(share, "wait 0.5\nclick btnShare\n");
+        var state = Path.Combine(_dir, "player.json");
+        // The author closes first: the clipboard's owner is gone when the other game pastes.
+        var script = string.Join("\n",
+            $"dotnet '{GameProcess.GameDll}' --editor --level 12 --seconds 3 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}'",
+            $"dotnet '{GameProcess.GameDll}' --seconds 7 --data-dir '{Path.Combine(_dir, "b")}' --state '{state}' &",
+            "timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' >/dev/null",
+            "sleep 3",
+            "xdotool mousemove --sync 500 485; sleep 0.2; xdotool click 1; sleep 1",   // the consent's "No, thanks"
+            "xdotool mousemove --sync 1126 56; sleep 0.2; xdotool click 1; sleep 1",   // "Play a code"
+            "wait");
+        var shell = Path.Combine(_dir, "drive.sh");
+        File.WriteAllText(shell, script);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", shell }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the games did not finish");
+        var console = await output + await errors;
+        Assert.True(File.Exists(state), console);
+        var end = JsonNode.Parse(File.ReadAllText(state))!;
+        Assert.Contains(end["texts"]!.AsArray(), t => ((string?)t ?? "").StartsWith("Copy a level code first", StringComparison.Ordinal));
+        Assert.DoesNotContain("GLFW", console);
+    }
 }

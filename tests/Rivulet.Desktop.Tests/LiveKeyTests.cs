@@ -163,7 +163,7 @@ public sealed class LivePointerTests : IDisposable
     [Fact]
     public void The_arrows_walk_the_level_strip_one_button_a_press_and_page_down_three()
     {
-        // The first Right rings the close button (first in drawing order), the next five levels 1 to 5; Page Down three on.
+        // The first Right rings level 1 (the one to play next), the next five levels 2 to 6; Page Down three on.
         const string actions = """
             xdotool key Tab; sleep 0.3; xdotool key Return; sleep 1
             xdotool mousemove --sync 640 518; sleep 0.2; xdotool click 1; sleep 1
@@ -171,6 +171,6 @@ public sealed class LivePointerTests : IDisposable
             xdotool key Next; sleep 0.6
             """;
         var end = LiveDrive.Run(_dir, ["--seed", "4"], actions, seconds: 11);
-        Assert.True((string)end["screen"]! == "levelselect" && (string?)end["focus"] == "level8", end.ToJsonString());
+        Assert.True((string)end["screen"]! == "levelselect" && (string?)end["focus"] == "level9", end.ToJsonString());
     }
 }

@@ -8,7 +8,11 @@ public sealed class RaylibClipboard : IClipboard
 {
     public string? GetText()
     {
-        var text = Raylib.GetClipboardText_();
+        // A selection whose owner has gone is a GLFW error, which raylib would print on the console.
+        string? text;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { text = Raylib.GetClipboardText_(); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         return string.IsNullOrEmpty(text) ? null : text;
     }
 

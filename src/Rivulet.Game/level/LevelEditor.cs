@@ -152,9 +152,11 @@ public sealed class LevelEditor : Component
     {
         var r = Check();
         status = r.Proven
-            ? $"Solvable in {r.LeastDrags} drags ({r.Movable} movable, {r.Decoys} decoys)"
+            ? $"Solvable in {Count(r.LeastDrags, "drag")} ({r.Movable} movable, {Count(r.Decoys, "decoy")})"
             : "Not ready: " + string.Join("; ", r.Problems.Take(2));
     }
+
+    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 
     /// <summary>The layout as a level code, or null with the reason in <paramref name="problem"/>.</summary>
     public string? ShareCode(out string problem)

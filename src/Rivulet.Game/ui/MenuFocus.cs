@@ -81,7 +81,7 @@ public sealed class MenuFocus : Core.Singleton<MenuFocus>
     private void Toward(Vector2 dir)
     {
         int i = IndexOfFocus();
-        if (i < 0) { SetFocus(_candidates[0].Selectable); return; }
+        if (i < 0) { SetFocus(StartingPoint().Selectable); return; }
         var from = _candidates[i].Box.Centre;
         UiRect? best = null;
         float bestScore = float.MaxValue;
@@ -96,6 +96,23 @@ public sealed class MenuFocus : Core.Singleton<MenuFocus>
             if (score < bestScore) { bestScore = score; best = r; }
         }
         if (best != null) SetFocus(best.Selectable);
+    }
+
+    /// <summary>
+    /// Where the first arrow puts the ring: in the level strip on the level to play next (else the first
+    /// level in view), so that Enter plays it rather than pressing the close button drawn first.
+    /// </summary>
+    private UiRect StartingPoint()
+    {
+        UiRect? firstLevel = null;
+        int next = Progress.PlayerData.HighestLevel + 1;
+        foreach (var r in _candidates)
+        {
+            if (r.Selectable?.GetComponent<LevelButton>() is not { } b) continue;
+            if (b.levelNumber == next) return r;
+            firstLevel ??= r;
+        }
+        return firstLevel ?? _candidates[0];
     }
 
     public void SetFocus(UiSelectable? s)

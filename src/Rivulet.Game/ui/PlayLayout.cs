@@ -54,6 +54,9 @@ public sealed class PlayLayout : Component
         int w = World.Screen.Width, h = World.Screen.Height;
         bool swipeShown = swipe != null && swipe.Node.ActiveSelf;
         var menuBox = menuButton?.Box ?? default;
+        // A finished level hides the top bar for its result card: fitted again to the emptier screen the
+        // board would jump under the card, so it keeps the view it was played in.
+        if (playing && _wasPlaying && LevelFinished()) return;
         // The buttons' boxes come from the UI pass, which may not have run yet when play starts.
         if (playing == _wasPlaying && (!playing || (w == _w && h == _h && swipeShown == _swipeShown && menuBox == _menuBox))) return;
         _wasPlaying = playing;
@@ -69,6 +72,9 @@ public sealed class PlayLayout : Component
         }
         Layout(w, h);
     }
+
+    private static bool LevelFinished() =>
+        Levels.GameManager.HasInstance && (Levels.GameManager.Instance.IsGameWin || Levels.GameManager.Instance.IsGameOver);
 
     /// <summary>Screen pixels per reference pixel of the canvas.</summary>
     private static float Scale(int w, int h) => MathF.Min(w / 1280f, h / 720f);

@@ -216,6 +216,22 @@ public class LevelEditorScreenTests
         Assert.Empty(BoardModel.Parse(editor.LevelText()).Blocks);
     }
 
+    [Theory]
+    [InlineData(1, -1, "Solvable in 1 drag (", "0 decoys)")]
+    [InlineData(3, 11, "Solvable in 2 drags (", ", 1 decoy)")] // a spare straight on tile 12
+    public void The_check_line_counts_drags_and_decoys_in_words_that_agree(int level, int spare, string starts, string ends)
+    {
+        using var game = TestGame.Start(editor: true);
+        var editor = game.Scene.Editor!;
+        editor.Open(game.Loader.FindLevel(level));
+        game.Step();
+        if (spare >= 0) Assert.NotNull(editor.Place("StraightBlock", spare));
+        game.Step();
+        editor.CheckAndTell();
+        Assert.StartsWith(starts, editor.status);
+        Assert.EndsWith(ends, editor.status);
+    }
+
     [Fact]
     public void A_solved_layout_in_the_editor_wins_nothing_and_the_back_key_opens_no_pause_menu()
     {

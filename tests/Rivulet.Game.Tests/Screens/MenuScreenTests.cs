@@ -246,6 +246,29 @@ public class MenuScreenTests : IDisposable
         Assert.Equal((from, to), LevelSelectPanel.InView(offset, width, 190f, count));
     }
 
+    [Theory]
+    [InlineData(0, "right", 1)]
+    [InlineData(3, "right", 4)]
+    [InlineData(3, "left", 4)]
+    public void The_first_arrow_in_the_strip_rings_the_level_to_play_next_and_enter_plays_it(int won, string arrow, int ringed)
+    {
+        var g = Start();
+        for (int i = 1; i <= won; i++) PlayerData.SaveScore(i, 3);
+        Answered(g);
+        Click(g, "btnPlay");
+        var panel = g.Scene.LevelSelect!;
+        Assert.Null(MenuFocus.Instance.Focused);
+        KeySet.TryParse(arrow, out var key, out _);
+        g.Input.Add(ScriptStep.KeyPress(key));
+        g.PlayScript();
+        Assert.Equal(panel.levelButtonList[ringed - 1].btnLevel, MenuFocus.Instance.Focused);
+        KeySet.TryParse("enter", out var enter, out _);
+        g.Input.Add(ScriptStep.KeyPress(enter));
+        g.PlayScript();
+        g.Seconds(1f);
+        Assert.Equal(ringed, g.Loader.level?.levelNumber);
+    }
+
     [Fact]
     public void Arrows_move_the_ring_one_button_and_the_strip_keeps_it_in_view()
     {

@@ -28,4 +28,24 @@ public class PlayLayoutTests
         Assert.False(layout.Applied);
         Assert.Equal(MainScene.CameraOffset, cam.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_board_keeps_its_view_under_the_result_card(int w, int h)
+    {
+        using var game = TestGame.Start();
+        game.World.Screen.Width = w;
+        game.World.Screen.Height = h;
+        game.Load(5);
+        game.Step(3);
+        var cam = game.Scene.Camera.Node;
+        var played = cam.LocalPosition;
+        Assert.NotEqual(MainScene.CameraOffset, played);
+
+        game.GM.OnGameWin();
+        game.Seconds(0.5f);
+        Assert.Contains("win", game.Popups);
+        Assert.Equal(played, cam.LocalPosition);
+    }
 }
