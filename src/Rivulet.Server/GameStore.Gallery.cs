@@ -62,46 +62,46 @@ public sealed partial class GameStore
     /// <summary>Likes a listed level once per device. Null when there is no such level; else whether this like counted, and the likes after it.</summary>
     public async Task<(bool Counted, long Likes)?> LikeAsync(long id, string deviceId, long now, CancellationToken ct = default)
     {
-        (bool, long)? result = null;
-        await WriteAsync(async (conn, tx) =>
-        {
-            await using (var exists = Command(conn, tx, "SELECT COUNT(*) FROM gallery_levels WHERE id = @id AND hidden = 0", ("id", id)))
-                if (Convert.ToInt64(await exists.ExecuteScalarAsync(ct)) == 0) return;
-            int added;
-            await using (var cmd = Command(conn, tx, """
-                INSERT INTO gallery_likes (level_id, device_id, at) VALUES (@id, @d, @now)
-                ON CONFLICT (level_id, device_id) DO NOTHING
-                """, ("id", id), ("d", deviceId), ("now", now)))
-                added = await cmd.ExecuteNonQueryAsync(ct);
-            string sql = added > 0
-                ? "UPDATE gallery_levels SET likes = likes + 1 WHERE id = @id RETURNING likes"
-                : "SELECT likes FROM gallery_levels WHERE id = @id";
-            await using var count = Command(conn, tx, sql, ("id", id));
-            result = (added > 0, Convert.ToInt64(await count.ExecuteScalarAsync(ct)));
-        }, ct);
-        return result;
+        var marked = await MarkOncePerDeviceAsync("gallery_likes", "hidden = 0", id, deviceId, now,
+            "UPDATE gallery_levels SET likes = likes + 1 WHERE id = @id RETURNING likes",
+            "SELECT likes FROM gallery_levels WHERE id = @id", [], ct);
+        return marked is { } m ? (m.Added, m.Value) : null;
     }
 
     /// <summary>Reports a level once per device; at <paramref name="hideAt"/> reports it is hidden. Null when there is no such level.</summary>
     public async Task<bool?> ReportAsync(long id, string deviceId, int hideAt, long now, CancellationToken ct = default)
     {
-        bool? hidden = null;
+        var marked = await MarkOncePerDeviceAsync("gallery_reports", "1 = 1", id, deviceId, now,
+            "UPDATE gallery_levels SET reports = reports + 1, hidden = CASE WHEN reports + 1 >= @at THEN 1 ELSE hidden END WHERE id = @id RETURNING hidden",
+            "SELECT hidden FROM gallery_levels WHERE id = @id", [("at", hideAt)], ct);
+        return marked is { } m ? m.Value != 0 : null;
+    }
+
+    /// <summary>
+    /// One mark per device and level in <paramref name="marks"/>, in one transaction: a new mark runs
+    /// <paramref name="bump"/>, a repeated one only <paramref name="read"/>; both give one number back.
+    /// Null when no level with that id matches <paramref name="levelFilter"/>. The table and SQL texts
+    /// are this file's constants; every value travels as a parameter.
+    /// </summary>
+    private async Task<(bool Added, long Value)?> MarkOncePerDeviceAsync(string marks, string levelFilter, long id, string deviceId, long now,
+        string bump, string read, (string Name, object Value)[] bumpArgs, CancellationToken ct)
+    {
+        (bool, long)? result = null;
         await WriteAsync(async (conn, tx) =>
         {
-            await using (var exists = Command(conn, tx, "SELECT COUNT(*) FROM gallery_levels WHERE id = @id", ("id", id)))
+            await using (var exists = Command(conn, tx, $"SELECT COUNT(*) FROM gallery_levels WHERE id = @id AND {levelFilter}", ("id", id)))
                 if (Convert.ToInt64(await exists.ExecuteScalarAsync(ct)) == 0) return;
             int added;
-            await using (var cmd = Command(conn, tx, """
-                INSERT INTO gallery_reports (level_id, device_id, at) VALUES (@id, @d, @now)
+            await using (var cmd = Command(conn, tx, $"""
+                INSERT INTO {marks} (level_id, device_id, at) VALUES (@id, @d, @now)
                 ON CONFLICT (level_id, device_id) DO NOTHING
                 """, ("id", id), ("d", deviceId), ("now", now)))
                 added = await cmd.ExecuteNonQueryAsync(ct);
-            string sql = added > 0
-                ? "UPDATE gallery_levels SET reports = reports + 1, hidden = CASE WHEN reports + 1 >= @at THEN 1 ELSE hidden END WHERE id = @id RETURNING hidden"
-                : "SELECT hidden FROM gallery_levels WHERE id = @id";
-            await using var count = added > 0 ? Command(conn, tx, sql, ("id", id), ("at", hideAt)) : Command(conn, tx, sql, ("id", id));
-            hidden = Convert.ToInt64(await count.ExecuteScalarAsync(ct)) != 0;
+            await using var count = added > 0
+                ? Command(conn, tx, bump, [("id", id), .. bumpArgs])
+                : Command(conn, tx, read, ("id", id));
+            result = (added > 0, Convert.ToInt64(await count.ExecuteScalarAsync(ct)));
         }, ct);
-        return hidden;
+        return result;
     }
 }
