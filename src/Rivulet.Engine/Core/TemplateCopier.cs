@@ -15,7 +15,7 @@ internal static class TemplateCopier
     /// <summary>The node and component maps of one copy, for remapping references.</summary>
     internal sealed class CopyMaps(Dictionary<SceneNode, SceneNode> nodes, Dictionary<Component, Component> components)
     {
-        public object? Remap(object? value) => TemplateCopier.Remap(value, nodes, components);
+        public object? Remap(object? value, object? fresh) => TemplateCopier.Remap(value, fresh, nodes, components);
     }
 
     public static SceneNode Copy(World world, SceneNode original, SceneNode? parent)
@@ -111,7 +111,7 @@ internal static class TemplateCopier
         {
             var read = Expression.Field(src, f);
             bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string) || typeof(Asset).IsAssignableFrom(f.FieldType);
-            Expression value = plain ? read : Expression.Convert(Expression.Call(maps, remap, Expression.Convert(read, typeof(object))), f.FieldType);
+            Expression value = plain ? read : Expression.Convert(Expression.Call(maps, remap, Expression.Convert(read, typeof(object)), Expression.Convert(Expression.Field(dst, f), typeof(object))), f.FieldType);
             if (f.IsInitOnly)
                 body.Add(Expression.Call(Expression.Constant(f), setValue, Expression.Convert(dst, typeof(object)), Expression.Convert(value, typeof(object))));
             else
@@ -120,7 +120,10 @@ internal static class TemplateCopier
         return Expression.Lambda<Action<Component, Component, CopyMaps>>(Expression.Block(new[] { src, dst }, body), from, to, maps).Compile();
     }
 
-    private static object? Remap(object? value, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)
+    /// <summary>The copy's value of a field: <paramref name="fresh"/> is what the copy's own constructor
+    /// left in it, reused for a list of the same type so that no list type has to be made by reflection
+    /// (a natively compiled build cannot make every generic instantiation on demand).</summary>
+    private static object? Remap(object? value, object? fresh, Dictionary<SceneNode, SceneNode> nodeMap, Dictionary<Component, Component> compMap)
     {
         switch (value)
         {
@@ -135,13 +138,15 @@ internal static class TemplateCopier
                 var et = arr.GetType().GetElementType()!;
                 if (et.IsValueType || et == typeof(string)) return arr.Clone();
                 var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), nodeMap, compMap), i);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), null, nodeMap, compMap), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, nodeMap, compMap));
+                IList copy;
+                if (fresh is IList own && own.GetType() == value.GetType() && !ReferenceEquals(own, value)) { own.Clear(); copy = own; }
+                else copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, null, nodeMap, compMap));
                 return copy;
             }
             default: return value;

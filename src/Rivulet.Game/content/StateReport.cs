@@ -26,15 +26,15 @@ public static class StateReport
 
         var tanks = new JsonArray();
         foreach (var t in Live<WaterSource>(loader.waterTankParent))
-            tanks.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["tile"] = TileOf(t.Node.Position) });
+            tanks.Add((JsonNode)new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["tile"] = TileOf(t.Node.Position) });
         var trees = new JsonArray();
         foreach (var t in Live<TreeController>(loader.treeParent))
-            trees.Add(new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["tile"] = TileOf(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Num(t.progress, 3) });
+            trees.Add((JsonNode)new JsonObject { ["id"] = t.Node.Name, ["position"] = Vec(t.Node.Position), ["tile"] = TileOf(t.Node.Position), ["watered"] = t.IsActivated, ["growth"] = Num(t.progress, 3) });
         var blocks = new JsonArray();
         foreach (var b in Live<Block>(loader.blockParent))
         {
             var caster = b.GetComponent<RayCaster>();
-            blocks.Add(new JsonObject
+            blocks.Add((JsonNode)new JsonObject
             {
                 ["id"] = b.Node.Name,
                 ["genre"] = b.genre.ToString(),
@@ -56,7 +56,7 @@ public static class StateReport
         {
             // One read of the file: a save of thousands of levels would otherwise be decrypted per level.
             var (saved, savedHints) = PlayerData.ReadSummary();
-            foreach (var star in saved) stars.Add(star);
+            foreach (var star in saved) stars.Add((JsonNode)star);
             hints = savedHints;
         }
         catch (Exception e)
@@ -70,9 +70,9 @@ public static class StateReport
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Error($"cannot read the best moves for the state summary: {e.Message}"); }
 
         var warnings = new JsonArray();
-        foreach (var w in world.Log.Warnings) warnings.Add(w);
+        foreach (var w in world.Log.Warnings) warnings.Add((JsonNode)w);
         var errors = new JsonArray();
-        foreach (var e in world.Log.Errors) errors.Add(e);
+        foreach (var e in world.Log.Errors) errors.Add((JsonNode)e);
 
         return new JsonObject
         {
@@ -133,10 +133,10 @@ public static class StateReport
         foreach (var r in world.Ui.Elements)
         {
             if (r.GetComponent<Rivulet.Game.UI.PopupTag>() is { IsActiveAndEnabled: true } tag)
-                popups.Add(new JsonObject { ["name"] = tag.popupName, ["text"] = tag.message?.PlainText ?? "" });
+                popups.Add((JsonNode)new JsonObject { ["name"] = tag.popupName, ["text"] = tag.message?.PlainText ?? "" });
             if (r.Selectable is { IsActiveAndEnabled: true } sel && world.Ui.Reachable(r))
-                buttons.Add(new JsonObject { ["name"] = r.Node.Name, ["interactable"] = sel.Interactable });
-            if (r.Label is { IsActiveAndEnabled: true } label && label.PlainText.Length > 0) texts.Add(label.PlainText);
+                buttons.Add((JsonNode)new JsonObject { ["name"] = r.Node.Name, ["interactable"] = sel.Interactable });
+            if (r.Label is { IsActiveAndEnabled: true } label && label.PlainText.Length > 0) texts.Add((JsonNode)label.PlainText);
         }
         return (popups, buttons, texts);
     }
@@ -151,7 +151,7 @@ public static class StateReport
         static JsonArray Box(UiBox b) => new(Num(b.X, 1), Num(b.Y, 1), Num(b.Width, 1), Num(b.Height, 1));
         var items = new JsonArray();
         foreach (var r in layout.Placed())
-            if (r.Visible) items.Add(new JsonObject { ["name"] = r.Node.Name, ["box"] = Box(r.Box) });
+            if (r.Visible) items.Add((JsonNode)new JsonObject { ["name"] = r.Node.Name, ["box"] = Box(r.Box) });
         return new JsonObject
         {
             ["window"] = new JsonArray(world.Screen.Width, world.Screen.Height),
@@ -190,7 +190,7 @@ public static class StateReport
         var open = new JsonArray();
         int rotation = (int)(Math.Round(Yaw(b.Node) / 90.0) * 90) % 360;
         foreach (var (dir, name) in s_dirs)
-            if (BoardModel.Accepts(b.genre, rotation, dir)) open.Add(name);
+            if (BoardModel.Accepts(b.genre, rotation, dir)) open.Add((JsonNode)name);
         return open;
     }
 

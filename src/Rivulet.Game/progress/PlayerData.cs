@@ -170,7 +170,7 @@ public static partial class PlayerData
             var levels = LevelsOf(doc, create: true)!;
             if (levels.Count < levelNumber)
             {
-                levels.Add(new JsonObject { ["name"] = levelNumber, ["Star"] = star });
+                levels.Add((JsonNode)new JsonObject { ["name"] = levelNumber, ["Star"] = star });
             }
             else if (levels[levelNumber - 1] is JsonObject entry)
             {

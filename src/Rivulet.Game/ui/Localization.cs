@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Rivulet.Engine;
 
 namespace Rivulet.Game.UI;
@@ -93,7 +94,7 @@ public static class Localization
         {
             try
             {
-                table = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+                table = JsonSerializer.Deserialize(text, LanguageTableJson.Default.DictionaryStringString);
             }
             catch (JsonException e)
             {
@@ -104,3 +105,8 @@ public static class Localization
         return table;
     }
 }
+
+/// <summary>The language files' reader, generated at build time: no reflection, so a trimmed or
+/// natively compiled build reads them the same.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class LanguageTableJson : JsonSerializerContext;
