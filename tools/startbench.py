@@ -3,7 +3,8 @@
 times, alternately, and times from the launch to the "first frame drawn" line (on its output, or
 in the game's log file, where the game keeps it).
   tools/startbench.py [runs] [command ...]      default: the Release build of the game, level 4,
-  its published build when there is one (out/rivulet, as the README publishes it), and the baseline;
+  its published build when there is one (out/rivulet, as the README publishes it), its native build
+  (out/rivulet-native, the README's NativeAOT command) when there is one, and the baseline;
   BEFORE_DLL and BEFORE_PUBLISHED add older game builds, COLD=1 the dll without its start-up record.
 The Xvfb server is started once beforehand so its own start-up is not counted."""
 import os, subprocess, sys, time, statistics, tempfile, shutil
@@ -26,6 +27,9 @@ else:
         if os.path.exists(published):
             commands["game (published)"] = [published]
             break
+    native = os.path.join(root, "out/rivulet-native/Rivulet.Desktop")
+    if os.path.exists(native):
+        commands["game (native)"] = [native]
     commands["baseline"] = ["dotnet", os.path.join(root, "bench/Rivulet.Baseline/bin/Release/net10.0/Rivulet.Baseline.dll")]
 
 display = ":97"

@@ -24,9 +24,9 @@ public sealed class ClipboardWindowTests : IDisposable
         string Click(int x, int y) => $"xdotool mousemove --sync {x} {y}; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 1.2";
         // The author's window stays open while the other pastes: an X clipboard is served by its owner.
         var script = string.Join("\n",
-            $"dotnet '{GameProcess.GameDll}' --editor --level 12 --seconds 16 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}' --state '{authorState}' &",
+            $"{GameProcess.GameShell} --editor --level 12 --seconds 16 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}' --state '{authorState}' &",
             "sleep 5",
-            $"dotnet '{GameProcess.GameDll}' --seconds 9 --data-dir '{Path.Combine(_dir, "b")}' --state '{playerState}' &",
+            $"{GameProcess.GameShell} --seconds 9 --data-dir '{Path.Combine(_dir, "b")}' --state '{playerState}' &",
             "sleep 4",
             Click(500, 485),   // the consent's "No, thanks"
             Click(1126, 56),   // "Play a code"
@@ -57,8 +57,8 @@ public sealed class ClipboardWindowTests : IDisposable
         var state = Path.Combine(_dir, "player.json");
         // The author closes first: the clipboard's owner is gone when the other game pastes.
         var script = string.Join("\n",
-            $"dotnet '{GameProcess.GameDll}' --editor --level 12 --seconds 3 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}'",
-            $"dotnet '{GameProcess.GameDll}' --seconds 7 --data-dir '{Path.Combine(_dir, "b")}' --state '{state}' &",
+            $"{GameProcess.GameShell} --editor --level 12 --seconds 3 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}'",
+            $"{GameProcess.GameShell} --seconds 7 --data-dir '{Path.Combine(_dir, "b")}' --state '{state}' &",
             "timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' >/dev/null",
             "sleep 3",
             "xdotool mousemove --sync 500 485; sleep 0.2; xdotool click 1; sleep 1",   // the consent's "No, thanks"

@@ -7,6 +7,19 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Rivulet.Desktop.dll");
 
+    /// <summary>Set to a built program (the native build, say) to run the game's process tests against it instead of the dll.</summary>
+    public const string GameVariable = "RIVULET_TEST_GAME";
+
+    /// <summary>The command that starts the game: the dll through dotnet, or the program <see cref="GameVariable"/> names.</summary>
+    public static string[] GameCommand =>
+        Environment.GetEnvironmentVariable(GameVariable) is { Length: > 0 } program ? [Path.GetFullPath(program)] : ["dotnet", GameDll];
+
+    /// <summary>True when the tests run a built program (<see cref="GameVariable"/>) rather than the dll.</summary>
+    public static bool Native => GameCommand.Length == 1;
+
+    /// <summary><see cref="GameCommand"/> quoted for a shell script.</summary>
+    public static string GameShell => string.Join(' ', GameCommand.Select(a => $"'{a}'"));
+
     public sealed record Result(int ExitCode, string Output);
 
     public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string?>(), args);
@@ -28,17 +41,17 @@ public static class GameProcess
         {
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("the window tests need Xvfb: apt-get install xvfb xauth libgl1-mesa-dri");
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(GameCommand)) psi.ArgumentList.Add(a);
         }
         else if (wrapper.Length > 0)
         {
             psi.FileName = wrapper[0];
-            foreach (var a in wrapper.Skip(1).Append("dotnet").Append(GameDll)) psi.ArgumentList.Add(a);
+            foreach (var a in wrapper.Skip(1).Concat(GameCommand)) psi.ArgumentList.Add(a);
         }
         else
         {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(GameDll);
+            psi.FileName = GameCommand[0];
+            foreach (var a in GameCommand.Skip(1)) psi.ArgumentList.Add(a);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

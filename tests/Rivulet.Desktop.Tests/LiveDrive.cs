@@ -17,7 +17,7 @@ internal static class LiveDrive
         var args = string.Join(" ", gameArgs.Select(a => $"'{a}'"));
         var script = Path.Combine(dir, "drive.sh");
         File.WriteAllText(script, $"""
-            dotnet '{GameProcess.GameDll}' --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir '{Path.Combine(dir, "data")}' --state '{state}' {args} &
+            {GameProcess.GameShell} --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir '{Path.Combine(dir, "data")}' --state '{state}' {args} &
             game=$!
             timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' >/dev/null
             sleep 3

@@ -27,7 +27,7 @@ public sealed class LiveTurnTests : IDisposable
         var script = Path.Combine(_dir, "turn" + expected + ".sh");
         File.WriteAllText(script, $$"""
             set -e
-            dotnet '{{GameProcess.GameDll}}' --level 5 --seconds 12 --seed 2 --data-dir '{{data}}' --state '{{state}}' &
+            {{GameProcess.GameShell}} --level 5 --seconds 12 --seed 2 --data-dir '{{data}}' --state '{{state}}' &
             game=$!
             win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' | head -n 1)
             sleep 5

@@ -54,6 +54,12 @@ public sealed class StartupTests : IDisposable
 
         var first = GameProcess.Run(window: true, env, "--level", "1", "--frames", "5", "--data-dir", Path.Combine(_dir, "a"));
         Assert.True(first.ExitCode == 0, first.Output);
+        if (GameProcess.Native)
+        {
+            // The native build has no JIT: nothing to record, nothing written.
+            Assert.Empty(Records());
+            return;
+        }
         var record = Assert.Single(Records());
         Assert.True(new FileInfo(record).Length > 0);
 

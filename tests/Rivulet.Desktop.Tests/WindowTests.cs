@@ -238,7 +238,7 @@ public sealed class WindowTests : IDisposable
         var script = Path.Combine(_dir, "mouse.sh");
         File.WriteAllText(script, $$"""
             set -e
-            dotnet '{{GameProcess.GameDll}}' --level 5 --seconds 16 --seed 2 --data-dir '{{Path.Combine(_dir, "data")}}' --state '{{state}}' &
+            {{GameProcess.GameShell}} --level 5 --seconds 16 --seed 2 --data-dir '{{Path.Combine(_dir, "data")}}' --state '{{state}}' &
             game=$!
             win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' | head -n 1)
             sleep 5

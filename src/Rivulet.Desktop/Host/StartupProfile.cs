@@ -16,6 +16,8 @@ public static class StartupProfile
     public static string? Start()
     {
         if (Environment.GetEnvironmentVariable(Variable) == "0") return null;
+        // A natively compiled build has no JIT to record for.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return null;
         try
         {
             var folder = Folder();
