@@ -41,7 +41,11 @@ public static class Program
             return 2;
         }
         StartTrace.Mark("command line read");
-        if (!cl.Headless) StartupProfile.Start();
+        if (!cl.Headless)
+        {
+            DriverPreload.Start();
+            StartupProfile.Start();
+        }
         return cl.Headless ? HeadlessRunner.Run(cl, Console.Out) : WindowRunner.Run(cl);
     }
 

@@ -26,6 +26,35 @@ public class TemplateCopyTests : IDisposable
         public Action? Listener;
     }
 
+    private sealed class Lists : Component
+    {
+        public static readonly List<SceneNode> Shared = new();
+        // Every instance starts on the one shared list; no fresh list of its own to fill.
+        public List<SceneNode> Common = Shared;
+        public List<SceneNode>? Late;
+    }
+
+    [Fact]
+    public void A_list_the_copy_does_not_own_is_made_anew_and_the_shared_one_is_left_alone()
+    {
+        using var world = _dir.NewWorld();
+        var template = World.CreateTemplate("Holder");
+        var child = World.CreateTemplate("Child", template);
+        var lists = (Lists)template.AddComponent(new Lists());
+        Lists.Shared.Clear();
+        Lists.Shared.Add(child);
+        lists.Late = new List<SceneNode> { child };
+
+        var copy = world.Instantiate(template, null);
+        var l = copy.GetComponent<Lists>()!;
+        var copyChild = copy.Find("Child")!;
+        Assert.Equal(new[] { copyChild }, l.Common);
+        Assert.NotSame(Lists.Shared, l.Common);
+        Assert.Equal(new[] { child }, Lists.Shared);
+        Assert.Equal(new[] { copyChild }, l.Late);
+        Assert.Equal(new[] { child }, lists.Late);
+    }
+
     [Fact]
     public void Copy_is_deep_and_references_into_the_tree_follow_the_copy()
     {

@@ -137,7 +137,8 @@ internal static class TemplateCopier
             {
                 var et = arr.GetType().GetElementType()!;
                 if (et.IsValueType || et == typeof(string)) return arr.Clone();
-                var copy = Array.CreateInstance(et, arr.Length);
+                // A clone has the right element type without making the array type by reflection.
+                var copy = (Array)arr.Clone();
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), null, nodeMap, compMap), i);
                 return copy;
             }
