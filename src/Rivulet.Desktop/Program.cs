@@ -43,6 +43,7 @@ public static class Program
         StartTrace.Mark("command line read");
         if (!cl.Headless)
         {
+            ComposeTable.SkipForTheWindow();
             DriverPreload.Start();
             StartupProfile.Start();
         }

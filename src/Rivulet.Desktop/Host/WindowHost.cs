@@ -52,6 +52,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         StartTrace.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        ComposeTable.Restore();
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
