@@ -7,7 +7,9 @@ namespace Rivulet.Desktop.Host;
 /// opening does not wait for the dynamic linker: the driver and the LLVM library it links to take
 /// 25-40 ms to map and relocate, about a fifth of <c>InitWindow</c>. Every Mesa driver of a system
 /// is one file under several names, so the software one stands for whichever the window picks. On
-/// a machine with NVIDIA's own driver Mesa is not used, and nothing is loaded.
+/// a machine with NVIDIA's own driver Mesa is not used, and nothing is loaded. Only the native build
+/// gains from it: a JIT build waits for its world long after the window is open, and there the
+/// extra loading only competes with the JIT for a core.
 /// </summary>
 public static class DriverPreload
 {
@@ -17,6 +19,7 @@ public static class DriverPreload
     public static void Start()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) == "0") return;
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         if (Directory.Exists("/proc/driver/nvidia")) return;
         if (Driver() is not { } path) return;
         var thread = new Thread(() =>
