@@ -120,6 +120,9 @@ public sealed class DelayedCalls
         for (var t = type; t != null && info == null; t = t.BaseType)
             info = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
         if (info == null) return null;
+        // Without a JIT (the native build) a compiled expression is interpreted, which allocates on
+        // every call; a reflection call of a parameterless method does not.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return c => info.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
         var p = Expression.Parameter(typeof(Component), "c");
         var body = Expression.Call(Expression.Convert(p, type), info);
         return Expression.Lambda<Action<Component>>(body, p).Compile();
