@@ -295,6 +295,32 @@ public class TimeAndRoutineTests : IDisposable
         Assert.Equal(3, r.Log.Count);
     }
 
+    private class Callee : Component
+    {
+        public int Calls;
+        private void Hidden() => Calls++;
+        private void Fails() => throw new InvalidOperationException("from the callee");
+    }
+
+    private sealed class DerivedCallee : Callee;
+
+    // The native build has no JIT and calls through reflection; both ways must behave alike.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_delayed_call_reaches_private_and_inherited_methods_and_throws_the_methods_own_exception(bool compiled)
+    {
+        using var world = _dir.NewWorld();
+        var c = world.CreateNode("n").AddComponent<DerivedCallee>();
+        var call = DelayedCalls.BuildInvoker(typeof(DerivedCallee), "Hidden", compiled)!;
+        call(c);
+        call(c);
+        Assert.Equal(2, c.Calls);
+        var fails = DelayedCalls.BuildInvoker(typeof(DerivedCallee), "Fails", compiled)!;
+        Assert.Equal("from the callee", Assert.Throws<InvalidOperationException>(() => fails(c)).Message);
+        Assert.Null(DelayedCalls.BuildInvoker(typeof(DerivedCallee), "NoSuchMethod", compiled));
+    }
+
     [Fact]
     public void Delayed_calls_of_a_destroyed_component_are_dropped_and_unknown_names_are_logged()
     {

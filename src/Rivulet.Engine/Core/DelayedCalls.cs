@@ -31,7 +31,7 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component owner, string method, float delay)
     {
-        var call = s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2));
+        var call = s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2, System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled));
         if (call == null)
         {
             _world.Log.ErrorOnce($"invoke:{owner.GetType().Name}.{method}", $"{owner.GetType().Name} has no parameterless method '{method}' to call later");
@@ -114,7 +114,8 @@ public sealed class DelayedCalls
         if (kept < _entries.Count) _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    private static Action<Component>? BuildInvoker(Type type, string method)
+    /// <param name="compiled">A compiled expression; false takes a reflection call instead.</param>
+    internal static Action<Component>? BuildInvoker(Type type, string method, bool compiled)
     {
         MethodInfo? info = null;
         for (var t = type; t != null && info == null; t = t.BaseType)
@@ -122,7 +123,7 @@ public sealed class DelayedCalls
         if (info == null) return null;
         // Without a JIT (the native build) a compiled expression is interpreted, which allocates on
         // every call; a reflection call of a parameterless method does not.
-        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return c => info.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
+        if (!compiled) return c => info.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
         var p = Expression.Parameter(typeof(Component), "c");
         var body = Expression.Call(Expression.Convert(p, type), info);
         return Expression.Lambda<Action<Component>>(body, p).Compile();
