@@ -66,7 +66,7 @@ public class CommunityScreenTests
             for (int i = 0; i < 3; i++)
             {
                 panel.Open();
-                Assert.True(game.RunUntil(() => panel.status!.Text == Localization.Get(ShareTextKeys.CommunityOffline)));
+                Assert.True(game.RunUntil(() => panel.status!.Text == Localization.Get(TextKeys.CommunityOffline)));
                 panel.Close();
             }
             // Without an address the player chose to be offline: an information line; a server that is down is a warning.

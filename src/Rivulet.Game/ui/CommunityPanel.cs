@@ -130,7 +130,7 @@ public sealed class CommunityPanel : Component
         Entries.Clear();
         Entries.AddRange(entries.Take(Rows));
         _offlineTold = false;
-        SetStatus(Entries.Count == 0 && Page == 0 ? Localization.Get(ShareTextKeys.CommunityEmpty) : "");
+        SetStatus(Entries.Count == 0 && Page == 0 ? Localization.Get(TextKeys.CommunityEmpty) : "");
     }
 
     private void PlayFetched(JsonDocument doc, long id, string title)
@@ -186,7 +186,7 @@ public sealed class CommunityPanel : Component
     /// <param name="chosen">Offline by the player's own setting: an information line, not a warning.</param>
     private void Offline(string why, bool chosen = false)
     {
-        SetStatus(Localization.Get(ShareTextKeys.CommunityOffline));
+        SetStatus(Localization.Get(TextKeys.CommunityOffline));
         Entries.Clear();
         More = false;
         Refresh();
@@ -212,7 +212,7 @@ public sealed class CommunityPanel : Component
             // The server lets no angle bracket into a title, so a title never turns into the label's colour tags.
             titles[i].Text = e.Title;
             badges[i].Node.SetActive(e.IsNew);
-            details[i].Text = $"{Localization.Get(PlayTextKeys.Par)} {e.Par.ToString(CultureInfo.InvariantCulture)}  ·  {Localization.Get(ShareTextKeys.Likes)} {e.Likes.ToString(CultureInfo.InvariantCulture)}";
+            details[i].Text = $"{Localization.Get(TextKeys.Par)} {e.Par.ToString(CultureInfo.InvariantCulture)}  ·  {Localization.Get(TextKeys.Likes)} {e.Likes.ToString(CultureInfo.InvariantCulture)}";
             likes[i].Interactable = !_liked.Contains(e.Id);
         }
         if (btnMore != null) btnMore.Interactable = More || Page > 0;

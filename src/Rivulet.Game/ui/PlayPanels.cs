@@ -64,7 +64,7 @@ public static class PlayPanels
         var mark = Rect(winCard, "Par Mark").At(0.5f, 0.5f, 300, 22, 96, 96);
         Image(mark, Rgba.FromHex("#3d9a50"), radius: 48, shadow: 6, blocks: false);
         Image(Rect(mark.Node, "Icon").At(0.5f, 0.5f, 0, 0, 50, 50), Rgba.White, blocks: false).Sprite = "icon.check";
-        var caption = Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(PlayTextKeys.AtPar), 22, Rgba.FromHex("#2e7a3e"));
+        var caption = Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(TextKeys.AtPar), 22, Rgba.FromHex("#2e7a3e"));
         caption.Wrap = false;
         mark.Node.SetActive(false);
         line.parMark = mark.Node;
@@ -83,7 +83,7 @@ public static class PlayPanels
         Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), title, 44, Ink);
         var r = root;
         root.AddComponent<PlayPopup>();
-        var done = Button(card.Node, "btnDone", Localization.Get(PlayTextKeys.Done), Teal, 0.5f, 0, 0, 56, 220, 68);
+        var done = Button(card.Node, "btnDone", Localization.Get(TextKeys.Done), Teal, 0.5f, 0, 0, 56, 220, 68);
         done.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); Close(r); });
         root.SetActive(false);
         return card;
@@ -115,15 +115,15 @@ public static class PlayPanels
     /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
     public static SceneNode BuildOptions(World world)
     {
-        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 550, out var root);
+        var card = Popup(world, "Options Popup", Localization.Get(TextKeys.Options), 620, 550, out var root);
         var panel = card.Node.AddComponent<OptionsPanel>();
         float y = 125;
         foreach (var (name, key, get, set) in new (string, string, Func<bool>, Action<bool>)[]
         {
-            ("tglColorBlind", PlayTextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
-            ("tglHighContrast", PlayTextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
-            ("tglReducedMotion", PlayTextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
-            ("tglSnapTurns", PlayTextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
+            ("tglColorBlind", TextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
+            ("tglHighContrast", TextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
+            ("tglReducedMotion", TextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
+            ("tglSnapTurns", TextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
         })
         {
             Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, TextAlign.Left);
@@ -140,7 +140,7 @@ public static class PlayPanels
     /// <summary>Levels won, at par, total moves, daily puzzles solved, and moves against par per level.</summary>
     public static SceneNode BuildStats(World world)
     {
-        var card = Popup(world, "Stats Popup", Localization.Get(PlayTextKeys.Stats), 900, 600, out var root);
+        var card = Popup(world, "Stats Popup", Localization.Get(TextKeys.Stats), 900, 600, out var root);
         card.Node.AddComponent<StatsPanel>();
         return root;
     }
@@ -200,8 +200,8 @@ public sealed class MoveCounter : Component
 
     public static string Text(int moves, int par)
     {
-        var s = Localization.Get(PlayTextKeys.Moves) + " " + moves.ToString(CultureInfo.InvariantCulture);
-        if (par >= 0) s += "  ·  " + Localization.Get(PlayTextKeys.Par) + " " + par.ToString(CultureInfo.InvariantCulture);
+        var s = Localization.Get(TextKeys.Moves) + " " + moves.ToString(CultureInfo.InvariantCulture);
+        if (par >= 0) s += "  ·  " + Localization.Get(TextKeys.Par) + " " + par.ToString(CultureInfo.InvariantCulture);
         return s;
     }
 
@@ -241,7 +241,7 @@ public sealed class WinMovesLine : Component
     public static string Text(int moves, int par, int? best)
     {
         var s = MoveCounter.Text(moves, par);
-        if (best is { } b) s += "  ·  " + Localization.Get(PlayTextKeys.Best) + " " + b.ToString(CultureInfo.InvariantCulture);
+        if (best is { } b) s += "  ·  " + Localization.Get(TextKeys.Best) + " " + b.ToString(CultureInfo.InvariantCulture);
         return s;
     }
 }
@@ -274,7 +274,7 @@ public sealed class OptionsPanel : Component
     private static void Paint(Toggle t, UiImage image, UiLabel state)
     {
         image.Color = t.IsOn ? Content.UiKit.Green : Rgba.FromHex("#666f74");
-        state.Text = Localization.Get(t.IsOn ? PlayTextKeys.On : PlayTextKeys.Off);
+        state.Text = Localization.Get(t.IsOn ? TextKeys.On : TextKeys.Off);
     }
 }
 
@@ -304,8 +304,8 @@ public sealed class StatsPanel : Component
         var f = Compute();
         var figures = new[]
         {
-            (PlayTextKeys.LevelsWon, f.LevelsWon), (PlayTextKeys.AtPar, f.AtPar),
-            (PlayTextKeys.TotalMoves, f.TotalMoves), (PlayTextKeys.DailiesSolved, f.DailiesSolved),
+            (TextKeys.LevelsWon, f.LevelsWon), (TextKeys.AtPar, f.AtPar),
+            (TextKeys.TotalMoves, f.TotalMoves), (TextKeys.DailiesSolved, f.DailiesSolved),
         };
         for (int i = 0; i < figures.Length; i++)
         {
@@ -324,7 +324,7 @@ public sealed class StatsPanel : Component
         var area = UiParts.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
         if (levels.Count == 0)
         {
-            PlayPanels.Label(UiParts.Rect(area.Node, "Empty").Fill(), Localization.Get(PlayTextKeys.NoneYet), 24, PlayPanels.Ink);
+            PlayPanels.Label(UiParts.Rect(area.Node, "Empty").Fill(), Localization.Get(TextKeys.NoneYet), 24, PlayPanels.Ink);
             return;
         }
         int top = Math.Max(1, levels.Max(p => Math.Max(p.Value.Best, p.Value.Par)));
@@ -348,7 +348,7 @@ public sealed class StatsPanel : Component
         }
         // The key: a swatch and a word for each bar.
         float kx = -120;
-        foreach (var (key, color) in new[] { (PlayTextKeys.Moves, PlayPanels.MovesColor), (PlayTextKeys.Par, PlayPanels.ParColor) })
+        foreach (var (key, color) in new[] { (TextKeys.Moves, PlayPanels.MovesColor), (TextKeys.Par, PlayPanels.ParColor) })
         {
             UiParts.Image(UiParts.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
             PlayPanels.Label(UiParts.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, PlayPanels.Ink, TextAlign.Left);
