@@ -146,7 +146,7 @@ public sealed class WindowTests : IDisposable
         }
         var plain = Shot("plain", "wait 2\n");
         var dimmed = Shot("dimmed", "wait 1\nclick btnRestart\nwait 1\n");
-        var dim = Rivulet.Game.Content.UiKit.Dim;
+        var dim = Rivulet.Game.UI.UiKit.Dim;
         int checkedPoints = 0;
         // Left of the question's card and its shadow, and above it below the top bar.
         var points = new List<(int X, int Y)>();

@@ -1,7 +1,7 @@
 using Rivulet.Engine;
 using Rivulet.Game.Levels;
 using Rivulet.Game.UI;
-using static Rivulet.Game.UI.UiParts;
+using static Rivulet.Game.UI.UiKit;
 
 namespace Rivulet.Game.Content;
 
@@ -35,9 +35,8 @@ public static class ShareScreens
     {
         var root = world.CreateNode("Community Screen");
         root.AddComponent<UiCanvas>().SortOrder = 8;
-        Image(Rect(root, "Dim").Fill(), UiKit.Dim);
-        var card = Rect(root, "Card").At(0.5f, 0.5f, 0, 0, 1000, 660);
-        Image(card, UiKit.Card, radius: 34, shadow: 22);
+        UiKit.Dimmer(root);
+        var card = UiKit.CardPanel(root, "Card", 1000, 660);
         card.Node.AddComponent<ScreenTag>().screenName = "community";
         var panel = root.AddComponent<CommunityPanel>();
         UiKit.Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -46, 600, 56), "Community", 40, UiKit.Ink, TextKeys.Community);
@@ -51,10 +50,9 @@ public static class ShareScreens
         {
             int row = i;
             var r = Rect(card.Node, "Row " + i).At(0.5f, 0.5f, 0, 150 - i * 76, 920, 68);
-            Image(r, Rgba.FromHex("#eef6f3"), radius: 18, blocks: false);
-            panel.titles[i] = UiKit.Label(Rect(r.Node, "Level Title").At(0, 0.5f, 24, 12, 420, 34, 0, 0.5f), "", 26, UiKit.Ink, align: TextAlign.Left);
-            panel.titles[i].Wrap = false;
-            panel.details[i] = UiKit.Label(Rect(r.Node, "Level Figures").At(0, 0.5f, 24, -18, 420, 26, 0, 0.5f), "", 19, PlayPanels.Teal, align: TextAlign.Left);
+            Image(r, UiKit.Pale, radius: 18, blocks: false);
+            panel.titles[i] = UiKit.Label(Rect(r.Node, "Level Title").At(0, 0.5f, 24, 12, 420, 34, 0, 0.5f), "", 26, UiKit.Ink, align: TextAlign.Left, wrap: false);
+            panel.details[i] = UiKit.Label(Rect(r.Node, "Level Figures").At(0, 0.5f, 24, -18, 420, 26, 0, 0.5f), "", 19, UiKit.Teal, align: TextAlign.Left);
             var badge = Rect(r.Node, "New Badge").At(0.5f, 0.5f, 60, 0, 110, 34);
             Image(badge, UiKit.Coral, radius: 17, blocks: false);
             panel.badges[i] = UiKit.Label(Rect(badge.Node, "Label").Fill(), "New", 19, Rgba.White, TextKeys.New);
