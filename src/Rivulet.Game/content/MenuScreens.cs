@@ -65,7 +65,7 @@ public static class MenuScreens
         bar.progress = () => sceneFader.Progress;
         root.AddComponent<OpeningSkip>();
         // The whole view is one button: a click anywhere goes on to the home screen.
-        bg.Node.AddComponent<UiButton>().AddListener(() => sceneFader.Skip());
+        Pressable(bg).AddListener(() => sceneFader.Skip());
         root.SetActive(true);
         return root;
     }
@@ -208,7 +208,7 @@ public static class MenuScreens
         Image(Rect(r.Node, "Shadow").At(0.5f, 0.5f, 0, -7, 160, 200), new Rgba(0.04f, 0.12f, 0.16f, 0.16f), radius: 30f, blocks: false);
         var face = Image(Rect(r.Node, "Face").Fill(), Rgba.White, radius: 30f, blocks: false);
         var b = r.Node.AddComponent<LevelButton>();
-        b.btnLevel = r.Node.AddComponent<UiButton>();
+        b.btnLevel = Pressable(r);
         b.buttonImage = face;
         var blue = Rect(r.Node, "Blue Number").At(0.5f, 0.5f, 0, 22, 150, 100);
         b.levelTextBlue = LabelIn(blue, "Text", "", 64f, Rgba.White);

@@ -109,8 +109,11 @@ public static class UiKit
     public static UiButton Button(UiRect r, Rgba color, float radius, float shadow)
     {
         Image(r, color, radius, shadow);
-        return r.Node.AddComponent<UiButton>();
+        return Pressable(r);
     }
+
+    /// <summary>Makes <paramref name="r"/> take clicks; what it looks like is left to its own parts.</summary>
+    public static UiButton Pressable(UiRect r) => r.Node.AddComponent<UiButton>();
 
     /// <summary>A round button with an icon, for the top bar.</summary>
     public static UiButton RoundButton(SceneNode parent, string name, string icon, float ax, float ay, float x, float y, float size = 76)
