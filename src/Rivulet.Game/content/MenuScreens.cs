@@ -16,7 +16,7 @@ public static class MenuScreens
     {
         var root = Rect(parent, name).Fill();
         root.Node.AddComponent<PopupTag>().popupName = popupName;
-        box = UiKit.CardPanel(root.Node, "Panel", w, h, shadow: 14f);
+        box = CardPanel(root.Node, "Panel", w, h, shadow: 14f);
         return root.Node;
     }
 

@@ -128,7 +128,10 @@ public static class UiKit
     public static UiButton PillButton(SceneNode parent, string name, string text, string key, Rgba color, float x, float y, float w = 220, float h = 72, string? icon = null)
         => PillButton(Rect(parent, name).At(0.5f, 0.5f, x, y, w, h), text, key, color, icon);
 
-    /// <summary>A pill button on a placed rect; the label's size is <paramref name="textScale"/> of the height.</summary>
+    /// <summary>
+    /// A pill button on a rect placed with <c>At</c> (its size is the pill's); the label's size is
+    /// <paramref name="textScale"/> of the height.
+    /// </summary>
     public static UiButton PillButton(UiRect r, string text, string? key, Rgba color, string? icon = null, float textScale = 0.38f)
     {
         float w = r.Size.X, h = r.Size.Y;
@@ -179,7 +182,7 @@ public static class UiKit
         return toggle;
     }
 
-    /// <summary>A pill that says its state ("On", "Off"); its owner paints the pill and the word.</summary>
+    /// <summary>A pill that says its state ("On", "Off") on a rect placed with <c>At</c>; its owner paints the pill and the word.</summary>
     public static Toggle StateToggle(UiRect r, Rgba color, out UiImage pill, out UiLabel state)
     {
         pill = Image(r, color, radius: r.Size.Y / 2, shadow: 6);
@@ -187,7 +190,10 @@ public static class UiKit
         return r.Node.AddComponent<Toggle>();
     }
 
-    /// <summary>A sliding switch: a track and a knob that sits at the off or the on end and shows which by its colour.</summary>
+    /// <summary>
+    /// A sliding switch on a rect placed with <c>At</c>: a track and a knob that sits at the off or the
+    /// on end and shows which by its colour.
+    /// </summary>
     public static UiSlider Switch(UiRect r)
     {
         float w = r.Size.X, h = r.Size.Y, end = h / 2, knobSize = h - 8;
