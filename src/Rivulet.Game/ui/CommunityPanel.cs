@@ -21,8 +21,8 @@ public sealed class CommunityPanel : Component
 
     public UiLabel? status;
     public UiButton? btnNewest, btnMostLiked, btnMore;
-    /// <summary>Fill and text of the tab shown and of the other one; the screen's builder sets the theme's.</summary>
-    public (Rgba Fill, Rgba Text) ChosenTab = (Rgba.FromHex("#297c88"), Rgba.White), OtherTab = (Rgba.FromHex("#d5ebe8"), Rgba.FromHex("#297c88"));
+    /// <summary>Fill and text of the tab shown and of the other one.</summary>
+    public (Rgba Fill, Rgba Text) ChosenTab = (UiKit.Teal, Rgba.White), OtherTab = (UiKit.TabIdle, UiKit.Teal);
     public readonly UiLabel[] titles = new UiLabel[Rows];
     public readonly UiLabel[] details = new UiLabel[Rows];
     public readonly UiLabel[] badges = new UiLabel[Rows];
