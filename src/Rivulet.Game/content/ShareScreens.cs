@@ -58,7 +58,7 @@ public static class ShareScreens
             panel.badges[i] = UiKit.Label(Rect(badge.Node, "Label").Fill(), "New", 19, Rgba.White, TextKeys.New);
             panel.likes[i] = UiKit.PillButton(r.Node, "btnLike" + i, "Like", TextKeys.Like, UiKit.Orange, 220, 0, 150, 52);
             panel.likes[i].AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); panel.Like(row); });
-            panel.plays[i] = UiKit.PillButton(r.Node, "btnPlayLevel" + i, "Play", "txt.play", UiKit.Green, 375, 0, 130, 52);
+            panel.plays[i] = UiKit.PillButton(r.Node, "btnPlayLevel" + i, "Play", TextKeys.Play, UiKit.Green, 375, 0, 130, 52);
             panel.plays[i].AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); panel.Play(row); });
             r.Node.SetActive(false);
         }
