@@ -10,7 +10,7 @@ namespace Rivulet.Desktop.Tests;
 internal static class LiveDrive
 {
     /// <param name="actions">Shell lines run once the window shows and the game has settled (xdotool key q, sleep 0.5, ...).</param>
-    public static JsonNode Run(string dir, string[] gameArgs, string actions, double seconds = 12)
+    public static JsonNode Run(string dir, string[] gameArgs, string actions, double seconds = 12, string screen = "1280x720")
     {
         Directory.CreateDirectory(dir);
         var state = Path.Combine(dir, "state.json");
@@ -25,7 +25,7 @@ internal static class LiveDrive
             wait $game
             """);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "bash", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

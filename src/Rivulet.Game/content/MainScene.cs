@@ -238,7 +238,7 @@ public static class MainScene
     private static Animator BuildFrog(World world, SceneNode board, GameMaterials materials)
     {
         var frog = world.CreateNode("Frog", board);
-        frog.LocalPosition = new Vector3(-7.2f, -0.08f, -5.4f);
+        frog.LocalPosition = new Vector3(-6.2f, -0.08f, -6.0f);
         Render(world.CreateNode("Lily Pad", frog), GameTemplates.Single("lilypad"), materials.Lit, shadows: false);
         var root = world.CreateNode("root", frog);
         Render(world.CreateNode("Body", root), GameTemplates.Single("frog"), materials.Frog);

@@ -42,6 +42,8 @@ public static class ShareScreens
         var panel = root.AddComponent<CommunityPanel>();
         UiKit.Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -46, 600, 56), "Community", 40, UiKit.Ink, ShareTextKeys.Community);
 
+        panel.ChosenTab = (UiKit.Teal, Rgba.White);
+        panel.OtherTab = (UiKit.TabIdle, UiKit.Teal);
         panel.btnNewest = UiKit.PillButton(card.Node, "btnNewest", "Newest", ShareTextKeys.Newest, UiKit.Teal, -150, 222, 260, 52);
         panel.btnNewest.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); panel.Load("newest", 0); });
         panel.btnMostLiked = UiKit.PillButton(card.Node, "btnMostLiked", "Most liked", ShareTextKeys.MostLiked, UiKit.Teal, 150, 222, 260, 52);

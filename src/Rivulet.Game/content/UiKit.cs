@@ -15,6 +15,8 @@ public static class UiKit
     // The buttons' colours:
     public static readonly Rgba Teal = Rgba.FromHex("#297c88"), Green = Rgba.FromHex("#348445"),
         Orange = Rgba.FromHex("#a9631e"), Coral = Rgba.FromHex("#c35037");
+    /// <summary>A tab that is not the one shown: pale teal behind teal text.</summary>
+    public static readonly Rgba TabIdle = Rgba.FromHex("#d5ebe8");
 
     public static readonly Rgba StarYellow = Rgba.FromHex("#ffc93c"), StarGrey = Rgba.FromHex("#c9c4b8");
 

@@ -21,6 +21,8 @@ public sealed class CommunityPanel : Component
 
     public UiLabel? status;
     public UiButton? btnNewest, btnMostLiked, btnMore;
+    /// <summary>Fill and text of the tab shown and of the other one; the screen's builder sets the theme's.</summary>
+    public (Rgba Fill, Rgba Text) ChosenTab = (Rgba.FromHex("#297c88"), Rgba.White), OtherTab = (Rgba.FromHex("#d5ebe8"), Rgba.FromHex("#297c88"));
     public readonly UiLabel[] titles = new UiLabel[Rows];
     public readonly UiLabel[] details = new UiLabel[Rows];
     public readonly UiLabel[] badges = new UiLabel[Rows];
@@ -216,10 +218,22 @@ public sealed class CommunityPanel : Component
             likes[i].Interactable = !_liked.Contains(e.Id);
         }
         if (btnMore != null) btnMore.Interactable = More || Page > 0;
-        if (btnNewest != null) btnNewest.Interactable = Sort != "newest";
-        if (btnMostLiked != null) btnMostLiked.Interactable = Sort != "liked";
+        ShowTab(btnNewest, Sort == "newest");
+        ShowTab(btnMostLiked, Sort == "liked");
     }
 
     /// <summary>The next page, or the first again after the last.</summary>
     public void NextPage() => Load(Sort, More ? Page + 1 : 0);
+
+    /// <summary>
+    /// The chosen tab reads as chosen: full teal with white text, the other pale with teal text.
+    /// Both stay pressable, so pressing the chosen one again (after "try again later") reloads it.
+    /// </summary>
+    private void ShowTab(UiButton? tab, bool chosen)
+    {
+        if (tab == null) return;
+        var (back, ink) = chosen ? ChosenTab : OtherTab;
+        if (tab.GetComponent<UiImage>() is { } fill) fill.Color = back;
+        if (tab.Node.Find("Label")?.GetComponent<UiLabel>() is { } label) label.Color = ink;
+    }
 }
