@@ -4,7 +4,7 @@ namespace Rivulet.Game.Core;
 
 /// <summary>
 /// The two materials a block shows, static and movable. The play manager keeps them; a block finds
-/// it by this, so the blocks' own folder needs nothing from the level folder.
+/// it by this, so core needs nothing from the level folder.
 /// </summary>
 public interface IBlockMaterials
 {
