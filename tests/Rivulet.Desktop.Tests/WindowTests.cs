@@ -241,7 +241,7 @@ public sealed class WindowTests : IDisposable
             dotnet '{{GameProcess.GameDll}}' --level 5 --seconds 16 --seed 2 --data-dir '{{Path.Combine(_dir, "data")}}' --state '{{state}}' &
             game=$!
             win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' | head -n 1)
-            sleep 5
+            {{LiveDrive.AfterFirstFrame(Path.Combine(_dir, "data"), 3)}}
             press() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; }
             press 64 64
             sleep 1.5
