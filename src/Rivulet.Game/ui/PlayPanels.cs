@@ -38,24 +38,24 @@ public static class PlayPanels
         var mark = Rect(winCard, "Par Mark").At(0.5f, 0.5f, 300, 22, 96, 96);
         Image(mark, ParMark, radius: 48, shadow: 6, blocks: false);
         Icon(mark.Node, "Icon", "icon.check", Rgba.White, 50);
-        Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(TextKeys.AtPar), 22, ParText, wrap: false);
+        Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(TextKeys.AtPar), 22, ParText, TextKeys.AtPar, wrap: false);
         mark.Node.SetActive(false);
         line.parMark = mark.Node;
         return line;
     }
 
     /// <summary>A popup on its own canvas over everything, closed by its done button.</summary>
-    private static UiRect Popup(World world, string name, string title, float w, float h, out SceneNode root)
+    private static UiRect Popup(World world, string name, string titleKey, float w, float h, out SceneNode root)
     {
         root = world.CreateNode(name);
         var canvas = root.AddComponent<UiCanvas>();
         canvas.SortOrder = 40;
         Dimmer(root);
         var card = CardPanel(root, "Card", w, h);
-        Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), title, 44, Ink);
+        Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), Localization.Get(titleKey), 44, Ink, titleKey);
         var r = root;
         root.AddComponent<PlayPopup>();
-        var done = PillButton(Rect(card.Node, "btnDone").At(0.5f, 0, 0, 56, 220, 68), Localization.Get(TextKeys.Done), null, Teal, textScale: 0.4f);
+        var done = PillButton(Rect(card.Node, "btnDone").At(0.5f, 0, 0, 56, 220, 68), Localization.Get(TextKeys.Done), TextKeys.Done, Teal, textScale: 0.4f);
         done.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); Close(r); });
         root.SetActive(false);
         return card;
@@ -87,7 +87,7 @@ public static class PlayPanels
     /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
     public static SceneNode BuildOptions(World world)
     {
-        var card = Popup(world, "Options Popup", Localization.Get(TextKeys.Options), 620, 550, out var root);
+        var card = Popup(world, "Options Popup", TextKeys.Options, 620, 550, out var root);
         var panel = card.Node.AddComponent<OptionsPanel>();
         float y = 125;
         foreach (var (name, key, get, set) in new (string, string, Func<bool>, Action<bool>)[]
@@ -98,7 +98,7 @@ public static class PlayPanels
             ("tglSnapTurns", TextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
         })
         {
-            Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, align: TextAlign.Left);
+            Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, key, align: TextAlign.Left);
             var r = Rect(card.Node, name).At(0.5f, 0.5f, 190, y, 150, 60);
             var toggle = StateToggle(r, Teal, out var img, out var state);
             panel.Add(toggle, img, state, get, set);
@@ -110,7 +110,7 @@ public static class PlayPanels
     /// <summary>Levels won, at par, total moves, daily puzzles solved, and moves against par per level.</summary>
     public static SceneNode BuildStats(World world)
     {
-        var card = Popup(world, "Stats Popup", Localization.Get(TextKeys.Stats), 900, 600, out var root);
+        var card = Popup(world, "Stats Popup", TextKeys.Stats, 900, 600, out var root);
         card.Node.AddComponent<StatsPanel>();
         return root;
     }
@@ -283,7 +283,7 @@ public sealed class StatsPanel : Component
             var box = UiKit.Rect(_content, "Figure " + i).At(0.5f, 1, x, -150, 190, 90);
             UiKit.Image(box, UiKit.Pale, radius: 18, blocks: false);
             UiKit.Label(UiKit.Rect(box.Node, "Value").At(0.5f, 1, 0, -30, 180, 48), figures[i].Item2.ToString(CultureInfo.InvariantCulture), 40, UiKit.Ink);
-            UiKit.Label(UiKit.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, UiKit.Teal);
+            UiKit.Label(UiKit.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, UiKit.Teal, figures[i].Item1);
         }
         Chart(_content);
     }
@@ -294,7 +294,7 @@ public sealed class StatsPanel : Component
         var area = UiKit.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
         if (levels.Count == 0)
         {
-            UiKit.Label(UiKit.Rect(area.Node, "Empty").Fill(), Localization.Get(TextKeys.NoneYet), 24, UiKit.Ink);
+            UiKit.Label(UiKit.Rect(area.Node, "Empty").Fill(), Localization.Get(TextKeys.NoneYet), 24, UiKit.Ink, TextKeys.NoneYet);
             return;
         }
         int top = Math.Max(1, levels.Max(p => Math.Max(p.Value.Best, p.Value.Par)));
@@ -321,7 +321,7 @@ public sealed class StatsPanel : Component
         foreach (var (key, color) in new[] { (TextKeys.Moves, UiKit.MovesColor), (TextKeys.Par, UiKit.ParColor) })
         {
             UiKit.Image(UiKit.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
-            UiKit.Label(UiKit.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, UiKit.Ink, align: TextAlign.Left);
+            UiKit.Label(UiKit.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, UiKit.Ink, key, align: TextAlign.Left);
             kx += 140;
         }
     }
