@@ -14,7 +14,7 @@ internal static class ComposeTable
     private static bool s_set;
     private static string? s_before;
 
-    /// <summary>Before any worker starts: the C library's environment is not safe to grow while other threads read it.</summary>
+    /// <summary>Before the game starts any worker: the C library's environment is not safe to grow while other threads read it.</summary>
     public static void SkipForTheWindow()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
