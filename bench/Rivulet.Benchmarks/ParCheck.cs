@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Rivulet.Game.Content;
+
+namespace Rivulet.Benchmarks;
+
+public static class ParCheck
+{
+    /// <summary>par-sets: how many least winning sets each packed level has and how long finding them takes.</summary>
+    public static int Sets(string[] args)
+    {
+        var store = GameSession.PackedResources();
+        var rows = new List<(int N, int Sets, double Ms, int Movable, int Kinds)>();
+        for (int n = 1; store.LoadText($"Levels/{n}") is { } text; n++)
+        {
+            var model = BoardModel.Parse(text);
+            var kinds = model.ChannelKinds();
+            var clock = Stopwatch.StartNew();
+            var sets = model.LeastWinningSets(kinds);
+            rows.Add((n, sets?.Count ?? -1, clock.Elapsed.TotalMilliseconds, kinds.Length, kinds.Length == 0 ? 0 : kinds.Max() + 1));
+        }
+        foreach (var (n, seed) in new[] { (91, 2), (100, 2), (91, 4) })
+        {
+            var model = BoardModel.Parse(store.LoadText($"Levels/{n}")!);
+            var c = Stopwatch.StartNew();
+            var plan = new DragSearch(model).LeastDrags(model.Scatter(seed), 3_000_000);
+            Console.WriteLine($"level {n} scatter {seed}: {plan.Count} drags, {plan.Expanded} expanded, {c.Elapsed.TotalMilliseconds:0} ms");
+        }
+        foreach (int n in new[] { 91, 100, 73, 104 })
+        {
+            var model = BoardModel.Parse(store.LoadText($"Levels/{n}")!);
+            var kinds = model.ChannelKinds();
+            var sets = model.LeastWinningSets(kinds)!;
+            int settle = 0;
+            foreach (var set in sets)
+            {
+                var placement = new int[kinds.Length];
+                var next = new int[kinds.Max() + 1];
+                var byKind = Enumerable.Range(0, kinds.Length).GroupBy(i => kinds[i]).ToDictionary(g => g.Key, g => g.ToList());
+                Array.Fill(placement, -1);
+                for (int k = 0; k < set.Length; k++)
+                    for (int t = 0; t < 25; t++)
+                        if ((set[k] & 1u << t) != 0) placement[byKind[k][next[k]++]] = t;
+                if (model.Wins(placement)) settle++;
+            }
+            Console.WriteLine($"level {n}: {sets.Count} sets, {settle} win alone as the water settles; solved {model.SolvedLayoutWins()}");
+        }
+        foreach (var r in rows.OrderByDescending(r => r.Ms).Take(12)) Console.WriteLine($"level {r.N}: {r.Sets} sets, {r.Ms:0.0} ms, {r.Movable} movable, {r.Kinds} kinds");
+        Console.WriteLine($"most sets {rows.Max(r => r.Sets)}, slowest {rows.Max(r => r.Ms):0.0} ms, total {rows.Sum(r => r.Ms):0} ms");
+        return 0;
+    }
+
+    /// <summary>
+    /// par-check [generated count] [state cap] [levels]: the search's answer against the plain breadth-first
+    /// search for every packed level's proof scatters and generated ones; prints each disagreement.
+    /// </summary>
+    public static int Check(string[] args)
+    {
+        int generated = args.Length > 1 ? int.Parse(args[1]) : 100;
+        int cap = args.Length > 2 ? int.Parse(args[2]) : 2_000_000;
+        var only = args.Length > 3 ? args[3].Split(',').Select(int.Parse).ToHashSet() : null;
+        var store = GameSession.PackedResources();
+        var cases = new List<(string Name, string Json)>();
+        for (int n = 1; store.LoadText($"Levels/{n}") is { } text; n++)
+            if (only == null || only.Contains(n)) cases.Add(($"level {n}", text));
+        var gen = new Generator(12345);
+        for (int i = 0; i < generated; i++)
+            if (gen.Generate(1000 + i, new GenerateOptions(1 + i % 5), attempts: 400) is { } made) cases.Add(($"generated {i}", made.Json));
+        int agree = 0, differ = 0, unchecked_ = 0;
+        foreach (var (name, json) in cases)
+        {
+            var model = BoardModel.Parse(json);
+            if (model.Movable.Count == 0 || model.Movable.Count > DragSearch.MaxMovable) continue;
+            foreach (int seed in ModelProof.FigureSeeds)
+            {
+                var start = model.Scatter(seed);
+                int fast = new DragSearch(model).LeastDrags(start).Count;
+                var plain = PlainSearch.LeastDrags(model, start, cap);
+                if (plain == null) { unchecked_++; Console.WriteLine($"{name} scatter {seed}: {fast} (plain search past {cap} states)"); }
+                else if (plain == fast) agree++;
+                else { differ++; Console.WriteLine($"{name} scatter {seed}: search {fast}, plain {plain} DIFFER"); }
+            }
+        }
+        Console.WriteLine($"agree {agree}, differ {differ}, too big for the plain search {unchecked_}");
+        return differ == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// A plain breadth-first search over the drag rules, written apart from <see cref="DragSearch"/>: slow, but
+/// the least number of drags by construction. Gives up (null) past <c>cap</c> states.
+/// </summary>
+public static class PlainSearch
+{
+    public static int? LeastDrags(BoardModel model, Spot[] start, int cap)
+    {
+        var kinds = model.ChannelKinds();
+        int n = start.Length;
+        var free = model.FreeTiles.ToArray();
+        var feeds = model.Tanks.Select(t => t.Feeds.Index).ToHashSet();
+        // A spot as a number: tile, plus 25 when stacked.
+        var first = start.Select(s => s.Tile + (s.Stacked ? 25 : 0)).ToArray();
+        var seen = new HashSet<ulong> { Key(first) };
+        var layer = new List<int[]> { first };
+        var placement = new int[n];
+        for (int depth = 0; layer.Count > 0; depth++)
+        {
+            var next = new List<int[]>();
+            foreach (var spots in layer)
+            {
+                if (Wins(spots)) return depth;
+                for (int b = 0; b < n; b++)
+                {
+                    int from = spots[b] % 25;
+                    bool stacked = spots[b] >= 25;
+                    if (!stacked && spots.Contains(from + 25)) continue; // something stands on it
+                    foreach (int to in free)
+                    {
+                        if (to == from) continue;
+                        bool groundThere = spots.Contains(to);
+                        if (groundThere && spots.Contains(to + 25)) continue;
+                        var moved = (int[])spots.Clone();
+                        moved[b] = to + (groundThere ? 25 : 0);
+                        if (seen.Add(Key(moved))) next.Add(moved);
+                    }
+                }
+                if (seen.Count > cap) return null;
+            }
+            layer = next;
+        }
+        return -1;
+
+        bool Wins(int[] spots)
+        {
+            for (int b = 0; b < n; b++)
+            {
+                if (spots[b] >= 25 && feeds.Contains(spots[b] - 25)) return false;
+                placement[b] = spots[b] >= 25 ? -1 : spots[b];
+            }
+            return model.Wins(placement);
+        }
+
+        // Blocks of one kind told apart by nothing: the state is which kind stands where.
+        ulong Key(int[] spots)
+        {
+            var pairs = new int[n];
+            for (int b = 0; b < n; b++) pairs[b] = kinds[b] << 6 | spots[b];
+            Array.Sort(pairs);
+            ulong key = 0;
+            foreach (int p in pairs) key = key * 64 + (ulong)(p & 63);
+            return key;
+        }
+    }
+}
