@@ -18,32 +18,6 @@ public static class ParCheck
             var sets = model.LeastWinningSets(kinds);
             rows.Add((n, sets?.Count ?? -1, clock.Elapsed.TotalMilliseconds, kinds.Length, kinds.Length == 0 ? 0 : kinds.Max() + 1));
         }
-        foreach (var (n, seed) in new[] { (91, 2), (100, 2), (91, 4) })
-        {
-            var model = BoardModel.Parse(store.LoadText($"Levels/{n}")!);
-            var c = Stopwatch.StartNew();
-            var plan = new DragSearch(model).LeastDrags(model.Scatter(seed), 3_000_000);
-            Console.WriteLine($"level {n} scatter {seed}: {plan.Count} drags, {plan.Expanded} expanded, {c.Elapsed.TotalMilliseconds:0} ms");
-        }
-        foreach (int n in new[] { 91, 100, 73, 104 })
-        {
-            var model = BoardModel.Parse(store.LoadText($"Levels/{n}")!);
-            var kinds = model.ChannelKinds();
-            var sets = model.LeastWinningSets(kinds)!;
-            int settle = 0;
-            foreach (var set in sets)
-            {
-                var placement = new int[kinds.Length];
-                var next = new int[kinds.Max() + 1];
-                var byKind = Enumerable.Range(0, kinds.Length).GroupBy(i => kinds[i]).ToDictionary(g => g.Key, g => g.ToList());
-                Array.Fill(placement, -1);
-                for (int k = 0; k < set.Length; k++)
-                    for (int t = 0; t < 25; t++)
-                        if ((set[k] & 1u << t) != 0) placement[byKind[k][next[k]++]] = t;
-                if (model.Wins(placement)) settle++;
-            }
-            Console.WriteLine($"level {n}: {sets.Count} sets, {settle} win alone as the water settles; solved {model.SolvedLayoutWins()}");
-        }
         foreach (var r in rows.OrderByDescending(r => r.Ms).Take(12)) Console.WriteLine($"level {r.N}: {r.Sets} sets, {r.Ms:0.0} ms, {r.Movable} movable, {r.Kinds} kinds");
         Console.WriteLine($"most sets {rows.Max(r => r.Sets)}, slowest {rows.Max(r => r.Ms):0.0} ms, total {rows.Sum(r => r.Ms):0} ms");
         return 0;
@@ -65,21 +39,26 @@ public static class ParCheck
         var gen = new Generator(12345);
         for (int i = 0; i < generated; i++)
             if (gen.Generate(1000 + i, new GenerateOptions(1 + i % 5), attempts: 400) is { } made) cases.Add(($"generated {i}", made.Json));
-        int agree = 0, differ = 0, unchecked_ = 0;
+        var work = new List<(string Name, BoardModel Model, int Seed)>();
         foreach (var (name, json) in cases)
         {
             var model = BoardModel.Parse(json);
             if (model.Movable.Count == 0 || model.Movable.Count > DragSearch.MaxMovable) continue;
-            foreach (int seed in ModelProof.FigureSeeds)
-            {
-                var start = model.Scatter(seed);
-                int fast = new DragSearch(model).LeastDrags(start).Count;
-                var plain = PlainSearch.LeastDrags(model, start, cap);
-                if (plain == null) { unchecked_++; Console.WriteLine($"{name} scatter {seed}: {fast} (plain search past {cap} states)"); }
-                else if (plain == fast) agree++;
-                else { differ++; Console.WriteLine($"{name} scatter {seed}: search {fast}, plain {plain} DIFFER"); }
-            }
+            foreach (int seed in ModelProof.FigureSeeds) work.Add((name, model, seed));
         }
+        var lines = new System.Collections.Concurrent.ConcurrentBag<(int Order, string Text)>();
+        int agree = 0, differ = 0, unchecked_ = 0;
+        Parallel.ForEach(Enumerable.Range(0, work.Count), new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var (name, model, seed) = work[i];
+            var start = model.Scatter(seed);
+            int fast = new DragSearch(model).LeastDrags(start).Count;
+            var plain = PlainSearch.LeastDrags(model, start, cap);
+            if (plain == null) { Interlocked.Increment(ref unchecked_); lines.Add((i, $"{name} scatter {seed}: {fast} (plain search past {cap} states)")); }
+            else if (plain == fast) Interlocked.Increment(ref agree);
+            else { Interlocked.Increment(ref differ); lines.Add((i, $"{name} scatter {seed}: search {fast}, plain {plain} DIFFER")); }
+        });
+        foreach (var line in lines.OrderBy(l => l.Order)) Console.WriteLine(line.Text);
         Console.WriteLine($"agree {agree}, differ {differ}, too big for the plain search {unchecked_}");
         return differ == 0 ? 0 : 1;
     }

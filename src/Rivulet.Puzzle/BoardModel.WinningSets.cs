@@ -5,6 +5,7 @@ public sealed partial class BoardModel
     private int[]? _channelKinds;
     private List<uint[]>? _leastSets;
     private bool _leastSetsKnown;
+    private readonly object _leastSetsLock = new();
 
     /// <summary>Per movable block, its kind: blocks that pass water alike wherever they stand share one, numbered in order of first use.</summary>
     public int[] ChannelKinds()
@@ -27,7 +28,7 @@ public sealed partial class BoardModel
     /// </summary>
     public List<uint[]>? LeastWinningSets()
     {
-        lock (this)
+        lock (_leastSetsLock)
         {
             if (!_leastSetsKnown)
             {
@@ -57,13 +58,10 @@ public sealed partial class BoardModel
         var supply = members.Select(l => l.Count).ToArray();
         int steps = 0;
 
-        var paths = new List<Chain>[Trees.Count];
-        for (int i = 0; i < Trees.Count; i++)
-        {
-            paths[i] = Paths(i, kinds, members, supply, ref steps, budget);
-            if (steps > budget) return null;
-        }
+        var paths = Paths(kinds, members, supply, ref steps, budget);
+        if (steps > budget) return null;
         var order = Enumerable.Range(0, Trees.Count).OrderBy(i => paths[i].Count).ToArray();
+        var trees = paths.Select(PathTree.Of).ToArray();
 
         var kindAt = Enumerable.Repeat(-1, Tile.Count).ToArray();
         var entries = new byte[Tile.Count];
@@ -79,10 +77,15 @@ public sealed partial class BoardModel
 
         // None holding another: a set that holds another never gives the least estimate.
         var least = new List<uint[]>();
+        var leastTiles = new List<uint>();
         foreach (var set in found.OrderBy(Count))
         {
             uint tiles = Tiles(set);
-            if (!least.Any(l => (Tiles(l) & ~tiles) == 0 && Within(l, set))) least.Add(set);
+            bool holds = false;
+            for (int i = 0; i < least.Count && !holds; i++) holds = (leastTiles[i] & ~tiles) == 0 && Within(least[i], set);
+            if (holds) continue;
+            least.Add(set);
+            leastTiles.Add(tiles);
         }
         return least;
 
@@ -103,7 +106,11 @@ public sealed partial class BoardModel
             Span<int> added = stackalloc int[Tile.Count];
             Span<byte> keepIn = stackalloc byte[Tile.Count];
             Span<byte> keepOut = stackalloc byte[Tile.Count];
-            foreach (var path in paths[order[j]])
+            var candidates = new List<Chain>();
+            Span<int> extra = stackalloc int[kinds];
+            extra.Clear();
+            Gather(trees[order[j]], 0, extra, candidates);
+            foreach (var path in candidates)
             {
                 if (taken + System.Numerics.BitOperations.PopCount(path.Tiles & ~occupied) > total) continue;
                 if (!Fits(path)) continue;
@@ -119,7 +126,7 @@ public sealed partial class BoardModel
                     int t = step & 31;
                     entries[t] |= (byte)(step >> 5 & 31);
                     exits[t] |= (byte)(step >> 10 & 15);
-                    int k = path.KindAt(t);
+                    int k = KindOf(step);
                     if (k < 0 || kindAt[t] >= 0) continue;
                     kindAt[t] = k;
                     used[k]++;
@@ -195,6 +202,35 @@ public sealed partial class BoardModel
 
         int BlockAt(int t) => _fixedCell[t] >= 0 ? _fixedCell[t] : kindAt[t] >= 0 ? members[kindAt[t]][0] : -1;
 
+        // The paths that fit the union so far: no tile wanted for two kinds, no more blocks than there are,
+        // no block pouring out of a side the union enters it by.
+        void Gather(PathTree node, int added, Span<int> extra, List<Chain> into)
+        {
+            into.AddRange(node.Ends);
+            foreach (var (step, k, next) in node.Branches)
+            {
+                int t = step & 31;
+                bool fresh = false;
+                if (k >= 0)
+                {
+                    if (kindAt[t] >= 0 && kindAt[t] != k) continue;
+                    if (kindAt[t] < 0)
+                    {
+                        if (taken + added + 1 > total || used[k] + extra[k] + 1 > supply[k]) continue;
+                        fresh = true;
+                    }
+                }
+                if ((flowing & 1u << t) != 0)
+                {
+                    int b = _fixedCell[t] >= 0 ? _fixedCell[t] : members[k][0];
+                    if (!Keeps(b, (byte)(entries[t] | step >> 5 & 31), (byte)(exits[t] | step >> 10 & 15))) continue;
+                }
+                if (fresh) extra[k]++;
+                Gather(next, added + (fresh ? 1 : 0), extra, into);
+                if (fresh) extra[k]--;
+            }
+        }
+
         bool Fits(Chain path)
         {
             for (int k = 0; k < kinds; k++)
@@ -209,7 +245,7 @@ public sealed partial class BoardModel
             {
                 int t = step & 31;
                 if ((flowing & 1u << t) == 0) continue;
-                int b = _fixedCell[t] >= 0 ? _fixedCell[t] : members[path.KindAt(t)][0];
+                int b = _fixedCell[t] >= 0 ? _fixedCell[t] : members[KindOf(step)][0];
                 if (!Keeps(b, (byte)(entries[t] | step >> 5 & 31), (byte)(exits[t] | step >> 10 & 15))) return false;
             }
             return true;
@@ -220,15 +256,40 @@ public sealed partial class BoardModel
     private bool Keeps(int b, byte entries, byte exits) =>
         (entries & 1 << Centre) != 0 ? (exits & ~_outlets[b, Centre]) == 0 : (exits & entries & ~_alwaysOut[b]) == 0;
 
-    /// <summary>One path of entries from a tank to a tree: its movable blocks by kind, and per tile on it (tile | entry bit << 5 | exit bit << 10).</summary>
-    private sealed record Chain(uint[] Masks, uint Tiles, int[] Steps, uint Ways)
+    /// <summary>One path of entries from a tank to a tree: its movable blocks by kind, its steps in order (see <see cref="KindOf"/>) and the tiles they stand on.</summary>
+    /// <summary>A tree's paths by their steps from the tank, so that paths with a first part in common are read once.</summary>
+    private sealed class PathTree
     {
-        public int KindAt(int t)
+        public readonly List<(int Step, int Kind, PathTree Next)> Branches = [];
+        public readonly List<Chain> Ends = [];
+        private readonly Dictionary<int, int> _branch = [];
+
+        public static PathTree Of(List<Chain> paths)
         {
-            for (int k = 0; k < Masks.Length; k++) if ((Masks[k] & 1u << t) != 0) return k;
-            return -1;
+            var root = new PathTree();
+            foreach (var path in paths)
+            {
+                var node = root;
+                foreach (int step in path.Steps)
+                {
+                    if (!node._branch.TryGetValue(step, out int i))
+                    {
+                        i = node.Branches.Count;
+                        node._branch[step] = i;
+                        node.Branches.Add((step, KindOf(step), new PathTree()));
+                    }
+                    node = node.Branches[i].Next;
+                }
+                node.Ends.Add(path);
+            }
+            return root;
         }
     }
+
+    private sealed record Chain(uint[] Masks, uint Tiles, int[] Steps, uint Ways);
+
+    /// <summary>The kind a path step's movable block is of (-1 for a static one): a step is tile | entry bit &lt;&lt; 5 | exit bit &lt;&lt; 10 | kind + 1 &lt;&lt; 15.</summary>
+    private static int KindOf(int step) => (step >> 15) - 1;
 
     private sealed class MasksComparer : IEqualityComparer<uint[]>
     {
@@ -259,14 +320,14 @@ public sealed partial class BoardModel
     private static int Count(uint[] masks) => System.Numerics.BitOperations.PopCount(Tiles(masks));
 
     /// <summary>
-    /// Every simple path of entries from a tank to tree <paramref name="tree"/>, a block of some kind on each
-    /// empty tile of it, that pours onto the tree from its last block only. A path that crosses itself can
+    /// Per tree, every simple path of entries from a tank to it, a block of some kind on each empty tile of
+    /// it, that pours onto the tree from its last block only. A path that crosses itself can
     /// always be cut short: leaving a tile the second time by a side other than the one it first came in by,
     /// the first visit could have left that way; leaving by that side, it retraces itself back to the tank,
     /// where the same holds. Cut so, a path keeps or drops each block's entries and exits, so it keeps the
     /// rule of <see cref="LeastWinningSets(int[], int)"/>; a path that pours onto the tree earlier, likewise.
     /// </summary>
-    private List<Chain> Paths(int tree, int kinds, List<int>[] members, int[] supply, ref int steps, int budget)
+    private List<Chain>[] Paths(int kinds, List<int>[] members, int[] supply, ref int steps, int budget)
     {
         var kindAt = Enumerable.Repeat(-1, Tile.Count).ToArray();
         var used = new int[kinds];
@@ -274,11 +335,17 @@ public sealed partial class BoardModel
         // Sides each tile is poured onto from the path so far (one tile lies beyond each side, so a bit is enough).
         var poured = new byte[Tile.Count];
         var way = new int[Tile.Count + 1];
-        var target = Trees[tree].Tile;
-        var rest = BlocksToReach(target, kinds, members);
+        // One search for every tree: the trees' paths share their first tiles. A way on is tried while it
+        // can still reach some tree with the blocks left.
+        var rest = new int[Tile.Count * 5];
+        Array.Fill(rest, int.MaxValue);
+        foreach (var tree in Trees)
+        {
+            var toTree = BlocksToReach(tree.Tile, kinds, members);
+            for (int i = 0; i < rest.Length; i++) rest[i] = Math.Min(rest[i], toTree[i]);
+        }
         int placed = 0, total = supply.Sum(), stepCount = steps;
-        var found = new List<Chain>();
-        var seen = new HashSet<string>();
+        var found = Trees.Select(_ => new List<Chain>()).ToArray();
 
         for (int i = 0; i < Tanks.Count; i++)
         {
@@ -326,10 +393,11 @@ public sealed partial class BoardModel
                 var to = from.Step((Dir)d);
                 if (!to.OnBoard) continue;
                 int z = to.Index, side = (int)Opposite((Dir)d);
-                way[depth] = t | 1 << entry + 5 | 1 << d + 10;
+                way[depth] = t | 1 << entry + 5 | 1 << d + 10 | kindAt[t] + 1 << 15;
                 if (_treeCell[z] >= 0)
                 {
-                    if (to == target && poured[z] == 1 << side) Record(depth + 1);
+                    // Watered by a block before this one as well: the path up to that block is shorter.
+                    if (poured[z] == 1 << side) Record(_treeCell[z], depth + 1);
                     continue;
                 }
                 if (onPath[z] || rest[z * 5 + side] > total - placed) continue;
@@ -354,13 +422,15 @@ public sealed partial class BoardModel
         void Place(int t, int k) { kindAt[t] = k; used[k]++; placed++; }
         void Unplace(int t) { used[kindAt[t]]--; kindAt[t] = -1; placed--; }
 
-        void Record(int length)
+        void Record(int tree, int length)
         {
             var masks = new uint[kinds];
             for (int t = 0; t < Tile.Count; t++) if (kindAt[t] >= 0) masks[kindAt[t]] |= 1u << t;
-            var stepsOf = way.AsSpan(0, length).ToArray();
-            Array.Sort(stepsOf);
-            if (seen.Add(string.Join(",", masks) + "|" + string.Join(",", stepsOf))) found.Add(new Chain(masks, Tiles(masks), stepsOf, stepsOf.Aggregate(0u, (w, x) => w | 1u << (x & 31))));
+            // Each path is met once: two ways through the search differ in a tile, a kind or a side.
+            var ordered = way.AsSpan(0, length).ToArray();
+            uint ways = 0;
+            foreach (int step in ordered) ways |= 1u << (step & 31);
+            found[tree].Add(new Chain(masks, Tiles(masks), ordered, ways));
         }
     }
 
