@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rivulet.Puzzle;
 
 public sealed partial class BoardModel
@@ -49,6 +51,7 @@ public sealed partial class BoardModel
     /// <paramref name="budget"/> steps.
     /// </summary>
     /// <param name="kindOf">kind of each movable block (index into Movable); blocks of one kind pass water alike</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<uint[]>? LeastWinningSets(int[] kindOf, int budget = 1 << 20)
     {
         int kinds = kindOf.Length == 0 ? 0 : kindOf.Max() + 1;
@@ -89,6 +92,7 @@ public sealed partial class BoardModel
         }
         return least;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Join(int j)
         {
             if (++steps > budget) return;
@@ -161,6 +165,7 @@ public sealed partial class BoardModel
         // Besides the paths' own entries, some are sure to be there once the water settles: a tank pours onto
         // its tile, a wet hole out of its back and a block entered from above out of every open side, onto
         // whatever stands beside it (the union's blocks and the static ones), which is then wet as well.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Settles()
         {
             Span<byte> sure = stackalloc byte[Tile.Count];
@@ -204,6 +209,7 @@ public sealed partial class BoardModel
 
         // The paths that fit the union so far: no tile wanted for two kinds, no more blocks than there are,
         // no block pouring out of a side the union enters it by.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Gather(PathTree node, int added, Span<int> extra, List<Chain> into)
         {
             into.AddRange(node.Ends);
@@ -231,6 +237,7 @@ public sealed partial class BoardModel
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Fits(Chain path)
         {
             for (int k = 0; k < kinds; k++)
@@ -327,6 +334,7 @@ public sealed partial class BoardModel
     /// where the same holds. Cut so, a path keeps or drops each block's entries and exits, so it keeps the
     /// rule of <see cref="LeastWinningSets(int[], int)"/>; a path that pours onto the tree earlier, likewise.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<Chain>[] Paths(int kinds, List<int>[] members, int[] supply, ref int steps, int budget)
     {
         var kindAt = Enumerable.Repeat(-1, Tile.Count).ToArray();
@@ -371,6 +379,7 @@ public sealed partial class BoardModel
         steps = stepCount;
         return found;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Enter(int t, int entry, int depth)
         {
             if (++stepCount > budget) return;
@@ -438,6 +447,7 @@ public sealed partial class BoardModel
     /// Per tile and entry (tile * 5 + entry), the fewest blocks still to place for water coming in there to reach
     /// <paramref name="target"/>: a block of any kind on each empty free tile, the static blocks as they stand.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[] BlocksToReach(Tile target, int kinds, List<int>[] members)
     {
         const int Far = 1 << 20;

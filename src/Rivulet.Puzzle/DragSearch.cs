@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Rivulet.Puzzle;
@@ -57,6 +58,7 @@ public sealed class DragSearch
     }
 
     /// <summary>Shortest drags from <paramref name="start"/> (one spot per movable block, in the order of Movable) to a win.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public DragPlan LeastDrags(IReadOnlyList<Spot> start, int maxExpanded = 200_000, CancellationToken cancel = default)
     {
         if (start.Count != _m) throw new ArgumentException($"expected {_m} spots, got {start.Count}", nameof(start));
@@ -222,6 +224,7 @@ public sealed class DragSearch
     /// move (on one of its tiles meant for another kind, stacked on a tank's tile or on such a block) and of its
     /// tiles without a block of that kind on the ground. A drag moves one block, so it serves one of each.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Needs(int i, uint[] ground, uint[] stacked, uint all)
     {
         uint tiles = _setTiles[i], right = 0;
