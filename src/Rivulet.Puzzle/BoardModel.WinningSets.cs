@@ -46,8 +46,10 @@ public sealed partial class BoardModel
     /// ground, none holding another. When the water has settled on a win, each tree is poured onto by a wet
     /// block, which is fed by a wet neighbour or a tank, and so on back to a tank: a path of entries per tree.
     /// A block on those paths pours out of no side it is entered by (its back, for a hole, excepted), or, entered
-    /// from above, only where its basin pours. So every win holds the blocks of one path per tree that together
-    /// keep that rule; the sets are the least such unions. Null when finding them would take more than
+    /// from above, only where its basin pours; and it is entered by more than the paths: a tank pours onto its
+    /// tile, a wet hole out of its back and a block entered from above out of every open side, onto whatever
+    /// stands beside them. So every win holds the blocks of one path per tree that together keep that rule with
+    /// those entries too; the sets are the least such unions. Null when finding them would take more than
     /// <paramref name="budget"/> steps.
     /// </summary>
     /// <param name="kindOf">kind of each movable block (index into Movable); blocks of one kind pass water alike</param>
@@ -104,8 +106,8 @@ public sealed partial class BoardModel
                 found.Add(masks);
                 return;
             }
-            // Sure entries only grow as paths join (a tank's block is there from the start), and so do exits:
-            // a union that breaks the rule now breaks it whatever joins.
+            // Sure entries only grow as paths join, and so do exits (a block on a tank's tile has the tank's
+            // entry from the moment it joins): a union that breaks the rule now breaks it whatever joins.
             if (j > 0 && !Settles()) return;
             Span<int> added = stackalloc int[Tile.Count];
             Span<byte> keepIn = stackalloc byte[Tile.Count];

@@ -8,8 +8,8 @@ namespace Rivulet.Puzzle;
 /// an empty free tile or on top of a block standing alone (the game lifts the marker onto whatever stands there).
 /// Stacked blocks carry no water, and a stack on a tank's tile is never a finish, since the tank would pour into it.
 /// A* over board states with an estimate that never overshoots, so the answer is the least number by definition:
-/// every win stands on the ground some least set of blocks that waters every tree (<see cref="BoardModel.LeastWinningSets()"/>),
-/// and for each such set every block of a kind that has to come off one of its tiles (or off a tank's tile, or off
+/// every win holds on the ground one of the board's least sets of blocks that a settled win needs
+/// (<see cref="BoardModel.LeastWinningSets()"/>), and for each such set every block of a kind that has to come off one of its tiles (or off a tank's tile, or off
 /// a block that has to move) and every tile of it still without its kind costs a drag of a block of that kind.
 /// Blocks whose channels are the same are one kind, so swapping them counts for nothing.
 /// </summary>
