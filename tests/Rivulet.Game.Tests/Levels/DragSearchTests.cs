@@ -156,6 +156,37 @@ public class DragSearchTests
     }
 
     /// <summary>
+    /// The estimate's sets on every packed level: the solved layout, a win, holds one of them on the ground (every
+    /// win must, or the search could overshoot), and each of them alone on the board wins as the water settles.
+    /// </summary>
+    [Fact]
+    public void Every_packed_win_holds_a_least_set_and_each_set_wins_alone()
+    {
+        var store = Rivulet.Game.Content.GameSession.PackedResources();
+        for (int n = 1; store.LoadText($"Levels/{n}") is { } text; n++)
+        {
+            var model = BoardModel.Parse(text);
+            var kinds = model.ChannelKinds();
+            var sets = model.LeastWinningSets();
+            Assert.True(sets is { Count: > 0 }, $"level {n} has no least winning sets");
+            var solved = model.SolvedPlacement();
+            Assert.Contains(sets, set => Enumerable.Range(0, set.Length).All(k =>
+                Enumerable.Range(0, Tile.Count).All(t => (set[k] & 1u << t) == 0 || Enumerable.Range(0, kinds.Length).Any(m => kinds[m] == k && solved[m] == t))));
+            foreach (var set in sets)
+            {
+                var placement = Enumerable.Repeat(-1, kinds.Length).ToArray();
+                for (int k = 0; k < set.Length; k++)
+                {
+                    var free = Enumerable.Range(0, kinds.Length).Where(m => kinds[m] == k).GetEnumerator();
+                    for (int t = 0; t < Tile.Count; t++)
+                        if ((set[k] & 1u << t) != 0 && free.MoveNext()) placement[free.Current] = t;
+                }
+                Assert.True(model.Wins(placement), $"level {n}: a set does not win on its own");
+            }
+        }
+    }
+
+    /// <summary>
     /// The least drags of every packed level from its five proof scatters (Fixtures/pack-pars.txt): the pars
     /// the game shows and the pack's difficulty figures. A change to the search must not move one.
     /// </summary>
