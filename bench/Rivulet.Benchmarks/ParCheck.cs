@@ -5,9 +5,37 @@ namespace Rivulet.Benchmarks;
 
 public static class ParCheck
 {
-    /// <summary>par-sets: how many least winning sets each packed level has and how long finding them takes.</summary>
+    /// <summary>
+    /// par-sets: how many least winning sets each packed level has and how long finding them takes.
+    /// par-sets N: the same and the searches' cost for N generated boards a difficulty, 4 to 10, loose and tight.
+    /// </summary>
     public static int Sets(string[] args)
     {
+        if (args.Length > 1)
+        {
+            var worst = new List<(double Ms, double SearchMs, string Name, int Sets, int Count, int Expanded)>();
+            foreach (bool tight in new[] { false, true })
+                for (int d = 4; d <= 10; d++)
+                {
+                    var gen = new Generator(777 + d);
+                    for (int i = 0; i < int.Parse(args[1]); i++)
+                    {
+                        var made = gen.Generate(2000 + i, new GenerateOptions(d, tight), attempts: 60);
+                        if (made is not { } m) continue;
+                        var model = BoardModel.Parse(m.Json);
+                        var c = Stopwatch.StartNew();
+                        var sets = model.LeastWinningSets();
+                        double ms = c.Elapsed.TotalMilliseconds;
+                        c.Restart();
+                        int most = 0, exp = 0;
+                        foreach (int seed in ModelProof.FigureSeeds) { var p = new DragSearch(model).LeastDrags(model.Scatter(seed)); most = Math.Max(most, p.Count); exp = Math.Max(exp, p.Expanded); }
+                        worst.Add((ms, c.Elapsed.TotalMilliseconds / 5, $"d{d}{(tight ? " tight" : "")} #{i}", sets?.Count ?? -1, most, exp));
+                    }
+                }
+            foreach (var w in worst.OrderByDescending(w => w.Ms + w.SearchMs).Take(8)) Console.WriteLine($"{w.Name}: sets {w.Sets} in {w.Ms:0.0} ms, search {w.SearchMs:0.0} ms, par up to {w.Count}, {w.Expanded} expanded");
+            Console.WriteLine($"{worst.Count} boards; null sets {worst.Count(w => w.Sets < 0)}; no par {worst.Count(w => w.Count < 0)}");
+            return 0;
+        }
         var store = GameSession.PackedResources();
         var rows = new List<(int N, int Sets, double Ms, int Movable, int Kinds)>();
         for (int n = 1; store.LoadText($"Levels/{n}") is { } text; n++)
