@@ -167,19 +167,16 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>
     /// Under a popup's opaque card the scene is neither shaded nor resolved (its depth is filled
-    /// first), with the dimmer folded into the resolve (high) or drawn around the card (low): the
-    /// picture must stay the one drawn with the scene under the card (RIVULET_CARD_HOLE=0), within
-    /// one step of 255, everywhere.
+    /// first): the picture must stay the one drawn with the scene under the card
+    /// (RIVULET_CARD_HOLE=0), within one step of 255, everywhere.
     /// </summary>
-    [Theory]
-    [InlineData("high")]
-    [InlineData("low")]
-    public void A_popups_card_leaves_out_only_what_it_hides(string quality)
+    [Fact]
+    public void A_popups_card_leaves_out_only_what_it_hides()
     {
         PngImage Shot(string name, string? hole)
         {
             var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
-            File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{"Quality": "{{quality}}"}""");
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
             var script = Path.Combine(_dir, name + ".txt");
             File.WriteAllText(script, "wait 1\nclick btnRestart\nwait 1\n");
             var shot = Path.Combine(_dir, name + ".png");

@@ -180,9 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rect = offscreen || direct ? SceneRect(camera3D, near, far, aspect, w, h) : default;
         bool fold = offscreen && aa && _shaders.Fxaa.Valid && veil.A > 0f;
         // Under a popup's card nothing of the scene shows: it is neither shaded nor resolved there.
-        // Straight on the screen the dimmer is drawn around the same hole, which the card covers.
-        bool dimmedOnScreen = !offscreen && !direct && veil.A > 0f;
-        var cover = (fold || dimmedOnScreen) && tw == w && th == h && _cardHoleAllowed ? _ui.Cover : default;
+        var cover = fold && tw == w && th == h && _cardHoleAllowed ? _ui.Cover : default;
         if (offscreen) _target.Begin();
         // The resolve covers the whole screen, so only one of the two needs clearing.
         else Raylib.ClearBackground(ToColor(horizon));
