@@ -17,6 +17,21 @@ public static class Program
             Environment.Exit(ParSweep.Run(args));
             return;
         }
+        if (args.Length > 0 && args[0] == "daily-sweep")
+        {
+            Environment.Exit(DailySweep.Run(args));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "par-check")
+        {
+            Environment.Exit(ParCheck.Check(args));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "par-sets")
+        {
+            Environment.Exit(ParCheck.Sets(args));
+            return;
+        }
         if (args.Length > 0 && args[0] == "edge-filter")
         {
             Environment.Exit(EdgeFilterFrames.Run(args));

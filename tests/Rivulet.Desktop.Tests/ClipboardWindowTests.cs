@@ -25,9 +25,9 @@ public sealed class ClipboardWindowTests : IDisposable
         // The author's window stays open while the other pastes: an X clipboard is served by its owner.
         var script = string.Join("\n",
             $"dotnet '{GameProcess.GameDll}' --editor --level 12 --seconds 16 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}' --state '{authorState}' &",
-            "sleep 5",
+            LiveDrive.AfterFirstFrame(Path.Combine(_dir, "a"), 2),
             $"dotnet '{GameProcess.GameDll}' --seconds 9 --data-dir '{Path.Combine(_dir, "b")}' --state '{playerState}' &",
-            "sleep 4",
+            LiveDrive.AfterFirstFrame(Path.Combine(_dir, "b"), 3),
             Click(500, 485),   // the consent's "No, thanks"
             Click(1126, 56),   // "Play a code"
             "wait");
@@ -59,8 +59,7 @@ public sealed class ClipboardWindowTests : IDisposable
         var script = string.Join("\n",
             $"dotnet '{GameProcess.GameDll}' --editor --level 12 --seconds 3 --data-dir '{Path.Combine(_dir, "a")}' --script '{share}'",
             $"dotnet '{GameProcess.GameDll}' --seconds 7 --data-dir '{Path.Combine(_dir, "b")}' --state '{state}' &",
-            "timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' >/dev/null",
-            "sleep 3",
+            LiveDrive.AfterFirstFrame(Path.Combine(_dir, "b"), 3),
             "xdotool mousemove --sync 500 485; sleep 0.2; xdotool click 1; sleep 1",   // the consent's "No, thanks"
             "xdotool mousemove --sync 1126 56; sleep 0.2; xdotool click 1; sleep 1",   // "Play a code"
             "wait");

@@ -10,7 +10,7 @@ namespace Rivulet.Desktop.Tests;
 internal static class LiveDrive
 {
     /// <param name="actions">Shell lines run once the window shows and the game has settled (xdotool key q, sleep 0.5, ...).</param>
-    public static JsonNode Run(string dir, string[] gameArgs, string actions, double seconds = 12)
+    public static JsonNode Run(string dir, string[] gameArgs, string actions, double seconds = 12, string screen = "1280x720")
     {
         Directory.CreateDirectory(dir);
         var state = Path.Combine(dir, "state.json");
@@ -19,13 +19,12 @@ internal static class LiveDrive
         File.WriteAllText(script, $"""
             dotnet '{GameProcess.GameDll}' --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} --data-dir '{Path.Combine(dir, "data")}' --state '{state}' {args} &
             game=$!
-            timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' >/dev/null
-            sleep 3
+            {AfterFirstFrame(Path.Combine(dir, "data"), 3)}
             {actions}
             wait $game
             """);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "bash", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
@@ -36,5 +35,18 @@ internal static class LiveDrive
         }
         Assert.True(p.ExitCode == 0 && File.Exists(state), output.Result + errors.Result);
         return JsonNode.Parse(File.ReadAllText(state))!;
+    }
+
+    /// <summary>
+    /// Shell lines that wait until the game in <paramref name="dataDir"/> has drawn its first frame (its
+    /// log says so), then <paramref name="settle"/> seconds more: a busy host can take several seconds
+    /// to start, and a click sent before the screen it aims at is lost. A window's length
+    /// (<c>--seconds</c>) is counted from that first frame too.
+    /// </summary>
+    public static string AfterFirstFrame(string dataDir, double settle)
+    {
+        var log = Path.Combine(dataDir, "rivulet.log");
+        var wait = settle.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"for i in $(seq 1200); do grep -qs 'first frame drawn' '{log}' && break; sleep 0.1; done; sleep {wait}";
     }
 }

@@ -23,7 +23,7 @@ public sealed class LiveMouseTests : IDisposable
         string Click(int x, int y) => $"xdotool mousemove --sync {x} {y}; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 1.2";
         var script = string.Join("\n",
             $"dotnet '{GameProcess.GameDll}' --seconds 10 --seed 4 --data-dir '{Path.Combine(_dir, "data")}' --state '{state}' &",
-            "sleep 4",
+            LiveDrive.AfterFirstFrame(Path.Combine(_dir, "data"), 3),
             Click(780, 486),
             Click(640, 518),
             Click(100, 380),

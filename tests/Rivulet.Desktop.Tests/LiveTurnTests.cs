@@ -30,7 +30,7 @@ public sealed class LiveTurnTests : IDisposable
             dotnet '{{GameProcess.GameDll}}' --level 5 --seconds 12 --seed 2 --data-dir '{{data}}' --state '{{state}}' &
             game=$!
             win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' | head -n 1)
-            sleep 5
+            {{LiveDrive.AfterFirstFrame(data, 3)}}
             xdotool mousemove --window "$win" 1220 700; sleep 0.3; xdotool mousedown 1; sleep 0.2
             for x in $(seq 1200 -20 740); do xdotool mousemove --window "$win" $x 700; sleep 0.03; done
             sleep 0.3; xdotool mouseup 1

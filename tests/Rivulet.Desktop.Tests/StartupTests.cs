@@ -73,4 +73,15 @@ public sealed class StartupTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Output);
         Assert.False(Directory.Exists(Path.Combine(_dir, "cache-off", "rivulet")));
     }
+
+    [Theory]
+    [InlineData(null, 720, 405)]        // the default shrinks to the small monitor, same shape
+    [InlineData("1280x720", 1280, 720)] // a size the player asked for is kept
+    public void A_default_window_fits_a_monitor_smaller_than_it(string? size, int width, int height)
+    {
+        string[] args = size == null ? ["--level", "1"] : ["--level", "1", "--size", size];
+        var state = LiveDrive.Run(Path.Combine(_dir, size ?? "default"), args, "sleep 0.5", seconds: 5, screen: "800x600");
+        var window = state["layout"]!["window"]!.AsArray();
+        Assert.Equal((width, height), ((int)window[0]!, (int)window[1]!));
+    }
 }

@@ -146,7 +146,7 @@ public sealed class WindowTests : IDisposable
         }
         var plain = Shot("plain", "wait 2\n");
         var dimmed = Shot("dimmed", "wait 1\nclick btnRestart\nwait 1\n");
-        var dim = Rivulet.Game.Content.UiKit.Dim;
+        var dim = Rivulet.Game.UI.UiKit.Dim;
         int checkedPoints = 0;
         // Left of the question's card and its shadow, and above it below the top bar.
         var points = new List<(int X, int Y)>();
@@ -275,7 +275,7 @@ public sealed class WindowTests : IDisposable
             dotnet '{{GameProcess.GameDll}}' --level 5 --seconds 16 --seed 2 --data-dir '{{Path.Combine(_dir, "data")}}' --state '{{state}}' &
             game=$!
             win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Rivulet$' | head -n 1)
-            sleep 5
+            {{LiveDrive.AfterFirstFrame(Path.Combine(_dir, "data"), 3)}}
             press() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; }
             press 64 64
             sleep 1.5

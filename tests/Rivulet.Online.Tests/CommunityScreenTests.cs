@@ -45,6 +45,10 @@ public class CommunityScreenTests
 
         panel.Load("liked", 0);
         Assert.True(game.RunUntil(() => panel.Entries.Count == 2 && panel.Entries[0].Title == "Over the hill"));
+        // The tab shown reads as chosen, not as switched off, and the other stays pressable.
+        Assert.Equal(panel.ChosenTab.Fill, panel.btnMostLiked!.GetComponent<Rivulet.Engine.UiImage>()!.Color);
+        Assert.Equal(panel.OtherTab.Fill, panel.btnNewest!.GetComponent<Rivulet.Engine.UiImage>()!.Color);
+        Assert.True(panel.btnNewest.Interactable && panel.btnMostLiked.Interactable);
         panel.Play(0);
         Assert.True(game.RunUntil(() => SharedLevel.Instance.IsPlaying));
         game.Step(2);
@@ -66,7 +70,7 @@ public class CommunityScreenTests
             for (int i = 0; i < 3; i++)
             {
                 panel.Open();
-                Assert.True(game.RunUntil(() => panel.status!.Text == Localization.Get(ShareTextKeys.CommunityOffline)));
+                Assert.True(game.RunUntil(() => panel.status!.Text == Localization.Get(TextKeys.CommunityOffline)));
                 panel.Close();
             }
             // Without an address the player chose to be offline: an information line; a server that is down is a warning.

@@ -112,7 +112,9 @@ public class PushTests
                 ? (good ? RawPeer.Http(200, "OK", Registered) : register)
                 : ReplyFuzzTests.Make(new Random(seed + 1)).Raw));
             using var game = new OnlineGame(peer.Url, pushUrl: null);
-            game.RunUntil(() => false, seconds: 0.15);
+            // A good token is waited for (a busy host may take longer than the odd replies' window).
+            if (good) game.RunUntil(() => PlayerData.Firebase_token.Length > 0);
+            else game.RunUntil(() => false, seconds: 0.15);
             Assert.True(game.World.Log.Errors.Count == 0, string.Join("\n", game.World.Log.Errors));
             var token = PlayerData.Firebase_token;
             Assert.True(token == "" || (token.Length <= 256 && !token.Any(char.IsControl)), token);

@@ -22,6 +22,7 @@ public static class WindowRunner
             Seconds = cl.Seconds ?? 0,
             Width = cl.WindowSize?.Width ?? 1280,
             Height = cl.WindowSize?.Height ?? 720,
+            FitToMonitor = cl.WindowSize == null,
             ScreenshotPath = cl.ScreenshotFile != null ? Path.GetFullPath(cl.ScreenshotFile) : null,
             Input = script,
             // Scripted runs step whole 1/60 s frames, so a script plays the same on any machine.

@@ -14,6 +14,23 @@ public static class WindowHost
     /// <summary>A rung of the quality ladder (0 is the best) held whatever the settings say, for measuring the ladder.</summary>
     public const string QualityStepVariable = "RIVULET_QUALITY_STEP";
 
+    /// <summary>
+    /// A default-sized window larger than the monitor would open with its edges (and buttons) off
+    /// the screen: shrink it to nine tenths of the monitor, same shape, and centre it.
+    /// </summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        float scale = MathF.Min(mw * 0.9f / w, mh * 0.9f / h);
+        int fw = Math.Max(480, (int)(w * scale)), fh = Math.Max(270, (int)(h * scale));
+        Raylib.SetWindowSize(fw, fh);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+    }
+
     private static bool NoDisplay() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
             ? string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
@@ -59,6 +76,7 @@ public static class WindowHost
             return 2;
         }
         Raylib.SetWindowMinSize(480, 270);
+        if (options.FitToMonitor) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         // The world, the shaders and the meshes take a moment to build: show the opening's light at

@@ -8,6 +8,11 @@ public sealed class WindowHostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Rivulet";
+    /// <summary>
+    /// The size is the default, not one the player asked for: on a monitor too small for it the
+    /// window shrinks to fit, keeping its shape.
+    /// </summary>
+    public bool FitToMonitor { get; init; }
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     /// <summary>Stop after this much wall time; 0 runs until the window closes.</summary>

@@ -77,28 +77,14 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         if (!gm.isGamePaused && !gm.InHintMode && !gm.IsGameOver && !gm.IsGameWin) PickFeedback.Instance.Refused(null);
     }
 
-    public bool Undo()
-    {
-        if (_done.Count == 0) return false;
-        if (!CanChange())
-        {
-            Refuse();
-            return false;
-        }
-        // Asked during a drop's glide: the glide ends on its tile first, so the ask is never lost.
-        BlockMoves.Instance.FinishGlides();
-        var move = _done[^1];
-        if (!Glide(move.Block, move.From)) return false;
-        _done.RemoveAt(_done.Count - 1);
-        _undone.Add(move);
-        Moves = Math.Max(0, Moves - 1);
-        Changed?.Invoke();
-        return true;
-    }
+    public bool Undo() => Step(_done, _undone, back: true);
 
-    public bool Redo()
+    public bool Redo() => Step(_undone, _done, back: false);
+
+    /// <summary>Takes the last move off <paramref name="from"/>, glides its block back (undo) or again (redo), and keeps it on <paramref name="onto"/>.</summary>
+    private bool Step(List<BlockMove> from, List<BlockMove> onto, bool back)
     {
-        if (_undone.Count == 0) return false;
+        if (from.Count == 0) return false;
         if (!CanChange())
         {
             Refuse();
@@ -106,11 +92,11 @@ public sealed class MoveHistory : Singleton<MoveHistory>
         }
         // Asked during a drop's glide: the glide ends on its tile first, so the ask is never lost.
         BlockMoves.Instance.FinishGlides();
-        var move = _undone[^1];
-        if (!Glide(move.Block, move.To)) return false;
-        _undone.RemoveAt(_undone.Count - 1);
-        _done.Add(move);
-        Moves++;
+        var move = from[^1];
+        if (!Glide(move.Block, back ? move.From : move.To)) return false;
+        from.RemoveAt(from.Count - 1);
+        onto.Add(move);
+        Moves = back ? Math.Max(0, Moves - 1) : Moves + 1;
         Changed?.Invoke();
         return true;
     }

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Blocks;
-using Rivulet.Game.Content.Audio;
-using Rivulet.Game.Content.Models;
-using Rivulet.Game.Core;
 using Rivulet.Game.Levels;
 using Rivulet.Game.UI;
 

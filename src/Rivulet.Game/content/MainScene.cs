@@ -196,7 +196,7 @@ public static class MainScene
         c.materials = materials;
         Burst Add(SceneNode? parent, bool rising)
         {
-            var node = UiParts.Rect(parent!, "Win Burst").Fill().Node;
+            var node = UiKit.Rect(parent!, "Win Burst").Fill().Node;
             var b = node.AddComponent<Burst>();
             b.rising = rising;
             b.count = rising ? 24 : 44;
@@ -238,7 +238,7 @@ public static class MainScene
     private static Animator BuildFrog(World world, SceneNode board, GameMaterials materials)
     {
         var frog = world.CreateNode("Frog", board);
-        frog.LocalPosition = new Vector3(-7.2f, -0.08f, -5.4f);
+        frog.LocalPosition = new Vector3(-6.2f, -0.08f, -6.0f);
         Render(world.CreateNode("Lily Pad", frog), GameTemplates.Single("lilypad"), materials.Lit, shadows: false);
         var root = world.CreateNode("root", frog);
         Render(world.CreateNode("Body", root), GameTemplates.Single("frog"), materials.Frog);
@@ -286,7 +286,7 @@ public static class MainScene
         var m = ui;
         SceneNode Group(string name, SceneNode parent, bool active)
         {
-            var r = UiParts.Rect(parent, name).Fill();
+            var r = UiKit.Rect(parent, name).Fill();
             r.Node.SetActive(active);
             return r.Node;
         }
@@ -296,10 +296,10 @@ public static class MainScene
 
         // The top bar.
         m.gameTopPanel = Group("Top Panel", m.gameWindow, active: true);
-        var caption = UiParts.Rect(m.gameTopPanel, "Caption").At(0.5f, 1, 0, -24, 300, 66, 0.5f, 1);
-        UiParts.Image(caption, Rgba.FromHex("#2f6d7de6"), radius: 33, shadow: 8);
-        m.txtLevelName = UiKit.Label(UiParts.Rect(caption.Node, "txtLevelName").Fill(), "", 34, Rgba.White);
-        var timer = UiParts.Rect(m.gameTopPanel, "txtTimer").At(0.5f, 1, 0, -100, 200, 30, 0.5f, 1);
+        var caption = UiKit.Rect(m.gameTopPanel, "Caption").At(0.5f, 1, 0, -24, 300, 66, 0.5f, 1);
+        UiKit.Image(caption, UiKit.Bar, radius: 33, shadow: 8);
+        m.txtLevelName = UiKit.Label(UiKit.Rect(caption.Node, "txtLevelName").Fill(), "", 34, Rgba.White);
+        var timer = UiKit.Rect(m.gameTopPanel, "txtTimer").At(0.5f, 1, 0, -100, 200, 30, 0.5f, 1);
         m.txtTimer = UiKit.Label(timer, "", 22, Rgba.White);
         var menu = UiKit.RoundButton(m.gameTopPanel, "btnMenu", "icon.menu", 0, 1, 64, -64);
         menu.AddListener(() => UIManager.Instance.OnMenuButton_Click());
@@ -318,17 +318,17 @@ public static class MainScene
 
         // The top bar of hint mode.
         m.gameTopHintPanel = Group("Hint Top Panel", m.gameWindow, active: false);
-        var hintCaption = UiParts.Rect(m.gameTopHintPanel, "Hint Caption").At(0.5f, 1, 0, -24, 380, 66, 0.5f, 1);
-        UiParts.Image(hintCaption, Rgba.FromHex("#8a5a12e6"), radius: 33, shadow: 8);
-        UiKit.Label(UiParts.Rect(hintCaption.Node, "Label").Fill(), "The solved board", 30, Rgba.White, TextKeys.Hintmode);
+        var hintCaption = UiKit.Rect(m.gameTopHintPanel, "Hint Caption").At(0.5f, 1, 0, -24, 380, 66, 0.5f, 1);
+        UiKit.Image(hintCaption, Rgba.FromHex("#8a5a12e6"), radius: 33, shadow: 8);
+        UiKit.Label(UiKit.Rect(hintCaption.Node, "Label").Fill(), "The solved board", 30, Rgba.White, TextKeys.Hintmode);
         var back = UiKit.RoundButton(m.gameTopHintPanel, "btnBackHint", "icon.back", 0, 1, 64, -64);
         back.AddListener(() => UIManager.Instance.OnBackHintButton_Click());
 
         // How to play, on the first levels; it lets presses through to the board.
-        var swipe = UiParts.Rect(m.gameWindow, "swipeButton").At(0.5f, 0, 0, 28, 640, 58, 0.5f, 0);
-        UiParts.Image(swipe, Rgba.FromHex("#2f6d7dd9"), radius: 29, blocks: false);
+        var swipe = UiKit.Rect(m.gameWindow, "swipeButton").At(0.5f, 0, 0, 28, 640, 58, 0.5f, 0);
+        UiKit.Image(swipe, Rgba.FromHex("#2f6d7dd9"), radius: 29, blocks: false);
         UiKit.Icon(swipe.Node, "Icon", "icon.swipe", Rgba.White, 34, -285, 0);
-        UiKit.Label(UiParts.Rect(swipe.Node, "Label").At(0.5f, 0.5f, 20, 0, 580, 58), "Drag a block onto a tile; drag the board to turn it", 21, Rgba.White, TextKeys.Swipe);
+        UiKit.Label(UiKit.Rect(swipe.Node, "Label").At(0.5f, 0.5f, 20, 0, 580, 58), "Drag a block onto a tile; drag the board to turn it", 21, Rgba.White, TextKeys.Swipe);
         m.swipeButton = swipe.Node;
         swipe.Node.SetActive(false);
 
@@ -359,8 +359,8 @@ public static class MainScene
         m.btnContinueLevel = UiKit.PillButton(lose.Node, "btnContinueLevel", "Continue", TextKeys.Continuevideo, UiKit.Green, 0, -60, 250, 70, "icon.video");
         m.btnHome = UiKit.PillButton(lose.Node, "btnHome", "Home", TextKeys.Home, UiKit.Teal, 266, -60, 250, 70, "icon.home");
 
-        m.bigParticle = UiParts.Rect(canvas, "Big Particles").Fill().Node;
-        m.smallParticle = UiParts.Rect(canvas, "Small Particles").Fill().Node;
+        m.bigParticle = UiKit.Rect(canvas, "Big Particles").Fill().Node;
+        m.smallParticle = UiKit.Rect(canvas, "Small Particles").Fill().Node;
         m.smallParticle.SetActive(false);
         canvas.SetActive(true);
         return canvas;
@@ -457,12 +457,12 @@ public static class MainScene
     {
         var layer = world.CreateNode("Video Canvas");
         layer.AddComponent<UiCanvas>().SortOrder = 30;
-        var overlay = UiParts.Rect(layer, "Video").Fill();
-        UiParts.Image(overlay, Rgba.FromHex("#0f2a33f5"));
-        var clip = UiParts.Rect(overlay.Node, "Clip").At(0.5f, 0.5f, 0, 20, 720, 400);
-        UiParts.Image(clip, Rgba.FromHex("#8fd3e8"), radius: 28, shadow: 16);
-        var grass = UiParts.Rect(clip.Node, "Grass").At(0.5f, 0, 0, 0, 720, 120, 0.5f, 0);
-        UiParts.Image(grass, Rgba.FromHex("#7cc46a"), radius: 28, blocks: false);
+        var overlay = UiKit.Rect(layer, "Video").Fill();
+        UiKit.Image(overlay, Rgba.FromHex("#0f2a33f5"));
+        var clip = UiKit.Rect(overlay.Node, "Clip").At(0.5f, 0.5f, 0, 20, 720, 400);
+        UiKit.Image(clip, Rgba.FromHex("#8fd3e8"), radius: 28, shadow: 16);
+        var grass = UiKit.Rect(clip.Node, "Grass").At(0.5f, 0, 0, 0, 720, 120, 0.5f, 0);
+        UiKit.Image(grass, Rgba.FromHex("#7cc46a"), radius: 28, blocks: false);
         var parts = new List<UiRect>();
         (string Icon, Rgba Color, float X, float Size)[] shapes =
         {

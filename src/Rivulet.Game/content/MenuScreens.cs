@@ -2,65 +2,21 @@ using System.Numerics;
 using Rivulet.Engine;
 using Rivulet.Game.Content.Models;
 using Rivulet.Game.UI;
+using static Rivulet.Game.UI.UiKit;
 
 namespace Rivulet.Game.Content;
 
 /// <summary>The opening view, the home screen and the level select, laid out as an editor would have.</summary>
 public static class MenuScreens
 {
-    // The game's one set of screen colours is UiKit's.
-    private static readonly Rgba Ink = UiKit.Ink, Panel = UiKit.Card, Teal = UiKit.Teal, Coral = UiKit.Coral, Dim = UiKit.Dim;
-
     public static readonly string[] Quotes =
         { "txt.quote1", "txt.quote2", "txt.quote3", "txt.quote4", "txt.quote5", "txt.quote6", "txt.quote7", "txt.quote8" };
 
-    private static UiRect Rect(World world, string name, SceneNode parent) => world.CreateNode(name, parent).AddComponent<UiRect>();
-
-    private static UiImage Image(UiRect r, Rgba color, float radius = 0f, float shadow = 0f, bool stopsPresses = true)
+    private static SceneNode Dialog(SceneNode parent, string name, string popupName, float w, float h, out UiRect box)
     {
-        var img = r.Node.AddComponent<UiImage>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.Shadow = shadow;
-        img.RaycastTarget = stopsPresses;
-        return img;
-    }
-
-    private static UiLabel Label(World world, SceneNode parent, string name, string key, float size, Rgba color, bool wrap = false)
-    {
-        var r = Rect(world, name, parent).Fill();
-        var label = r.Node.AddComponent<UiLabel>();
-        label.FontSize = size;
-        label.Color = color;
-        label.Wrap = wrap;
-        if (key.Length > 0)
-        {
-            label.Text = Localization.Get(key);
-            r.Node.AddComponent<LocalizedText>().key = key;
-        }
-        return label;
-    }
-
-    private static UiButton Button(World world, SceneNode parent, string name, string key, Rgba color, float fontSize = 30f, string? icon = null)
-    {
-        var r = Rect(world, name, parent);
-        Image(r, color, radius: 26f, shadow: 6f);
-        var b = r.Node.AddComponent<UiButton>();
-        if (icon != null)
-        {
-            var i = Rect(world, "Icon", r.Node).At(0.5f, 0.5f, 0, 0, 44, 44);
-            Image(i, Rgba.White, stopsPresses: false).Sprite = icon;
-        }
-        else Label(world, r.Node, "Label", key, fontSize, Rgba.White);
-        return b;
-    }
-
-    private static SceneNode Dialog(World world, SceneNode parent, string name, string popupName, float w, float h, out UiRect box)
-    {
-        var root = Rect(world, name, parent).Fill();
+        var root = Rect(parent, name).Fill();
         root.Node.AddComponent<PopupTag>().popupName = popupName;
-        box = Rect(world, "Panel", root.Node).At(0.5f, 0.5f, 0, 0, w, h);
-        Image(box, Panel, radius: 34f, shadow: 14f);
+        box = CardPanel(root.Node, "Panel", w, h, shadow: 14f);
         return root.Node;
     }
 
@@ -71,33 +27,33 @@ public static class MenuScreens
         root.SetActive(false);
         root.AddComponent<UiCanvas>().SortOrder = 100;
         root.AddComponent<ScreenTag>().screenName = "opening";
-        var bg = Rect(world, "Background", root).Fill();
+        var bg = Rect(root, "Background").Fill();
         Image(bg, Rgba.FromHex("#bfe8e4"));
-        var title = Rect(world, "Title", root).At(0.5f, 0.62f, 0, 0, 900, 140);
-        Label(world, title.Node, "Name", "", 112f, Ink).Text = "Rivulet";
+        var title = Rect(root, "Title").At(0.5f, 0.62f, 0, 0, 900, 140);
+        LabelIn(title, "Name", "", 112f, Ink).Text = "Rivulet";
 
-        var track = Rect(world, "Loading Track", root).At(0.5f, 0.42f, 0, 0, 520, 26);
-        Image(track, Rgba.FromHex("#ffffff99"), radius: 13f, stopsPresses: false);
-        var fill = Rect(world, "Fill", track.Node).At(0f, 0.5f, 0, 0, 520, 26, 0f, 0.5f);
-        Image(fill, Teal, radius: 13f, stopsPresses: false);
-        var light = Rect(world, "Light", track.Node).At(0f, 0.5f, 0, 4, 520, 10, 0f, 0.5f);
-        Image(light, Rgba.FromHex("#ffffff66"), radius: 5f, stopsPresses: false);
+        var track = Rect(root, "Loading Track").At(0.5f, 0.42f, 0, 0, 520, 26);
+        Image(track, Rgba.FromHex("#ffffff99"), radius: 13f, blocks: false);
+        var fill = Rect(track.Node, "Fill").At(0f, 0.5f, 0, 0, 520, 26, 0f, 0.5f);
+        Image(fill, Teal, radius: 13f, blocks: false);
+        var light = Rect(track.Node, "Light").At(0f, 0.5f, 0, 4, 520, 10, 0f, 0.5f);
+        Image(light, Rgba.FromHex("#ffffff66"), radius: 5f, blocks: false);
         var bar = track.Node.AddComponent<LoadingBar>();
         bar.fillBar = fill;
         bar.lightImage = light;
 
-        var quoteBox = Rect(world, "Quote Box", root).At(0.5f, 0.26f, 0, 0, 980, 110);
+        var quoteBox = Rect(root, "Quote Box").At(0.5f, 0.26f, 0, 0, 980, 110);
         var quote = quoteBox.Node.AddComponent<QuoteManager>();
-        quote.txtQuote = Label(world, quoteBox.Node, "Quote", "", 34f, Ink, wrap: true);
+        quote.txtQuote = LabelIn(quoteBox, "Quote", "", 34f, Ink, wrap: true);
         quote.quoteList.AddRange(Quotes);
 
-        var version = Rect(world, "Version", root).At(1f, 0f, -24, 18, 400, 40, 1f, 0f);
-        var versionLabel = Label(world, version.Node, "Text", "", 22f, Ink);
+        var version = Rect(root, "Version").At(1f, 0f, -24, 18, 400, 40, 1f, 0f);
+        var versionLabel = LabelIn(version, "Text", "", 22f, Ink);
         versionLabel.Align = TextAlign.Right;
         versionLabel.Text = $"{Localization.Get("txt.version")} {world.Platform.AppVersion}";
 
-        var faderRect = Rect(world, "Fader", root).Fill();
-        var fader = Image(faderRect, Rgba.Clear, stopsPresses: false);
+        var faderRect = Rect(root, "Fader").Fill();
+        var fader = Image(faderRect, Rgba.Clear, blocks: false);
         var sceneFader = root.AddComponent<SceneFader>();
         sceneFader.sceneName = GameScenes.Main;
         // With the window and the first frame taking most of a second, this keeps launch to home
@@ -109,7 +65,7 @@ public static class MenuScreens
         bar.progress = () => sceneFader.Progress;
         root.AddComponent<OpeningSkip>();
         // The whole view is one button: a click anywhere goes on to the home screen.
-        bg.Node.AddComponent<UiButton>().AddListener(() => sceneFader.Skip());
+        Pressable(bg).AddListener(() => sceneFader.Skip());
         root.SetActive(true);
         return root;
     }
@@ -123,73 +79,63 @@ public static class MenuScreens
         root.AddComponent<UiCanvas>().SortOrder = 5;
 
         // ---- home ----
-        var homeRect = Rect(world, "Home", root).Fill();
+        var homeRect = Rect(root, "Home").Fill();
         homeRect.Node.AddComponent<ScreenTag>().screenName = "home";
         home = homeRect.Node.AddComponent<HomePanel>();
-        var bg = Rect(world, "Background", homeRect.Node).Fill();
-        home.BGImage = Image(bg, Rgba.Clear, stopsPresses: false);
+        var bg = Rect(homeRect.Node, "Background").Fill();
+        home.BGImage = Image(bg, Rgba.Clear, blocks: false);
         home.backgroundColor = new[] { Rgba.FromHex("#fce6c866"), Rgba.FromHex("#d7f0e466"), Rgba.FromHex("#dce8fb66"), Rgba.FromHex("#f9dfe866") };
-        var title = Rect(world, "Title", homeRect.Node).At(0.5f, 1f, 0, -40, 900, 130, 0.5f, 1f);
+        var title = Rect(homeRect.Node, "Title").At(0.5f, 1f, 0, -40, 900, 130, 0.5f, 1f);
         // Dark ink, like every other title: white read at under 2:1 on the pale sky.
-        var titleLabel = Label(world, title.Node, "Name", "", 104f, Ink);
+        var titleLabel = LabelIn(title, "Name", "", 104f, Ink);
         titleLabel.Text = "Rivulet";
 
-        home.btnPlay = Button(world, homeRect.Node, "btnPlay", "txt.play", Coral, fontSize: 46f);
-        home.btnPlay.GetComponent<UiRect>()!.At(0.5f, 0f, 0, 150, 320, 104, 0.5f, 0f);
+        home.btnPlay = MenuButton(Rect(homeRect.Node, "btnPlay").At(0.5f, 0f, 0, 150, 320, 104, 0.5f, 0f), "txt.play", Coral, fontSize: 46f);
         string[] names = { "btnSettings", "btnStore", "btnRate", "btnExit" };
         string[] keys = { "txt.settings", "txt.store", "txt.rate", "txt.exit" };
         var row = new UiButton[4];
         for (int i = 0; i < 4; i++)
         {
-            row[i] = Button(world, homeRect.Node, names[i], keys[i], Teal, fontSize: 26f);
-            row[i].GetComponent<UiRect>()!.At(0.5f, 0f, (i - 1.5f) * 250f, 40, 230, 76, 0.5f, 0f);
+            row[i] = MenuButton(Rect(homeRect.Node, names[i]).At(0.5f, 0f, (i - 1.5f) * 250f, 40, 230, 76, 0.5f, 0f), keys[i], Teal, fontSize: 26f);
         }
         (home.btnSettings, home.btnStore, home.btnRate, home.btnExit) = (row[0], row[1], row[2], row[3]);
         // Filled later with the day's puzzle and the statistics; made here so the popups below draw over it.
-        Rect(world, PlayExtras.HomeGroup, homeRect.Node).Fill();
+        Rect(homeRect.Node, PlayExtras.HomeGroup).Fill();
         // An authoring tool, in English like the editor itself; the home screen shows it only when asked to.
-        home.btnEditor = Button(world, homeRect.Node, "btnEditor", "", Teal, fontSize: 24f);
-        home.btnEditor.GetComponent<UiRect>()!.At(0f, 1f, 24, -24, 150, 60, 0f, 1f);
+        home.btnEditor = MenuButton(Rect(homeRect.Node, "btnEditor").At(0f, 1f, 24, -24, 150, 60, 0f, 1f), "", Teal, fontSize: 24f);
         home.btnEditor.Node.Find("Label")!.GetComponent<UiLabel>()!.Text = "Editor";
         home.btnEditor.Node.SetActive(false);
 
         // Settings: the music and sound switches and the reset.
-        home.settingBackdrop = Image(Rect(world, "Settings Backdrop", homeRect.Node).Fill(), Dim);
+        home.settingBackdrop = Dimmer(homeRect.Node, "Settings Backdrop");
         home.settingBackdrop.Node.SetActive(false);
         // Taller than the switches need: the options button goes in at -62, the quality row under it.
-        home.settingPopups = Dialog(world, homeRect.Node, "Settings", "settings", 600, 600, out var sbox);
-        Label(world, Rect(world, "Title", sbox.Node).At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f).Node, "Text", "txt.settings", 40f, Ink);
-        home.musicSlider = Switch(world, sbox.Node, "musicSlider", "txt.music", 145f);
-        home.soundSlider = Switch(world, sbox.Node, "soundSlider", "txt.sound", 50f);
-        QualityRow(world, sbox.Node, -140f);
-        home.btnReset = Button(world, sbox.Node, "btnReset", "txt.resetprogress", Coral, fontSize: 26f);
-        home.btnReset.GetComponent<UiRect>()!.At(0.5f, 0f, 0, 40, 340, 72, 0.5f, 0f);
-        home.btnCloseSetting = Button(world, sbox.Node, "btnCloseSetting", "", Teal, icon: "icon.close");
-        home.btnCloseSetting.GetComponent<UiRect>()!.At(1f, 1f, 16, 16, 64, 64, 1f, 1f);
+        home.settingPopups = Dialog(homeRect.Node, "Settings", "settings", 600, 600, out var sbox);
+        LabelIn(Rect(sbox.Node, "Title").At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f), "Text", "txt.settings", 40f, Ink);
+        home.musicSlider = SwitchRow(sbox.Node, "musicSlider", "txt.music", 145f);
+        home.soundSlider = SwitchRow(sbox.Node, "soundSlider", "txt.sound", 50f);
+        QualityRow(sbox.Node, -140f);
+        home.btnReset = MenuButton(Rect(sbox.Node, "btnReset").At(0.5f, 0f, 0, 40, 340, 72, 0.5f, 0f), "txt.resetprogress", Coral, fontSize: 26f);
+        home.btnCloseSetting = MenuButton(Rect(sbox.Node, "btnCloseSetting").At(1f, 1f, 16, 16, 64, 64, 1f, 1f), "", Teal, icon: "icon.close");
         home.settingPopups.SetActive(false);
 
         // Store: two free hints for a watched video.
-        home.storeBackdrop = Image(Rect(world, "Store Backdrop", homeRect.Node).Fill(), Dim);
+        home.storeBackdrop = Dimmer(homeRect.Node, "Store Backdrop");
         home.storeBackdrop.Node.SetActive(false);
-        home.storePopup = Dialog(world, homeRect.Node, "Store", "store", 600, 400, out var stbox);
-        Label(world, Rect(world, "Title", stbox.Node).At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f).Node, "Text", "txt.freehints", 40f, Ink);
-        Label(world, Rect(world, "Offer", stbox.Node).At(0.5f, 0.5f, 0, 20, 500, 120).Node, "Text", "txt.freehintoffer", 30f, Ink, wrap: true);
-        home.btnFreeHint = Button(world, stbox.Node, "btnFreeHint", "txt.watch", Coral, fontSize: 30f);
-        home.btnFreeHint.GetComponent<UiRect>()!.At(0.5f, 0f, 0, 40, 260, 80, 0.5f, 0f);
-        home.btnCloseStore = Button(world, stbox.Node, "btnCloseStore", "", Teal, icon: "icon.close");
-        home.btnCloseStore.GetComponent<UiRect>()!.At(1f, 1f, 16, 16, 64, 64, 1f, 1f);
+        home.storePopup = Dialog(homeRect.Node, "Store", "store", 600, 400, out var stbox);
+        LabelIn(Rect(stbox.Node, "Title").At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f), "Text", "txt.freehints", 40f, Ink);
+        LabelIn(Rect(stbox.Node, "Offer").At(0.5f, 0.5f, 0, 20, 500, 120), "Text", "txt.freehintoffer", 30f, Ink, wrap: true);
+        home.btnFreeHint = MenuButton(Rect(stbox.Node, "btnFreeHint").At(0.5f, 0f, 0, 40, 260, 80, 0.5f, 0f), "txt.watch", Coral, fontSize: 30f);
+        home.btnCloseStore = MenuButton(Rect(stbox.Node, "btnCloseStore").At(1f, 1f, 16, 16, 64, 64, 1f, 1f), "", Teal, icon: "icon.close");
         home.storePopup.SetActive(false);
 
         // The consent question of the first start.
-        var consentDim = Rect(world, "Consent", homeRect.Node).Fill();
-        Image(consentDim, Dim);
-        Dialog(world, consentDim.Node, "Consent Dialog", "consent", 720, 400, out var cbox);
-        Label(world, Rect(world, "Title", cbox.Node).At(0.5f, 1f, 0, -28, 620, 60, 0.5f, 1f).Node, "Text", "txt.consenttitle", 40f, Ink);
-        Label(world, Rect(world, "Question", cbox.Node).At(0.5f, 0.5f, 0, 16, 640, 150).Node, "Text", "txt.consent", 28f, Ink, wrap: true);
-        home.btnAccept = Button(world, cbox.Node, "btnAccept", "txt.accept", Teal, fontSize: 28f);
-        home.btnAccept.GetComponent<UiRect>()!.At(0.5f, 0f, 140, 36, 250, 76, 0.5f, 0f);
-        home.btnDecline = Button(world, cbox.Node, "btnDecline", "txt.decline", Rgba.FromHex("#5d7885"), fontSize: 28f);
-        home.btnDecline.GetComponent<UiRect>()!.At(0.5f, 0f, -140, 36, 250, 76, 0.5f, 0f);
+        var consentDim = Dimmer(homeRect.Node, "Consent");
+        Dialog(consentDim.Node, "Consent Dialog", "consent", 720, 400, out var cbox);
+        LabelIn(Rect(cbox.Node, "Title").At(0.5f, 1f, 0, -28, 620, 60, 0.5f, 1f), "Text", "txt.consenttitle", 40f, Ink);
+        LabelIn(Rect(cbox.Node, "Question").At(0.5f, 0.5f, 0, 16, 640, 150), "Text", "txt.consent", 28f, Ink, wrap: true);
+        home.btnAccept = MenuButton(Rect(cbox.Node, "btnAccept").At(0.5f, 0f, 140, 36, 250, 76, 0.5f, 0f), "txt.accept", Teal, fontSize: 28f);
+        home.btnDecline = MenuButton(Rect(cbox.Node, "btnDecline").At(0.5f, 0f, -140, 36, 250, 76, 0.5f, 0f), "txt.decline", Slate, fontSize: 28f);
         home.userConsentPopup = consentDim.Node;
         consentDim.Node.SetActive(false);
 
@@ -207,14 +153,13 @@ public static class MenuScreens
         home.Base3D = display;
 
         // ---- level select ----
-        var lsRect = Rect(world, "Level Select", root).Fill();
+        var lsRect = Rect(root, "Level Select").Fill();
         lsRect.Node.AddComponent<ScreenTag>().screenName = "levelselect";
-        Image(Rect(world, "Background", lsRect.Node).Fill(), Rgba.FromHex("#e8f6f3d0"), stopsPresses: false);
+        Image(Rect(lsRect.Node, "Background").Fill(), Rgba.FromHex("#e8f6f3d0"), blocks: false);
         levels = lsRect.Node.AddComponent<LevelSelectPanel>();
-        Label(world, Rect(world, "Title", lsRect.Node).At(0.5f, 1f, 0, -44, 900, 80, 0.5f, 1f).Node, "Text", "txt.selectlevel", 52f, Ink);
-        levels.btnCloseLevelSelect = Button(world, lsRect.Node, "btnCloseLevelSelect", "", Teal, icon: "icon.back");
-        levels.btnCloseLevelSelect.GetComponent<UiRect>()!.At(0f, 1f, 32, -32, 80, 80, 0f, 1f);
-        var view = Rect(world, "Strip", lsRect.Node);
+        LabelIn(Rect(lsRect.Node, "Title").At(0.5f, 1f, 0, -44, 900, 80, 0.5f, 1f), "Text", "txt.selectlevel", 52f, Ink);
+        levels.btnCloseLevelSelect = MenuButton(Rect(lsRect.Node, "btnCloseLevelSelect").At(0f, 1f, 32, -32, 80, 80, 0f, 1f), "", Teal, icon: "icon.back");
+        var view = Rect(lsRect.Node, "Strip");
         view.AnchorMin = new Vector2(0f, 0.5f);
         view.AnchorMax = new Vector2(1f, 0.5f);
         view.Pivot = new Vector2(0.5f, 0.5f);
@@ -222,15 +167,15 @@ public static class MenuScreens
         view.Size = new Vector2(-80, 300);
         Image(view, Rgba.FromHex("#ffffff55"), radius: 30f);
         var scroll = view.Node.AddComponent<UiScrollView>();
-        var content = Rect(world, "Content", view.Node).At(0f, 0.5f, 0, 0, 200, 300, 0f, 0.5f);
+        var content = Rect(view.Node, "Content").At(0f, 0.5f, 0, 0, 200, 300, 0f, 0.5f);
         scroll.Content = content;
         levels.scrollRect = scroll;
         levels.contentPanel = content;
         levels.levelParent = content.Node;
         var pitch = levels.buttonPitch;
-        levels.levelButtonPrefab = (parent, index) => LevelButtonAt(world, parent, index, pitch);
-        var empty = Rect(world, "No Levels", view.Node).Fill();
-        Label(world, empty.Node, "Text", "txt.nolevels", 36f, Ink);
+        levels.levelButtonPrefab = (parent, index) => LevelButtonAt(parent, index, pitch);
+        var empty = Rect(view.Node, "No Levels").Fill();
+        LabelIn(empty, "Text", "txt.nolevels", 36f, Ink);
         levels.emptyMessage = empty.Node;
         empty.Node.SetActive(false);
         levels.homePanel = home;
@@ -241,69 +186,48 @@ public static class MenuScreens
     }
 
     /// <summary>The picture quality: a label and a button that shows the choice and steps through them.</summary>
-    private static void QualityRow(World world, SceneNode parent, float y)
+    private static void QualityRow(SceneNode parent, float y)
     {
-        var label = Rect(world, "btnQuality Label", parent).At(0.5f, 0.5f, -110, y, 260, 60);
-        Label(world, label.Node, "Text", "txt.quality", 32f, Ink).Align = TextAlign.Left;
-        var button = Button(world, parent, "btnQuality", "txt.quality.auto", Teal, fontSize: 26f);
-        button.GetComponent<UiRect>()!.At(0.5f, 0.5f, 150, y, 160, 58);
+        RowCaption(parent, "btnQuality Label", "txt.quality", y);
+        var button = MenuButton(Rect(parent, "btnQuality").At(0.5f, 0.5f, 150, y, 160, 58), "txt.quality.auto", Teal, fontSize: 26f);
         var quality = button.Node.AddComponent<QualityButton>();
         quality.button = button;
         quality.label = button.Node.Find("Label")!.GetComponent<LocalizedText>();
     }
 
-    private static UiSlider Switch(World world, SceneNode parent, string name, string key, float y)
+    private static UiSlider SwitchRow(SceneNode parent, string name, string key, float y)
     {
-        var label = Rect(world, name + " Label", parent).At(0.5f, 0.5f, -110, y, 260, 60);
-        Label(world, label.Node, "Text", key, 32f, Ink).Align = TextAlign.Left;
-        var r = Rect(world, name, parent).At(0.5f, 0.5f, 150, y, 140, 54);
-        Image(r, Rgba.FromHex("#cfe3e6"), radius: 27f);
-        var slider = r.Node.AddComponent<UiSlider>();
-        slider.IsSwitch = true;
-        var knob = Rect(world, "Knob", r.Node).At(0f, 0.5f, 27, 0, 46, 46);
-        var offLook = Rgba.FromHex("#9aa8ae");
-        // Off, as the slider's value starts: setting it to off later changes nothing and so repaints nothing.
-        var knobImage = Image(knob, offLook, radius: 23f, stopsPresses: false);
-        // The knob sits at the slider's end and shows on or off by its look.
-        var swap = r.Node.AddComponent<SwapeSprite>();
-        swap.enabledSprite = new SpriteLook(null, Teal);
-        swap.disabledSprite = new SpriteLook(null, offLook);
-        swap.backgroundImage = knobImage;
-        slider.ValueChanged += v =>
-        {
-            knob.Offset = new Vector2(27 + v * 86, 0);
-            if (swap.enabledSprite.IsShownBy(knobImage) != v >= 1f) swap.OnSwape();
-        };
-        return slider;
+        RowCaption(parent, name + " Label", key, y);
+        return Switch(Rect(parent, name).At(0.5f, 0.5f, 150, y, 140, 54));
     }
 
-    private static LevelButton LevelButtonAt(World world, SceneNode parent, int index, float pitch)
+    private static LevelButton LevelButtonAt(SceneNode parent, int index, float pitch)
     {
-        var r = Rect(world, $"level{index + 1}", parent).At(0f, 0.5f, 40 + index * pitch, 10, 160, 200, 0f, 0.5f);
+        var r = Rect(parent, $"level{index + 1}").At(0f, 0.5f, 40 + index * pitch, 10, 160, 200, 0f, 0.5f);
         // One dropped shape for a shadow: a hundred buttons stay cheap to draw.
-        Image(Rect(world, "Shadow", r.Node).At(0.5f, 0.5f, 0, -7, 160, 200), new Rgba(0.04f, 0.12f, 0.16f, 0.16f), radius: 30f, stopsPresses: false);
-        var face = Image(Rect(world, "Face", r.Node).Fill(), Rgba.White, radius: 30f, stopsPresses: false);
+        Image(Rect(r.Node, "Shadow").At(0.5f, 0.5f, 0, -7, 160, 200), new Rgba(0.04f, 0.12f, 0.16f, 0.16f), radius: 30f, blocks: false);
+        var face = Image(Rect(r.Node, "Face").Fill(), Rgba.White, radius: 30f, blocks: false);
         var b = r.Node.AddComponent<LevelButton>();
-        b.btnLevel = r.Node.AddComponent<UiButton>();
+        b.btnLevel = Pressable(r);
         b.buttonImage = face;
-        var blue = Rect(world, "Blue Number", r.Node).At(0.5f, 0.5f, 0, 22, 150, 100);
-        b.levelTextBlue = Label(world, blue.Node, "Text", "", 64f, Rgba.White);
+        var blue = Rect(r.Node, "Blue Number").At(0.5f, 0.5f, 0, 22, 150, 100);
+        b.levelTextBlue = LabelIn(blue, "Text", "", 64f, Rgba.White);
         b.levelTextBlue.Shadow = true;
-        var pink = Rect(world, "Pink Number", r.Node).At(0.5f, 0.5f, 0, 10, 150, 110);
-        b.levelTextPink = Label(world, pink.Node, "Text", "", 72f, Rgba.White);
+        var pink = Rect(r.Node, "Pink Number").At(0.5f, 0.5f, 0, 10, 150, 110);
+        b.levelTextPink = LabelIn(pink, "Text", "", 72f, Rgba.White);
         b.levelTextPink.Shadow = true;
         var stars = new UiImage[3];
         for (int i = 0; i < 3; i++)
         {
-            var s = Rect(world, $"Star{i + 1}", r.Node).At(0.5f, 0f, (i - 1) * 42f, 22 + (i == 1 ? 8 : 0), 40, 40, 0.5f, 0f);
-            stars[i] = Image(s, Rgba.White, stopsPresses: false);
+            var s = Rect(r.Node, $"Star{i + 1}").At(0.5f, 0f, (i - 1) * 42f, 22 + (i == 1 ? 8 : 0), 40, 40, 0.5f, 0f);
+            stars[i] = Image(s, Rgba.White, blocks: false);
             stars[i].Sprite = "icon.star";
         }
         (b.starImage1, b.starImage2, b.starImage3) = (stars[0], stars[1], stars[2]);
-        b.lockImage = Image(Rect(world, "Lock", r.Node).At(0.5f, 0.5f, 0, 6, 64, 64), new Rgba(1f, 1f, 1f, 0.85f), stopsPresses: false);
+        b.lockImage = Image(Rect(r.Node, "Lock").At(0.5f, 0.5f, 0, 6, 64, 64), new Rgba(1f, 1f, 1f, 0.85f), blocks: false);
         b.lockImage.Sprite = "icon.lock";
         // A level that came with the downloaded bundle wears a star badge on its corner.
-        b.newBadge = Image(Rect(world, "New", r.Node).At(1f, 1f, -6, -6, 44, 44, 1f, 1f), Rgba.FromHex("#ffcf3f"), stopsPresses: false);
+        b.newBadge = Image(Rect(r.Node, "New").At(1f, 1f, -6, -6, 44, 44, 1f, 1f), Rgba.FromHex("#ffcf3f"), blocks: false);
         b.newBadge.Sprite = "icon.star";
         b.newBadge.Node.SetActive(false);
         return b;

@@ -47,7 +47,7 @@ public static class PlayExtras
         var stats = PlayPanels.BuildStats(world);
         if (popups.pauseMenu != null)
         {
-            var b = UiKit.PillButton(popups.pauseMenu, "btnOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 0, -250, 260, 60);
+            var b = UiKit.PillButton(popups.pauseMenu, "btnOptions", "Options", TextKeys.Options, UiKit.Teal, 0, -250, 260, 60);
             b.AddListener(() => PlayPanels.Open(options));
         }
         if (home != null) BuildHome(home, options, stats);
@@ -61,20 +61,20 @@ public static class PlayExtras
         var screen = home.Node.Find(HomeGroup) ?? home.Node;
         void Hide() => home.ShowBase3D(false);
         void ShowAgain() { if (home.IsActiveAndEnabled) home.ShowBase3D(true); }
-        var daily = UiKit.PillButton(screen, "btnDaily", "Daily puzzle", PlayTextKeys.Daily, UiKit.Orange, 0, 0, 300, 84, "icon.star");
+        var daily = UiKit.PillButton(screen, "btnDaily", "Daily puzzle", TextKeys.Daily, UiKit.Orange, 0, 0, 300, 84, "icon.star");
         daily.GetComponent<UiRect>()!.At(0.5f, 0f, -350, 160, 300, 84, 0.5f, 0f);
         daily.AddListener(() =>
         {
             SoundManager.Instance?.PlaySound(Sounds.touchSound);
             if (!DailyPuzzle.Instance.PlayToday())
-                PopupManager.Instance.ShowAlert("Today's puzzle could not be made. Please try again later.", PlayTextKeys.DailyFailed);
+                PopupManager.Instance.ShowAlert("Today's puzzle could not be made. Please try again later.", TextKeys.DailyFailed);
         });
-        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", PlayTextKeys.Stats, UiKit.Teal, 0, 0, 300, 84, "icon.check");
+        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", TextKeys.Stats, UiKit.Teal, 0, 0, 300, 84, "icon.check");
         statsButton.GetComponent<UiRect>()!.At(0.5f, 0f, 350, 160, 300, 84, 0.5f, 0f);
         statsButton.AddListener(() => { Hide(); PlayPanels.Open(stats, ShowAgain); });
         if (home.settingPopups?.Find("Panel") is { } panel)
         {
-            var b = UiKit.PillButton(panel, "btnSettingsOptions", "Options", PlayTextKeys.Options, UiKit.Teal, 0, -62, 260, 60);
+            var b = UiKit.PillButton(panel, "btnSettingsOptions", "Options", TextKeys.Options, UiKit.Teal, 0, -62, 260, 60);
             // Over the settings popup: the display object stays hidden, as the settings keep it.
             b.AddListener(() => PlayPanels.Open(options));
         }

@@ -1,11 +1,4 @@
-using System.Numerics;
 using Rivulet.Engine;
-using Rivulet.Game.Blocks;
-using Rivulet.Game.Content.Audio;
-using Rivulet.Game.Content.Models;
-using Rivulet.Game.Core;
-using Rivulet.Game.Levels;
-using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Content;
 

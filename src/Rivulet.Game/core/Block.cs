@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rivulet.Engine;
-using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Core;
 
@@ -31,9 +30,17 @@ public sealed class Block : Component
     {
         if (IsAlwaysStaticBlock) return;
         IsStaticBlock = staticBlock;
-        var gm = GameManager.Instance;
-        if (meshRenderer != null) meshRenderer.SharedMaterial = staticBlock ? gm.staticMaterial : gm.dynamicMaterial;
+        var materials = Materials();
+        if (meshRenderer != null) meshRenderer.SharedMaterial = staticBlock ? materials?.StaticMaterial : materials?.DynamicMaterial;
         RefreshMarks();
+    }
+
+    /// <summary>The world's manager that keeps the block materials (the play manager), or none.</summary>
+    private static IBlockMaterials? Materials()
+    {
+        foreach (var manager in World.Current.Singletons.Values)
+            if (manager is IBlockMaterials materials && !manager.IsDestroyed && manager.Node.IsAlive) return materials;
+        return null;
     }
 
     private void RefreshMarks()

@@ -143,7 +143,7 @@ public sealed class DailyPuzzle : Singleton<DailyPuzzle>
         var language = UI.Localization.CurrentLanguage;
         if (_caption.Length == 0 || _captionDate != Date || _captionLanguage != language)
         {
-            _title = UI.Localization.Get(UI.PlayTextKeys.Daily);
+            _title = UI.Localization.Get(UI.TextKeys.Daily);
             _caption = _title + " " + ShownDate(Date, language);
             (_captionDate, _captionLanguage) = (Date, language);
         }

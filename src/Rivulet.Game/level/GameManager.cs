@@ -14,7 +14,7 @@ public delegate void OnGameOver(bool isOver);
 /// The state of the level being played and its clock: the four play-state flags, the stars, the
 /// hidden countdown and the elapsed-fraction routine, the win check, the decorative frog.
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>
+public sealed partial class GameManager : Singleton<GameManager>, IBlockMaterials
 {
     /// <summary>The events are static to the game but live in the current world.</summary>
     private sealed class Events
@@ -49,6 +49,9 @@ public sealed partial class GameManager : Singleton<GameManager>
     private int _tick;
 
     public bool GamePaused { get => isGamePaused; set => isGamePaused = value; }
+
+    Material? IBlockMaterials.StaticMaterial => staticMaterial;
+    Material? IBlockMaterials.DynamicMaterial => dynamicMaterial;
 
     private readonly HashSet<PauseReason> _pausedFor = new();
 

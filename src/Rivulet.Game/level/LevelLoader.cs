@@ -29,29 +29,11 @@ public sealed partial class LevelLoader : Singleton<LevelLoader>
 
     public int CurrentLevel => level?.levelNumber ?? 0;
 
-    /// <summary>
-    /// The number of playable level texts. Only plain decimal names are levels; anything else in the
-    /// folder is skipped with a warning instead of breaking the level list.
-    /// </summary>
-    public static int LevelCount
-    {
-        get
-        {
-            var world = World.Current;
-            int count = 0;
-            foreach (var name in world.Resources.NamesIn("Levels"))
-            {
-                if (IsLevelName(name)) count++;
-                else world.Log.WarningOnce($"level-name:{name}", $"'{name}' in the level folder is not a level number; it is skipped");
-            }
-            return count;
-        }
-    }
+    /// <summary>The number of playable level texts (<see cref="LevelPack.Count"/>).</summary>
+    public static int LevelCount => LevelPack.Count;
 
-    /// <summary>Plain decimal numbers of at least 1, without leading zeros: "0" and "007" are not level names.</summary>
-    public static bool IsLevelName(string name) =>
-        name.Length > 0 && name[0] != '0' && name.All(char.IsAsciiDigit)
-        && int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1;
+    /// <summary>Plain decimal numbers of at least 1, without leading zeros (<see cref="LevelPack.IsLevelName"/>).</summary>
+    public static bool IsLevelName(string name) => LevelPack.IsLevelName(name);
     public Level? GetCurrentLevel => level;
 
     private static UIManager UI => UIManager.Instance;

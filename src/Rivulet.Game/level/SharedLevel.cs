@@ -27,9 +27,9 @@ public sealed class SharedLevel : Singleton<SharedLevel>
     /// <summary>The key of the player's message for a problem (English fallback first).</summary>
     public static (string Text, string Key) MessageOf(LevelCodeProblem problem) => problem switch
     {
-        LevelCodeProblem.UnknownVersion => ("This code comes from a newer version of the game. Update the game to play it.", ShareTextKeys.CodeVersion),
-        LevelCodeProblem.Unsolvable => ("This code's level cannot be won, so it cannot be played.", ShareTextKeys.CodeUnsolvable),
-        _ => ("This code is damaged. Check that it was copied whole.", ShareTextKeys.CodeDamaged),
+        LevelCodeProblem.UnknownVersion => ("This code comes from a newer version of the game. Update the game to play it.", TextKeys.CodeVersion),
+        LevelCodeProblem.Unsolvable => ("This code's level cannot be won, so it cannot be played.", TextKeys.CodeUnsolvable),
+        _ => ("This code is damaged. Check that it was copied whole.", TextKeys.CodeDamaged),
     };
 
     /// <summary>Proves and opens the level of a code; the result tells why it did not open.</summary>
@@ -62,7 +62,7 @@ public sealed class SharedLevel : Singleton<SharedLevel>
         var text = World.Platform.Clipboard.GetText();
         if (string.IsNullOrWhiteSpace(text))
         {
-            PopupManager.Instance.ShowAlert("Copy a level code first, then press Play a code.", ShareTextKeys.CodeEmpty);
+            PopupManager.Instance.ShowAlert("Copy a level code first, then press Play a code.", TextKeys.CodeEmpty);
             return false;
         }
         var result = Play(text.Trim());
@@ -87,7 +87,7 @@ public sealed class SharedLevel : Singleton<SharedLevel>
     {
         if (!IsPlaying) return;
         var ui = UIManager.Instance;
-        var caption = _title.Length > 0 ? _title : Localization.Get(ShareTextKeys.SharedLevel);
+        var caption = _title.Length > 0 ? _title : Localization.Get(TextKeys.SharedLevel);
         // A player's title may be long: the narrow top bar shows its start, the win popup more of it.
         if (!ReferenceEquals(caption, _caption))
         {

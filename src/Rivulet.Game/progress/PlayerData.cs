@@ -198,7 +198,7 @@ public static partial class PlayerData
     /// <summary>One element per packed level; levels not completed yet read 0.</summary>
     public static List<int> GetLevelStarList()
     {
-        int count = Rivulet.Game.Levels.LevelLoader.LevelCount;
+        int count = Rivulet.Game.Core.LevelPack.Count;
         var stars = new List<int>(count);
         for (int i = 0; i < count; i++) stars.Add(0);
         lock (s_fileGate)

@@ -5,7 +5,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using Rivulet.Engine;
 using Rivulet.Game.Core;
-using Rivulet.Game.Levels;
 
 namespace Rivulet.Game.Services;
 
@@ -136,14 +135,14 @@ public sealed class AssetsBundleLoader : Singleton<AssetsBundleLoader>
 
         int next = 1;
         foreach (var name in resources.NamesIn("Levels"))
-            if (LevelLoader.IsLevelName(name)) next = Math.Max(next, int.Parse(name, CultureInfo.InvariantCulture) + 1);
+            if (LevelPack.IsLevelName(name)) next = Math.Max(next, int.Parse(name, CultureInfo.InvariantCulture) + 1);
         int packedNext = next;
 
         var numbered = new SortedDictionary<int, string>();
         foreach (var (name, text) in texts)
         {
             var stem = Path.GetFileNameWithoutExtension(name);
-            if (name.Contains('/') || !LevelLoader.IsLevelName(stem) || !(name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)))
+            if (name.Contains('/') || !LevelPack.IsLevelName(stem) || !(name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)))
             {
                 World.Log.Warning($"bundle entry '{name}' is not a level text named by its number; skipped");
                 continue;

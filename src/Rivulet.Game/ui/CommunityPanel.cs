@@ -21,6 +21,8 @@ public sealed class CommunityPanel : Component
 
     public UiLabel? status;
     public UiButton? btnNewest, btnMostLiked, btnMore;
+    /// <summary>Fill and text of the tab shown and of the other one.</summary>
+    public (Rgba Fill, Rgba Text) ChosenTab = (UiKit.Teal, Rgba.White), OtherTab = (UiKit.TabIdle, UiKit.Teal);
     public readonly UiLabel[] titles = new UiLabel[Rows];
     public readonly UiLabel[] details = new UiLabel[Rows];
     public readonly UiLabel[] badges = new UiLabel[Rows];
@@ -130,7 +132,7 @@ public sealed class CommunityPanel : Component
         Entries.Clear();
         Entries.AddRange(entries.Take(Rows));
         _offlineTold = false;
-        SetStatus(Entries.Count == 0 && Page == 0 ? Localization.Get(ShareTextKeys.CommunityEmpty) : "");
+        SetStatus(Entries.Count == 0 && Page == 0 ? Localization.Get(TextKeys.CommunityEmpty) : "");
     }
 
     private void PlayFetched(JsonDocument doc, long id, string title)
@@ -186,7 +188,7 @@ public sealed class CommunityPanel : Component
     /// <param name="chosen">Offline by the player's own setting: an information line, not a warning.</param>
     private void Offline(string why, bool chosen = false)
     {
-        SetStatus(Localization.Get(ShareTextKeys.CommunityOffline));
+        SetStatus(Localization.Get(TextKeys.CommunityOffline));
         Entries.Clear();
         More = false;
         Refresh();
@@ -212,14 +214,26 @@ public sealed class CommunityPanel : Component
             // The server lets no angle bracket into a title, so a title never turns into the label's colour tags.
             titles[i].Text = e.Title;
             badges[i].Node.SetActive(e.IsNew);
-            details[i].Text = $"{Localization.Get(PlayTextKeys.Par)} {e.Par.ToString(CultureInfo.InvariantCulture)}  ·  {Localization.Get(ShareTextKeys.Likes)} {e.Likes.ToString(CultureInfo.InvariantCulture)}";
+            details[i].Text = $"{Localization.Get(TextKeys.Par)} {e.Par.ToString(CultureInfo.InvariantCulture)}  ·  {Localization.Get(TextKeys.Likes)} {e.Likes.ToString(CultureInfo.InvariantCulture)}";
             likes[i].Interactable = !_liked.Contains(e.Id);
         }
         if (btnMore != null) btnMore.Interactable = More || Page > 0;
-        if (btnNewest != null) btnNewest.Interactable = Sort != "newest";
-        if (btnMostLiked != null) btnMostLiked.Interactable = Sort != "liked";
+        ShowTab(btnNewest, Sort == "newest");
+        ShowTab(btnMostLiked, Sort == "liked");
     }
 
     /// <summary>The next page, or the first again after the last.</summary>
     public void NextPage() => Load(Sort, More ? Page + 1 : 0);
+
+    /// <summary>
+    /// The chosen tab reads as chosen: full teal with white text, the other pale with teal text.
+    /// Both stay pressable, so pressing the chosen one again (after "try again later") reloads it.
+    /// </summary>
+    private void ShowTab(UiButton? tab, bool chosen)
+    {
+        if (tab == null) return;
+        var (back, ink) = chosen ? ChosenTab : OtherTab;
+        if (tab.GetComponent<UiImage>() is { } fill) fill.Color = back;
+        if (tab.Node.Find("Label")?.GetComponent<UiLabel>() is { } label) label.Color = ink;
+    }
 }

@@ -54,10 +54,9 @@ public sealed class ParMarks : Component
 
     private static SceneNode Build(SceneNode button)
     {
-        var r = UiParts.Rect(button, MarkName).At(1f, 1f, 10, 10, 46, 46, 1f, 1f);
-        UiParts.Image(r, Rgba.FromHex("#3d9a50"), radius: 23, shadow: 4, blocks: false);
-        var icon = UiParts.Rect(r.Node, "Icon").At(0.5f, 0.5f, 0, 0, 26, 26);
-        UiParts.Image(icon, Rgba.White, blocks: false).Sprite = "icon.check";
+        var r = UiKit.Rect(button, MarkName).At(1f, 1f, 10, 10, 46, 46, 1f, 1f);
+        UiKit.Image(r, UiKit.ParMark, radius: 23, shadow: 4, blocks: false);
+        UiKit.Icon(r.Node, "Icon", "icon.check", Rgba.White, 26);
         return r.Node;
     }
 }

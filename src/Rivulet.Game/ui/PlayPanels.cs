@@ -4,7 +4,7 @@ using Rivulet.Engine;
 using Rivulet.Game.Blocks;
 using Rivulet.Game.Levels;
 using Rivulet.Game.Progress;
-using static Rivulet.Game.UI.UiParts;
+using static Rivulet.Game.UI.UiKit;
 
 namespace Rivulet.Game.UI;
 
@@ -14,42 +14,16 @@ namespace Rivulet.Game.UI;
 /// </summary>
 public static class PlayPanels
 {
-    // The game's one set of screen colours is UiKit's; the bar, par and moves colours are the play screen's own.
-    public static readonly Rgba Ink = Content.UiKit.Ink, Card = Content.UiKit.Card, Teal = Content.UiKit.Teal;
-    public static readonly Rgba Bar = Rgba.FromHex("#2f6d7de6");
-    public static readonly Rgba ParColor = Rgba.FromHex("#d9822b");
-    public static readonly Rgba MovesColor = Rgba.FromHex("#2f8f9d");
-
-    public static UiLabel Label(UiRect r, string text, float size, Rgba color, TextAlign align = TextAlign.Centre)
-    {
-        var l = r.Node.AddComponent<UiLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Color = color;
-        l.Align = align;
-        return l;
-    }
-
-    public static UiButton Button(SceneNode parent, string name, string text, Rgba color, float ax, float ay, float x, float y, float w, float h)
-    {
-        var r = Rect(parent, name).At(ax, ay, x, y, w, h);
-        Image(r, color, radius: h / 2, shadow: 8);
-        var l = Label(Rect(r.Node, "Label").Fill(), text, h * 0.4f, Rgba.White);
-        l.Wrap = false;
-        return r.Node.AddComponent<UiButton>();
-    }
-
     /// <summary>The move counter under the level caption; undo and redo beside the restart button.</summary>
     public static MoveCounter BuildMoveCounter(SceneNode topPanel)
     {
         var pill = Rect(topPanel, "Move Counter").At(0.5f, 1, 0, -98, 300, 44, 0.5f, 1);
         Image(pill, Bar, radius: 22, shadow: 6, blocks: false);
         var counter = pill.Node.AddComponent<MoveCounter>();
-        counter.label = Label(Rect(pill.Node, "txtMoves").Fill(), "", 24, Rgba.White);
-        counter.label.Wrap = false;
-        counter.undo = Content.UiKit.RoundButton(topPanel, "btnUndo", "icon.undo", 0, 1, 248, -64);
+        counter.label = Label(Rect(pill.Node, "txtMoves").Fill(), "", 24, Rgba.White, wrap: false);
+        counter.undo = RoundButton(topPanel, "btnUndo", "icon.undo", 0, 1, 248, -64);
         counter.undo.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); MoveHistory.Instance.Undo(); });
-        counter.redo = Content.UiKit.RoundButton(topPanel, "btnRedo", "icon.redo", 0, 1, 340, -64);
+        counter.redo = RoundButton(topPanel, "btnRedo", "icon.redo", 0, 1, 340, -64);
         counter.redo.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); MoveHistory.Instance.Redo(); });
         return counter;
     }
@@ -62,28 +36,26 @@ public static class PlayPanels
         line.label = Label(r, "", 26, Ink);
         // A mark of its own for a level won at par or better, beside the stars.
         var mark = Rect(winCard, "Par Mark").At(0.5f, 0.5f, 300, 22, 96, 96);
-        Image(mark, Rgba.FromHex("#3d9a50"), radius: 48, shadow: 6, blocks: false);
-        Image(Rect(mark.Node, "Icon").At(0.5f, 0.5f, 0, 0, 50, 50), Rgba.White, blocks: false).Sprite = "icon.check";
-        var caption = Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(PlayTextKeys.AtPar), 22, Rgba.FromHex("#2e7a3e"));
-        caption.Wrap = false;
+        Image(mark, ParMark, radius: 48, shadow: 6, blocks: false);
+        Icon(mark.Node, "Icon", "icon.check", Rgba.White, 50);
+        Label(Rect(mark.Node, "Label").At(0.5f, 0, 0, -22, 150, 32), Localization.Get(TextKeys.AtPar), 22, ParText, TextKeys.AtPar, wrap: false);
         mark.Node.SetActive(false);
         line.parMark = mark.Node;
         return line;
     }
 
     /// <summary>A popup on its own canvas over everything, closed by its done button.</summary>
-    private static UiRect Popup(World world, string name, string title, float w, float h, out SceneNode root)
+    private static UiRect Popup(World world, string name, string titleKey, float w, float h, out SceneNode root)
     {
         root = world.CreateNode(name);
         var canvas = root.AddComponent<UiCanvas>();
         canvas.SortOrder = 40;
-        Image(Rect(root, "Dim").Fill(), Content.UiKit.Dim);
-        var card = Rect(root, "Card").At(0.5f, 0.5f, 0, 0, w, h);
-        Image(card, Card, radius: 34, shadow: 22);
-        Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), title, 44, Ink);
+        Dimmer(root);
+        var card = CardPanel(root, "Card", w, h);
+        Label(Rect(card.Node, "Title").At(0.5f, 1, 0, -50, w - 60, 60), Localization.Get(titleKey), 44, Ink, titleKey);
         var r = root;
         root.AddComponent<PlayPopup>();
-        var done = Button(card.Node, "btnDone", Localization.Get(PlayTextKeys.Done), Teal, 0.5f, 0, 0, 56, 220, 68);
+        var done = PillButton(Rect(card.Node, "btnDone").At(0.5f, 0, 0, 56, 220, 68), Localization.Get(TextKeys.Done), TextKeys.Done, Teal, textScale: 0.4f);
         done.AddListener(() => { SoundManager.Instance?.PlaySound(Sounds.touchSound); Close(r); });
         root.SetActive(false);
         return card;
@@ -115,22 +87,20 @@ public static class PlayPanels
     /// <summary>The looks: colour-blind palette, high contrast, reduced motion, each a switch.</summary>
     public static SceneNode BuildOptions(World world)
     {
-        var card = Popup(world, "Options Popup", Localization.Get(PlayTextKeys.Options), 620, 550, out var root);
+        var card = Popup(world, "Options Popup", TextKeys.Options, 620, 550, out var root);
         var panel = card.Node.AddComponent<OptionsPanel>();
         float y = 125;
         foreach (var (name, key, get, set) in new (string, string, Func<bool>, Action<bool>)[]
         {
-            ("tglColorBlind", PlayTextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
-            ("tglHighContrast", PlayTextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
-            ("tglReducedMotion", PlayTextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
-            ("tglSnapTurns", PlayTextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
+            ("tglColorBlind", TextKeys.ColorBlind, () => PlayOptions.ColorBlindPalette, v => PlayOptions.ColorBlindPalette = v),
+            ("tglHighContrast", TextKeys.HighContrast, () => PlayOptions.HighContrast, v => PlayOptions.HighContrast = v),
+            ("tglReducedMotion", TextKeys.ReducedMotion, () => PlayOptions.ReducedMotion, v => PlayOptions.ReducedMotion = v),
+            ("tglSnapTurns", TextKeys.SnapTurns, () => PlayOptions.SnapTurns, v => PlayOptions.SnapTurns = v),
         })
         {
-            Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, TextAlign.Left);
+            Label(Rect(card.Node, name + " Caption").At(0.5f, 0.5f, -90, y, 340, 56), Localization.Get(key), 28, Ink, key, align: TextAlign.Left);
             var r = Rect(card.Node, name).At(0.5f, 0.5f, 190, y, 150, 60);
-            var img = Image(r, Teal, radius: 30, shadow: 6);
-            var state = Label(Rect(r.Node, "State").Fill(), "", 26, Rgba.White);
-            var toggle = r.Node.AddComponent<Toggle>();
+            var toggle = StateToggle(r, Teal, out var img, out var state);
             panel.Add(toggle, img, state, get, set);
             y -= 80;
         }
@@ -140,7 +110,7 @@ public static class PlayPanels
     /// <summary>Levels won, at par, total moves, daily puzzles solved, and moves against par per level.</summary>
     public static SceneNode BuildStats(World world)
     {
-        var card = Popup(world, "Stats Popup", Localization.Get(PlayTextKeys.Stats), 900, 600, out var root);
+        var card = Popup(world, "Stats Popup", TextKeys.Stats, 900, 600, out var root);
         card.Node.AddComponent<StatsPanel>();
         return root;
     }
@@ -200,8 +170,8 @@ public sealed class MoveCounter : Component
 
     public static string Text(int moves, int par)
     {
-        var s = Localization.Get(PlayTextKeys.Moves) + " " + moves.ToString(CultureInfo.InvariantCulture);
-        if (par >= 0) s += "  ·  " + Localization.Get(PlayTextKeys.Par) + " " + par.ToString(CultureInfo.InvariantCulture);
+        var s = Localization.Get(TextKeys.Moves) + " " + moves.ToString(CultureInfo.InvariantCulture);
+        if (par >= 0) s += "  ·  " + Localization.Get(TextKeys.Par) + " " + par.ToString(CultureInfo.InvariantCulture);
         return s;
     }
 
@@ -241,7 +211,7 @@ public sealed class WinMovesLine : Component
     public static string Text(int moves, int par, int? best)
     {
         var s = MoveCounter.Text(moves, par);
-        if (best is { } b) s += "  ·  " + Localization.Get(PlayTextKeys.Best) + " " + b.ToString(CultureInfo.InvariantCulture);
+        if (best is { } b) s += "  ·  " + Localization.Get(TextKeys.Best) + " " + b.ToString(CultureInfo.InvariantCulture);
         return s;
     }
 }
@@ -273,8 +243,8 @@ public sealed class OptionsPanel : Component
 
     private static void Paint(Toggle t, UiImage image, UiLabel state)
     {
-        image.Color = t.IsOn ? Content.UiKit.Green : Rgba.FromHex("#666f74");
-        state.Text = Localization.Get(t.IsOn ? PlayTextKeys.On : PlayTextKeys.Off);
+        image.Color = t.IsOn ? UiKit.Green : UiKit.Off;
+        state.Text = Localization.Get(t.IsOn ? TextKeys.On : TextKeys.Off);
     }
 }
 
@@ -304,16 +274,16 @@ public sealed class StatsPanel : Component
         var f = Compute();
         var figures = new[]
         {
-            (PlayTextKeys.LevelsWon, f.LevelsWon), (PlayTextKeys.AtPar, f.AtPar),
-            (PlayTextKeys.TotalMoves, f.TotalMoves), (PlayTextKeys.DailiesSolved, f.DailiesSolved),
+            (TextKeys.LevelsWon, f.LevelsWon), (TextKeys.AtPar, f.AtPar),
+            (TextKeys.TotalMoves, f.TotalMoves), (TextKeys.DailiesSolved, f.DailiesSolved),
         };
         for (int i = 0; i < figures.Length; i++)
         {
             float x = -315 + 210 * i;
-            var box = UiParts.Rect(_content, "Figure " + i).At(0.5f, 1, x, -150, 190, 90);
-            UiParts.Image(box, Rgba.FromHex("#eef6f3"), radius: 18, blocks: false);
-            PlayPanels.Label(UiParts.Rect(box.Node, "Value").At(0.5f, 1, 0, -30, 180, 48), figures[i].Item2.ToString(CultureInfo.InvariantCulture), 40, PlayPanels.Ink);
-            PlayPanels.Label(UiParts.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, PlayPanels.Teal);
+            var box = UiKit.Rect(_content, "Figure " + i).At(0.5f, 1, x, -150, 190, 90);
+            UiKit.Image(box, UiKit.Pale, radius: 18, blocks: false);
+            UiKit.Label(UiKit.Rect(box.Node, "Value").At(0.5f, 1, 0, -30, 180, 48), figures[i].Item2.ToString(CultureInfo.InvariantCulture), 40, UiKit.Ink);
+            UiKit.Label(UiKit.Rect(box.Node, "Caption").At(0.5f, 0, 0, 18, 184, 30), Localization.Get(figures[i].Item1), 18, UiKit.Teal, figures[i].Item1);
         }
         Chart(_content);
     }
@@ -321,17 +291,17 @@ public sealed class StatsPanel : Component
     private static void Chart(SceneNode parent)
     {
         var levels = BestMoves.AllLevels().OrderBy(p => p.Key).TakeLast(MaxColumns).ToList();
-        var area = UiParts.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
+        var area = UiKit.Rect(parent, "Chart").At(0.5f, 0, 0, 120, 800, 220, 0.5f, 0);
         if (levels.Count == 0)
         {
-            PlayPanels.Label(UiParts.Rect(area.Node, "Empty").Fill(), Localization.Get(PlayTextKeys.NoneYet), 24, PlayPanels.Ink);
+            UiKit.Label(UiKit.Rect(area.Node, "Empty").Fill(), Localization.Get(TextKeys.NoneYet), 24, UiKit.Ink, TextKeys.NoneYet);
             return;
         }
         int top = Math.Max(1, levels.Max(p => Math.Max(p.Value.Best, p.Value.Par)));
         float column = 800f / MaxColumns;
         float barW = MathF.Min(14f, column * 0.3f);
         float left = -column * levels.Count / 2f; // the columns sit centred over the base line
-        UiParts.Image(UiParts.Rect(area.Node, "Base Line").At(0.5f, 0, 0, 28, column * levels.Count + 20, 2, 0.5f, 0), PlayPanels.Ink, blocks: false);
+        UiKit.Image(UiKit.Rect(area.Node, "Base Line").At(0.5f, 0, 0, 28, column * levels.Count + 20, 2, 0.5f, 0), UiKit.Ink, blocks: false);
         for (int i = 0; i < levels.Count; i++)
         {
             var (level, best) = (levels[i].Key, levels[i].Value);
@@ -340,18 +310,18 @@ public sealed class StatsPanel : Component
             {
                 if (value <= 0) return;
                 float h = 170f * value / top;
-                UiParts.Image(UiParts.Rect(area.Node, name).At(0.5f, 0, x + dx, 30, barW, h, 0.5f, 0), color, radius: 3, blocks: false);
+                UiKit.Image(UiKit.Rect(area.Node, name).At(0.5f, 0, x + dx, 30, barW, h, 0.5f, 0), color, radius: 3, blocks: false);
             }
-            Bar($"Moves {level}", best.Best, PlayPanels.MovesColor, -barW * 0.55f);
-            Bar($"Par {level}", best.Par, PlayPanels.ParColor, barW * 0.55f);
-            PlayPanels.Label(UiParts.Rect(area.Node, $"Level {level}").At(0.5f, 0, x, 12, column, 24), level.ToString(CultureInfo.InvariantCulture), 16, PlayPanels.Ink);
+            Bar($"Moves {level}", best.Best, UiKit.MovesColor, -barW * 0.55f);
+            Bar($"Par {level}", best.Par, UiKit.ParColor, barW * 0.55f);
+            UiKit.Label(UiKit.Rect(area.Node, $"Level {level}").At(0.5f, 0, x, 12, column, 24), level.ToString(CultureInfo.InvariantCulture), 16, UiKit.Ink);
         }
         // The key: a swatch and a word for each bar.
         float kx = -120;
-        foreach (var (key, color) in new[] { (PlayTextKeys.Moves, PlayPanels.MovesColor), (PlayTextKeys.Par, PlayPanels.ParColor) })
+        foreach (var (key, color) in new[] { (TextKeys.Moves, UiKit.MovesColor), (TextKeys.Par, UiKit.ParColor) })
         {
-            UiParts.Image(UiParts.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
-            PlayPanels.Label(UiParts.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, PlayPanels.Ink, TextAlign.Left);
+            UiKit.Image(UiKit.Rect(area.Node, "Swatch " + key).At(0.5f, 1, kx, 8, 18, 18), color, radius: 4, blocks: false);
+            UiKit.Label(UiKit.Rect(area.Node, "Key " + key).At(0.5f, 1, kx + 16, 8, 180, 28, 0f), Localization.Get(key), 20, UiKit.Ink, key, align: TextAlign.Left);
             kx += 140;
         }
     }

@@ -1,5 +1,6 @@
 using Rivulet.Engine;
 using Rivulet.Game.Progress;
+using Rivulet.Game.Water;
 
 namespace Rivulet.Game.UI;
 
@@ -42,7 +43,10 @@ public sealed class SoundManager : Component
             return;
         }
         Instance = this;
+        TreeController.GrowStarted += PlayTreeSound;
     }
+
+    protected override void OnDestroy() => TreeController.GrowStarted -= PlayTreeSound;
 
     public void PlayCheer()
     {

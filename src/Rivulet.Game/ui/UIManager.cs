@@ -44,8 +44,8 @@ public sealed class UIManager : Singleton<UIManager>
     public Toggle? MusicButton;
 
     /// <summary>Colours of the win popup's stars: earned and not.</summary>
-    public Rgba YellowStarImage = Rgba.FromHex("#ffc93c");
-    public Rgba GreyStarImage = Rgba.FromHex("#c9c4b8");
+    public Rgba YellowStarImage = UiKit.StarYellow;
+    public Rgba GreyStarImage = UiKit.StarGrey;
 
     /// <summary>The yellow stars the win popup shows: 0 means three grey stars.</summary>
     public int ShownStars { get; private set; } = -1;

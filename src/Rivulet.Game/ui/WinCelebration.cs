@@ -155,8 +155,8 @@ public sealed class Burst : Component
         _phase = new float[count];
         for (int i = 0; i < count; i++)
         {
-            var r = UiParts.Rect(Node, "Piece").At(0.5f, 0.5f, 0, 0, size, size);
-            UiParts.Image(r, colors[i % colors.Length], radius: rising ? size / 2 : size * 0.2f, blocks: false);
+            var r = UiKit.Rect(Node, "Piece").At(0.5f, 0.5f, 0, 0, size, size);
+            UiKit.Image(r, colors[i % colors.Length], radius: rising ? size / 2 : size * 0.2f, blocks: false);
             if (rising) r.Node.GetComponent<UiImage>()!.Sprite = "icon.star";
             r.Node.SetActive(false);
             _pieces[i] = r;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Rivulet.Engine;
-using Rivulet.Game.UI;
 
 namespace Rivulet.Game.Water;
 
@@ -9,6 +8,15 @@ namespace Rivulet.Game.Water;
 public sealed class TreeController : Component
 {
     public const float Withered = 0.3f;
+
+    private sealed class Hooks { public Action? growStarted; }
+
+    /// <summary>Raised in the current world each time one of its trees starts growing; the sound manager plays the tree sound on it.</summary>
+    public static event Action? GrowStarted
+    {
+        add => World.Current.State<Hooks>().growStarted += value;
+        remove => World.Current.State<Hooks>().growStarted -= value;
+    }
 
     public bool IsActivated;
     public float progress;
@@ -89,7 +97,7 @@ public sealed class TreeController : Component
             isShrinking = false;
             World.Log.Info("Grow");
             water?.SetActive(true);
-            SoundManager.Instance?.PlayTreeSound();
+            World.Current.State<Hooks>().growStarted?.Invoke();
         }
         if (!IsActivated && !isShrinking)
         {

@@ -30,22 +30,17 @@ public class DragSearchTests
     {
         var spots = (Spot[])start.Clone();
         foreach (var d in drags)
-        {
-            int top = Array.FindIndex(spots, s => s.Tile == d.FromTile && s.Stacked);
-            if (top < 0) top = Array.FindIndex(spots, s => s.Tile == d.FromTile && !s.Stacked);
-            if (top < 0 || !model.FreeTiles.Contains(d.ToTile)) return false;
-            bool occupied = spots.Any(s => s.Tile == d.ToTile && !s.Stacked);
-            if (spots.Any(s => s.Tile == d.ToTile && s.Stacked)) return false;
-            spots[top] = new Spot(d.ToTile, occupied);
-        }
-        return model.StartWins(spots);
+            if (!Drag(model, spots, d)) return false;
+        return model.StartWins(spots) && !spots.Any(x => x.Stacked && model.Tanks.Any(t => t.Feeds.Index == x.Tile));
     }
 
     public static TheoryData<bool, Spot[], int> Starts() => new()
     {
         { false, [On(0, 0), On(1, 0), On(4, 4)], 1 },           // one block away
-        { false, [On(0, 0), On(2, 0), On(1, 0)], 3 },           // two swapped: park one, move, move back
-        { false, [On(1, 0), On(2, 0), On(0, 0)], 4 },           // a cycle of three with room to park
+        // Two swapped: the corner, a tile early, turns the water north, and the cross dragged above it
+        // pours east into the tree: one drag, not the three that put the solved layout back.
+        { false, [On(0, 0), On(2, 0), On(1, 0)], 1 },
+        { false, [On(1, 0), On(2, 0), On(0, 0)], 2 },           // a cycle of three: a shape of its own in two
         { true, [On(0, 0), On(2, 0), On(1, 0)], 3 },            // swapped, no tile to spare: park on top of the straight
     };
 
@@ -58,7 +53,63 @@ public class DragSearchTests
         var plan = new DragSearch(model).LeastDrags(start);
         Assert.True(plan.Found);
         Assert.Equal(least, plan.Count);
+        Assert.Equal(least, PlainLeastDrags(model, start, least));
         Assert.True(Replay(model, start, plan.Drags!), string.Join(", ", plan.Drags!.Select(d => d.ScriptLine)));
+    }
+
+    /// <summary>
+    /// Breadth-first over every drag the rules allow, up to <paramref name="depth"/> drags; -1 when nothing wins
+    /// that soon. Slow, and the least number of drags by construction: the search must agree with it.
+    /// </summary>
+    private static int PlainLeastDrags(BoardModel model, Spot[] start, int depth)
+    {
+        var kinds = model.ChannelKinds();
+        string Key(Spot[] spots) => string.Join(";", spots.Select((x, i) => $"{kinds[i]}:{x}").Order());
+        bool Won(Spot[] spots) => model.StartWins(spots) && !spots.Any(x => x.Stacked && model.Tanks.Any(t => t.Feeds.Index == x.Tile));
+        var layer = new List<Spot[]> { start };
+        var seen = new HashSet<string> { Key(start) };
+        for (int d = 0; d <= depth; d++)
+        {
+            if (layer.Any(Won)) return d;
+            var next = new List<Spot[]>();
+            foreach (var spots in layer)
+                foreach (var from in spots.Select(x => x.Tile).Distinct())
+                    foreach (int to in model.FreeTiles)
+                    {
+                        var moved = (Spot[])spots.Clone();
+                        if (to != from && Drag(model, moved, new Rivulet.Puzzle.Drag(from, to)) && seen.Add(Key(moved))) next.Add(moved);
+                    }
+            layer = next;
+        }
+        return -1;
+    }
+
+    /// <summary>Plays one drag by the rules (only a top block moves, never onto a stack); false when it may not be made.</summary>
+    private static bool Drag(BoardModel model, Spot[] spots, Rivulet.Puzzle.Drag d)
+    {
+        int top = Array.FindIndex(spots, s => s.Tile == d.FromTile && s.Stacked);
+        if (top < 0) top = Array.FindIndex(spots, s => s.Tile == d.FromTile && !s.Stacked);
+        if (top < 0 || !model.FreeTiles.Contains(d.ToTile)) return false;
+        if (spots.Any(s => s.Tile == d.ToTile && s.Stacked)) return false;
+        spots[top] = new Spot(d.ToTile, spots.Any(s => s.Tile == d.ToTile && !s.Stacked));
+        return true;
+    }
+
+    // Packed starts the search used to overshoot: it steered for the solved layout, and these win sooner in
+    // another shape. The plain search confirms the short ones; every plan replays to a win.
+    [Theory]
+    [InlineData(23, 5, 2, true)]   // was 5
+    [InlineData(23, 3, 2, true)]   // was 3
+    [InlineData(79, 2, 5, false)]  // was 8
+    [InlineData(80, 5, 5, false)]  // was 7
+    public void Packed_starts_take_the_fewest_drags_there_are(int level, int seed, int least, bool plainToo)
+    {
+        var model = BoardModel.Parse(ShippedLevelModelTests.Text(level));
+        var start = model.Scatter(seed);
+        var plan = new DragSearch(model).LeastDrags(start);
+        Assert.Equal(least, plan.Count);
+        Assert.True(Replay(model, start, plan.Drags!), string.Join(", ", plan.Drags!.Select(d => d.ScriptLine)));
+        if (plainToo) Assert.Equal(least, PlainLeastDrags(model, start, least));
     }
 
     [Fact]
@@ -93,20 +144,51 @@ public class DragSearchTests
     [Fact]
     public void A_cancelled_search_gives_up_without_a_plan()
     {
-        // Level 73 from seed 2's start takes a long search (over 20,000 states).
-        var model = BoardModel.Parse(ShippedLevelModelTests.Text(73));
-        var start = model.Scatter(2);
+        // Level 93 from seed 5's start takes one of the pack's longest searches (several hundred states).
+        var model = BoardModel.Parse(ShippedLevelModelTests.Text(93));
+        var start = model.Scatter(5);
         var search = new DragSearch(model);
         var full = search.LeastDrags(start);
-        Assert.True(full.Found && full.Expanded > 1024, $"level 73 took {full.Expanded} states");
+        Assert.True(full.Found && full.Expanded > 256, $"level 93 took {full.Expanded} states");
         var plan = search.LeastDrags(start, cancel: new CancellationToken(canceled: true));
         Assert.False(plan.Found);
-        Assert.True(plan.Expanded <= 1024, $"{plan.Expanded} states expanded after the cancel");
+        Assert.True(plan.Expanded <= 256, $"{plan.Expanded} states expanded after the cancel");
     }
 
     /// <summary>
-    /// The least drags of every packed level from its five proof scatters, as the search found them
-    /// before it was made faster (Fixtures/pack-pars.txt): a change to the search must not move a par.
+    /// The estimate's sets on every packed level: the solved layout, a win, holds one of them on the ground (every
+    /// win must, or the search could overshoot), and each of them alone on the board wins as the water settles.
+    /// </summary>
+    [Fact]
+    public void Every_packed_win_holds_a_least_set_and_each_set_wins_alone()
+    {
+        var store = Rivulet.Game.Content.GameSession.PackedResources();
+        for (int n = 1; store.LoadText($"Levels/{n}") is { } text; n++)
+        {
+            var model = BoardModel.Parse(text);
+            var kinds = model.ChannelKinds();
+            var sets = model.LeastWinningSets();
+            Assert.True(sets is { Count: > 0 }, $"level {n} has no least winning sets");
+            var solved = model.SolvedPlacement();
+            Assert.Contains(sets, set => Enumerable.Range(0, set.Length).All(k =>
+                Enumerable.Range(0, Tile.Count).All(t => (set[k] & 1u << t) == 0 || Enumerable.Range(0, kinds.Length).Any(m => kinds[m] == k && solved[m] == t))));
+            foreach (var set in sets)
+            {
+                var placement = Enumerable.Repeat(-1, kinds.Length).ToArray();
+                for (int k = 0; k < set.Length; k++)
+                {
+                    var free = Enumerable.Range(0, kinds.Length).Where(m => kinds[m] == k).GetEnumerator();
+                    for (int t = 0; t < Tile.Count; t++)
+                        if ((set[k] & 1u << t) != 0 && free.MoveNext()) placement[free.Current] = t;
+                }
+                Assert.True(model.Wins(placement), $"level {n}: a set does not win on its own");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The least drags of every packed level from its five proof scatters (Fixtures/pack-pars.txt): the pars
+    /// the game shows and the pack's difficulty figures. A change to the search must not move one.
     /// </summary>
     [Fact]
     public void The_pars_of_the_whole_pack_are_unchanged()

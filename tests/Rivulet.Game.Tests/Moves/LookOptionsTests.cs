@@ -60,17 +60,6 @@ public class LookOptionsTests
     }
 }
 
-public class PlayTextKeysTests
-{
-    [Fact]
-    public void Every_key_of_the_new_screens_has_an_english_text()
-    {
-        using var game = TestGame.Start(1);
-        var missing = Rivulet.Game.UI.PlayTextKeys.All.Where(k => !Rivulet.Game.UI.Localization.Has(k)).ToList();
-        Assert.Empty(missing);
-    }
-}
-
 public class ParMarkTests
 {
     [Fact]

@@ -12,11 +12,11 @@ public class MenuFocusTests
         var root = world.CreateNode("Fixture Canvas " + sort);
         root.AddComponent<UiCanvas>().SortOrder = sort;
         var pressed = new Dictionary<string, int>();
-        if (sort > 0) UiParts.Image(UiParts.Rect(root, "Dim").Fill(), Rgba.FromHex("#00000080"));
+        if (sort > 0) UiKit.Image(UiKit.Rect(root, "Dim").Fill(), Rgba.FromHex("#00000080"));
         foreach (var (name, x, y) in buttons)
         {
             pressed[name] = 0;
-            var b = PlayPanels.Button(root, name, name, Rgba.FromHex("#2f8f9d"), 0.5f, 0.5f, x, y, 160, 60);
+            var b = UiKit.PillButton(UiKit.Rect(root, name).At(0.5f, 0.5f, x, y, 160, 60), name, null, Rgba.FromHex("#2f8f9d"));
             b.AddListener(() => pressed[name]++);
         }
         return (root, pressed);

@@ -94,11 +94,11 @@ public class SharedLevelTests
         var newer = Convert.ToBase64String([.. v2, .. SHA256.HashData(v2)[..4]]).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         return new()
         {
-            { "", ShareTextKeys.CodeEmpty },
-            { good[..^4], ShareTextKeys.CodeDamaged },
-            { "https://example.org/some page", ShareTextKeys.CodeDamaged },
-            { newer, ShareTextKeys.CodeVersion },
-            { LevelCode.Encode(dry), ShareTextKeys.CodeUnsolvable },
+            { "", TextKeys.CodeEmpty },
+            { good[..^4], TextKeys.CodeDamaged },
+            { "https://example.org/some page", TextKeys.CodeDamaged },
+            { newer, TextKeys.CodeVersion },
+            { LevelCode.Encode(dry), TextKeys.CodeUnsolvable },
         };
     }
 

@@ -79,4 +79,24 @@ public class LocalizationTests : IDisposable
         Assert.NotEmpty(keys);
         Assert.All(keys, k => Assert.True(Localization.Has(k), $"English.json lacks {k}"));
     }
+
+    /// <summary>
+    /// A label that shows a key's English text but is not bound to the key stays English after the
+    /// language changes: every such label in the built scene, shown or not, is a fault.
+    /// </summary>
+    [Fact]
+    public void After_a_language_change_no_label_in_the_scene_keeps_an_english_text()
+    {
+        using var session = GameSession.Start(new SessionOptions { DataDirectory = _dir + "-scene", Seed = 2, SynthesizeAudio = false });
+        session.Step();
+        var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(GameSession.PackedResources().LoadText("Languages/English")!)!;
+        Assert.True(Localization.SetLanguage("Japanese"));
+        var byText = english.Where(p => p.Value.Length > 1 && Localization.Get(p.Key) != p.Value)
+            .GroupBy(p => p.Value).ToDictionary(g => g.Key, g => g.First().Key);
+        var stale = session.World.Roots
+            .SelectMany(r => r.GetComponentsInChildren<UiLabel>(includeInactive: true))
+            .Where(l => l.GetComponent<LocalizedText>() == null && byText.ContainsKey(l.Text))
+            .Select(l => $"{l.Node.Name} ({byText[l.Text]})").ToList();
+        Assert.True(stale.Count == 0, "still English: " + string.Join(", ", stale));
+    }
 }

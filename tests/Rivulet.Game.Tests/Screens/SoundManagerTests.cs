@@ -64,4 +64,20 @@ public class SoundManagerTests
         Assert.Same(first, SoundManager.Instance);
         Assert.True(second.IsDestroyed);
     }
+
+    [Fact]
+    public void Trees_sound_through_the_live_manager_only()
+    {
+        using var game = TestGame.Start();
+        PlayerData.IsMusicOn = true;
+        var sm = SoundManager.Instance!;
+        game.Load(3);
+        game.World.Destroy(sm);
+        game.Step();
+        game.PlaceSolved();
+        Assert.True(game.RunUntil(() => game.Trees.All(t => t.IsActivated), 8f));
+        game.Step(2);
+        Assert.True(game.Trees.All(t => t.isGrowing));
+        Assert.Equal(0, sm.treeSound!.PlayCount);
+    }
 }

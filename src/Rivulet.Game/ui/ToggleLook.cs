@@ -1,8 +1,6 @@
-using System.Numerics;
 using Rivulet.Engine;
-using Rivulet.Game.UI;
 
-namespace Rivulet.Game.Content;
+namespace Rivulet.Game.UI;
 
 /// <summary>Shows a toggle's off mark exactly while it is off.</summary>
 public sealed class ToggleLook : Component
