@@ -26,24 +26,26 @@ internal static unsafe class Gl
 
     private static nint s_raylib;
 
+    /// <summary>A GL entry point as raylib loaded it, or 0 where raylib's library does not export its loader's variables.</summary>
     private static nint Entry(string name)
     {
-        if (s_raylib == 0) s_raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        if (s_raylib == 0 && !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out s_raylib)) return 0;
         // glad keeps each entry point in a variable: its address is exported, the function's is in it.
-        return *(nint*)NativeLibrary.GetExport(s_raylib, name);
+        return NativeLibrary.TryGetExport(s_raylib, name, out var slot) ? *(nint*)slot : 0;
     }
 
     /// <summary>
     /// Gives <paramref name="texture"/> (already made by raylib) storage in the BGRA byte order, the
-    /// window's own, so a copy between it and the window is a plain memory copy on a software
-    /// rasteriser instead of a swizzling draw. Bilinear filtering, clamped.
+    /// window's own, so a copy between it and the window needs no conversion. Bilinear filtering,
+    /// clamped. Where raylib's library does not export its loader, the texture stays as raylib made
+    /// it and the blit converts.
     /// </summary>
     public static void StoreAsBgra(uint texture, int w, int h)
     {
         var bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindTexture");
         var image = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glad_glTexImage2D");
         var param = (delegate* unmanaged<uint, uint, int, void>)Entry("glad_glTexParameteri");
-        s_bind = bind;
+        if (bind == null || image == null || param == null) return;
         bind(Texture2D, texture);
         // Unsized internal format with BGRA bytes: Mesa then picks the BGRA layout that matches them.
         image(Texture2D, 0, (int)Rgba, w, h, 0, Bgra, UnsignedByte, null);
@@ -61,6 +63,7 @@ internal static unsafe class Gl
         {
             s_bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindTexture");
             s_copy = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Entry("glad_glCopyTexSubImage2D");
+            if (s_bind == null || s_copy == null) throw new EntryPointNotFoundException("glCopyTexSubImage2D is not reachable through raylib");
         }
         s_bind(Texture2D, texture);
         s_copy(Texture2D, 0, x, y, x, y, w, h);
