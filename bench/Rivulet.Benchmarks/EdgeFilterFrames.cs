@@ -13,6 +13,9 @@ namespace Rivulet.Benchmarks;
 /// --out DIR each shader's output is written as a PNG there, to compare the pictures.
 ///   edge-filter FRAME.png [--rect X,Y,W,H] [--rounds N] [--out DIR] shader.fs...
 /// Runs under Xvfb; the shaders take blur.vs's inputs (fragTexCoord, texture0, texelSize, veil).
+/// A shader file named "tiles-NAME.fs" ("whole-NAME.fs") is drawn over the edge tiles (the whole
+/// rectangle) after a blit of the rectangle. "screen (game)" is the game's resolve of a scene drawn
+/// straight on the screen (also with 16- and 8-pixel tiles); "tiles (game)" its offscreen resolve.
 /// </summary>
 public static class EdgeFilterFrames
 {
@@ -70,14 +73,36 @@ public static class EdgeFilterFrames
         var gameFxaa = Raylib.LoadShaderFromMemory(vs, File.ReadAllText(Path.Combine(shaderDir, "fxaa.fs")));
         var gameCopy = Raylib.LoadShaderFromMemory(vs, File.ReadAllText(Path.Combine(shaderDir, "copy.fs")));
         var tiles = new Rivulet.Desktop.Rendering.EdgeTiles();
+        var tiles16 = new Rivulet.Desktop.Rendering.EdgeTiles(16);
+        var tiles8 = new Rivulet.Desktop.Rendering.EdgeTiles(8);
         {
             var flipped = Raylib.ImageCopy(image);
             Raylib.ImageFlipVertical(ref flipped);
-            unsafe { tiles.Find(new ReadOnlySpan<byte>(flipped.Data, w * h * 4), w, h, new Rivulet.Desktop.Rendering.ScreenRect(r.X, r.Y, r.W, r.H)); }
+            foreach (var t in new[] { tiles, tiles16, tiles8 })
+                unsafe { t.Find(new ReadOnlySpan<byte>(flipped.Data, w * h * 4), w, h, new Rivulet.Desktop.Rendering.ScreenRect(r.X, r.Y, r.W, r.H)); }
             Raylib.UnloadImage(flipped);
         }
         names.Add("fxaa (game)"); shaders.Add(gameFxaa);
         names.Add("tiles (game)"); shaders.Add(gameFxaa);
+        // "blit": the rectangle copied from the target to the screen framebuffer to framebuffer, no
+        // shader; "copytex": the screen's rectangle copied into a texture with glCopyTexSubImage2D.
+        // "screen (game)": the game's resolve of a scene drawn straight on the screen: the edge
+        // tiles' bounds blitted off the screen into a texture, and the filter over the tiles.
+        names.Add("blit"); shaders.Add(null);
+        names.Add("copytex"); shaders.Add(null);
+        names.Add("screen (game)"); shaders.Add(null);
+        names.Add("screen, 16-px tiles"); shaders.Add(null);
+        names.Add("screen, 8-px tiles"); shaders.Add(null);
+        var onScreen = new Rivulet.Desktop.Rendering.SceneTarget();
+        onScreen.EnsureCopy(w, h, null);
+        static Rivulet.Desktop.Rendering.ShaderProgram Program(Shader sh)
+        {
+            var p = new Rivulet.Desktop.Rendering.ShaderProgram { Shader = sh, Valid = true };
+            p.Bind();
+            return p;
+        }
+        var fxaaProgram = Program(gameFxaa);
+        var screenRect = new Rivulet.Desktop.Rendering.ScreenRect(r.X, r.Y, r.W, r.H);
         var texture = Raylib.LoadTextureFromImage(image);
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -88,6 +113,48 @@ public static class EdgeFilterFrames
 
         void Pass(int s)
         {
+            // "tiles-NAME.fs" / "whole-NAME.fs": the rectangle blitted, then the shader over the edge tiles / the whole rectangle.
+            bool overTiles = names[s].StartsWith("tiles-"), overWhole = names[s].StartsWith("whole-");
+            if (names[s].StartsWith("screen"))
+            {
+                onScreen.ResolveOnScreen(fxaaProgram, screenRect, h,
+                    names[s].Contains("16") ? tiles16 : names[s].Contains("8-px") ? tiles8 : tiles);
+                return;
+            }
+            if (names[s] is "blit" || overTiles || overWhole)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.BindFramebuffer(Rivulet.Desktop.Rendering.Gl.ReadFramebuffer, target.Id);
+                Rivulet.Desktop.Rendering.Gl.BlitColor(r.X, h - r.Y - r.H, r.W, r.H);
+                Rlgl.BindFramebuffer(Rivulet.Desktop.Rendering.Gl.ReadFramebuffer, Rlgl.GetActiveFramebuffer());
+                if (!overTiles && !overWhole) return;
+                var fs = shaders[s]!.Value;
+                Rlgl.DisableColorBlend();
+                Raylib.BeginShaderMode(fs);
+                Raylib.SetShaderValue(fs, Raylib.GetShaderLocation(fs, "texelSize"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(fs, Raylib.GetShaderLocation(fs, "veil"), Vector4.Zero, ShaderUniformDataType.Vec4);
+                if (overWhole)
+                    Raylib.DrawTexturePro(target.Texture, new Rectangle(r.X, h - r.Y - r.H, r.W, -r.H), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
+                else
+                {
+                    var st = (target, true, h);
+                    tiles.Runs(ref st, static (ref (RenderTexture2D T, bool Want, int H) st, Rivulet.Desktop.Rendering.ScreenRect q, bool f) =>
+                    {
+                        if (f != st.Want) return;
+                        Raylib.DrawTexturePro(st.T.Texture, new Rectangle(q.X, st.H - q.Y - q.H, q.W, -q.H), new Rectangle(q.X, q.Y, q.W, q.H), Vector2.Zero, 0f, Color.White);
+                    });
+                }
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                Rlgl.EnableColorBlend();
+                return;
+            }
+            if (names[s] == "copytex")
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rivulet.Desktop.Rendering.Gl.CopyToTexture(target.Texture.Id, r.X, h - r.Y - r.H, r.W, r.H);
+                return;
+            }
             bool after = names[s].StartsWith("then-");
             if (names[s] == "default" || after)
             {

@@ -165,6 +165,40 @@ public sealed class WindowTests : IDisposable
         Assert.True(checkedPoints >= 15, $"only {checkedPoints} sky points to compare");
     }
 
+    /// <summary>
+    /// Under a popup's opaque card the scene is neither shaded nor resolved (its depth is filled
+    /// first): the picture must stay the one drawn with the scene under the card
+    /// (RIVULET_CARD_HOLE=0), within one step of 255, everywhere.
+    /// </summary>
+    [Fact]
+    public void A_popups_card_leaves_out_only_what_it_hides()
+    {
+        PngImage Shot(string name, string? hole)
+        {
+            var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
+            var script = Path.Combine(_dir, name + ".txt");
+            File.WriteAllText(script, "wait 1\nclick btnRestart\nwait 1\n");
+            var shot = Path.Combine(_dir, name + ".png");
+            var env = new Dictionary<string, string?> { [Rivulet.Desktop.Rendering.SceneRenderer.CardHoleVariable] = hole };
+            var run = GameProcess.Run(window: true, env, "--level", "5", "--seed", "5", "--script", script, "--data-dir", data, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            return PngImage.Load(shot);
+        }
+        var now = Shot("hole", null);
+        var then = Shot("under", "0");
+        Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
+        int off = 0;
+        for (int y = 0; y < now.Height; y++)
+            for (int x = 0; x < now.Width; x++)
+            {
+                var (r0, g0, b0) = then[x, y];
+                var (r1, g1, b1) = now[x, y];
+                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 1) off++;
+            }
+        Assert.True(off == 0, $"{off} pixels differ from the picture with the scene under the card");
+    }
+
     [Fact]
     public void A_scripted_drag_in_the_window_lands_the_block_on_the_tile_it_was_dropped_on()
     {

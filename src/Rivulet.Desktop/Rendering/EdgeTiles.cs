@@ -11,7 +11,10 @@ internal sealed class EdgeTiles
 {
     // Tiles on the screen's own 32-pixel grid: the rasteriser works in aligned blocks, and smaller
     // runs cost more in setting up than they save in filtering.
-    public const int Size = 32;
+    public const int DefaultSize = 32;
+    public int Size { get; }
+
+    public EdgeTiles(int size = DefaultSize) => Size = size;
     // The filter's own test (contrast at least 1/24, and 1/8 of the brightest), a tenth looser so
     // rounding never leaves out a pixel the shader smooths. Luma here is in thousandths of a step.
     private const int AbsoluteSteps = 255_000 / 24 * 9 / 10;
@@ -120,6 +123,23 @@ internal sealed class EdgeTiles
     {
         int t = row * Columns + column;
         return _edge[t] || _moved[t];
+    }
+
+    /// <summary>The smallest screen rectangle holding every filtered tile, clipped to the rectangle; empty when none is.</summary>
+    public ScreenRect FilteredBounds()
+    {
+        int c0 = int.MaxValue, c1 = -1, r0 = int.MaxValue, r1 = -1;
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                if (!Filtered(c, r)) continue;
+                c0 = Math.Min(c0, c); c1 = Math.Max(c1, c);
+                r0 = Math.Min(r0, r); r1 = Math.Max(r1, r);
+            }
+        if (c1 < 0) return default;
+        int x0 = Math.Max(Rect.X, _ox + c0 * Size), y0 = Math.Max(Rect.Y, _oy + r0 * Size);
+        int x1 = Math.Min(Rect.X + Rect.W, _ox + (c1 + 1) * Size), y1 = Math.Min(Rect.Y + Rect.H, _oy + (r1 + 1) * Size);
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>

@@ -58,6 +58,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Set to 0 to filter the whole scene rectangle every frame instead of only its edge tiles (for comparisons).</summary>
     public const string EdgeTilesVariable = "RIVULET_EDGE_TILES";
     private readonly bool _edgeTilesAllowed = Environment.GetEnvironmentVariable(EdgeTilesVariable) != "0";
+    /// <summary>Set to 0 to draw the scene under a popup's opaque card too (for comparisons).</summary>
+    public const string CardHoleVariable = "RIVULET_CARD_HOLE";
+    private readonly bool _cardHoleAllowed = Environment.GetEnvironmentVariable(CardHoleVariable) != "0";
     private readonly Dictionary<MeshRenderer, Snapshot> _snapshot = new(ReferenceEqualityComparer.Instance);
     private readonly List<Blob> _snapshotBlobs = new();
     private int _edgeKey, _edgeQuiet;
@@ -160,12 +163,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = w / (float)h;
         float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(cam.FarClip, cam.NearClip + 1f);
         var camera3D = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
-        // Outside the board's own rectangle there is only sky: it goes straight to the screen, and
-        // only the rectangle pays for the offscreen copy and the edge filter.
         float scale = Math.Clamp(RenderScale, 0.25f, 1f);
         int tw = Math.Max(1, (int)MathF.Round(w * scale)), th = Math.Max(1, (int)MathF.Round(h * scale));
-        bool offscreen = (Antialiasing || tw != w) && _target.Ensure(tw, th, _log);
-        var rect = offscreen ? SceneRect(camera3D, near, far, aspect, w, h) : default;
+        bool aa = Antialiasing;
+        // A popup's full-window dimmer rides on the passes that write the board's rectangle anyway
+        // (the edge filter, the sky), instead of blending a window-sized quad over the frame.
+        var veil = _ui.Prepare(world, w, h);
+        // At full scale the scene goes straight to the screen and only what the edge filter reads
+        // is copied off it afterwards, instead of copying every pixel of the board's rectangle back
+        // from an offscreen target. A smaller scene, and a dimmed one (whose every pixel is
+        // rewritten through the dimmer anyway), is drawn offscreen and resolved to the screen.
+        bool direct = aa && tw == w && th == h && veil.A <= 0f && _shaders.Fxaa.Valid && _target.EnsureCopy(w, h, _log);
+        bool offscreen = !direct && (aa || tw != w) && _target.Ensure(tw, th, _log);
+        // Outside the board's own rectangle there is only sky: only the rectangle pays for the
+        // edge filter (and, offscreen, for the copy).
+        var rect = offscreen || direct ? SceneRect(camera3D, near, far, aspect, w, h) : default;
+        bool fold = offscreen && aa && _shaders.Fxaa.Valid && veil.A > 0f;
+        // Under a popup's card nothing of the scene shows: it is neither shaded nor resolved there.
+        var cover = fold && tw == w && th == h && _cardHoleAllowed ? _ui.Cover : default;
         if (offscreen) _target.Begin();
         // The resolve covers the whole screen, so only one of the two needs clearing.
         else Raylib.ClearBackground(ToColor(horizon));
@@ -176,22 +191,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Honour the camera's own clip planes (raylib's default near plane wastes depth precision).
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far));
         if (offscreen) ClearRect(rect, scale, tw, th, horizon);
+        if (cover.W > 0) CoverDepth(cover, w, h);
         _triangles = _vertices = 0;
         int draws = DrawItems(top, horizon);
         if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: items"); }
         Raylib.EndMode3D();
 
-        // A popup's full-window dimmer rides on the edge filter, which writes every pixel of the
-        // board's rectangle anyway, instead of blending a window-sized quad over the frame.
-        var veil = _ui.Prepare(world, w, h);
-        bool fold = offscreen && Antialiasing && _shaders.Fxaa.Valid && veil.A > 0f;
-        if (offscreen)
+        if (direct)
+        {
+            bool tiles = _edgeTilesAllowed && UpdateEdgeTiles(camera3D, near, far, aspect, rect, w, h, true, default);
+            _target.ResolveOnScreen(_shaders.Fxaa, rect, h, tiles ? _edges : null);
+        }
+        else if (offscreen)
         {
             _target.End();
-            bool tiles = _edgeTilesAllowed && Antialiasing && tw == w && th == h && _shaders.Fxaa.Valid && _shaders.Copy.Valid
-                         && UpdateEdgeTiles(camera3D, near, far, aspect, rect, w, h);
-            _target.Resolve(Antialiasing ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon), fold ? veil : default,
-                tiles ? _edges : null, _shaders.Copy);
+            bool tiles = _edgeTilesAllowed && aa && tw == w && th == h && _shaders.Fxaa.Valid && _shaders.Copy.Valid
+                         && UpdateEdgeTiles(camera3D, near, far, aspect, rect, w, h, false, cover);
+            _target.Resolve(aa ? _shaders.Fxaa : null, rect, w, h, ToColor(top), ToColor(horizon), fold ? veil : default,
+                tiles ? _edges : null, _shaders.Copy, cover);
         }
         else _edges.Invalidate();
         if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: resolve"); }
@@ -243,11 +260,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// the settled board have held still for a few frames; until then (false) the whole rectangle
     /// is filtered. Things that moved since the tiles were found have their tiles filtered whole.
     /// </summary>
-    private bool UpdateEdgeTiles(Camera3D camera, float near, float far, float aspect, ScreenRect rect, int w, int h)
+    private bool UpdateEdgeTiles(Camera3D camera, float near, float far, float aspect, ScreenRect rect, int w, int h, bool onScreen, ScreenRect cover)
     {
         var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
                        * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
-        int key = HashCode.Combine(_batcher.StaticSignature, viewProj, w, h, rect);
+        // A popup's card leaves a hole in the picture: the tiles found under it hold for it alone.
+        int key = HashCode.Combine(_batcher.StaticSignature, viewProj, w, h, rect, cover);
         if (key != _edgeKey)
         {
             _edgeKey = key;
@@ -260,7 +278,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_edges.Valid)
         {
             if (++_edgeQuiet < quietFrames) return false;
-            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            // On the screen the scene is read from the copy the filter would read.
+            if (onScreen) _target.CopyFromScreen(rect, h);
+            var image = Raylib.LoadImageFromTexture(onScreen ? _target.CopyTexture : _target.Texture);
             if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) { Raylib.UnloadImage(image); return false; }
             _edges.Find(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, rect);
             Raylib.UnloadImage(image);
@@ -358,6 +378,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scissor(r.X, th - r.Y - r.H, r.W, r.H);
         Raylib.ClearBackground(ToColor(horizon));
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Fills the depth of <paramref name="cover"/> (screen pixels, y down) at the near plane, so
+    /// everything the scene draws there fails the depth test before it is shaded.
+    /// </summary>
+    private static void CoverDepth(ScreenRect cover, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        float l = cover.X * 2f / w - 1f, r = (cover.X + cover.W) * 2f / w - 1f;
+        float t = 1f - cover.Y * 2f / h, b = 1f - (cover.Y + cover.H) * 2f / h;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        Rlgl.Vertex3f(l, t, -0.99999f);
+        Rlgl.Vertex3f(l, b, -0.99999f);
+        Rlgl.Vertex3f(r, b, -0.99999f);
+        Rlgl.Vertex3f(r, t, -0.99999f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     // ---- gathering ----

@@ -5,14 +5,93 @@ using Rivulet.Engine;
 namespace Rivulet.Desktop.Rendering;
 
 /// <summary>
-/// Offscreen colour and depth for the 3D part of the frame, resolved to the screen through the
-/// edge-smoothing shader. Stands in for MSAA, which costs half the frame on a software rasteriser,
-/// for one full-screen pass.
+/// Where the edge-smoothing shader reads the 3D part of the frame from: a copy of the parts of the
+/// screen it filters (the scene drawn straight on the screen), or an offscreen colour and depth
+/// target resolved to the screen (a scene drawn smaller than the window, or under a popup's
+/// dimmer, which the resolve folds in). Stands in for MSAA, which costs half the frame on a
+/// software rasteriser.
 /// </summary>
 internal sealed class SceneTarget : IDisposable
 {
     private RenderTexture2D _target;
     private (int W, int H) _failedSize = (-1, -1);
+    private Texture2D _copy;
+    private uint _copyFramebuffer;
+    private (int W, int H) _failedCopy = (-1, -1);
+    // The filter reads up to 8 texels past the pixel it writes, and a bilinear read one more.
+    private const int Reach = 10;
+
+    /// <summary>The screen's pixels that <see cref="CopyFromScreen"/> or <see cref="ResolveOnScreen"/> copied, at their place (rows bottom-up).</summary>
+    public Texture2D CopyTexture => _copy;
+
+    /// <summary>Sizes the copy of the screen to the window (recreated on resize); false when it cannot be had.</summary>
+    public bool EnsureCopy(int w, int h, GameLog? log)
+    {
+        if (_copy.Id != 0 && _copy.Width == w && _copy.Height == h) return true;
+        if (_failedCopy == (w, h)) return false;
+        ReleaseCopy();
+        uint id;
+        unsafe { id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1); }
+        if (id != 0)
+        {
+            _copy = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The window's byte order: a software rasteriser then copies rows as they are.
+            Gl.StoreAsBgra(id, w, h);
+            _copyFramebuffer = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(_copyFramebuffer, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        bool complete = id != 0 && _copyFramebuffer != 0 && Rlgl.FramebufferComplete(_copyFramebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            ReleaseCopy();
+            _failedCopy = (w, h);
+            log?.Warning($"anti-aliasing copy {w}x{h} unavailable; drawing through an offscreen target");
+            return false;
+        }
+        _failedCopy = (-1, -1);
+        return true;
+    }
+
+    /// <summary>Copies <paramref name="r"/> of the screen (pixels, y down) and the filter's reach around it into <see cref="CopyTexture"/>.</summary>
+    public void CopyFromScreen(ScreenRect r, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x0 = Math.Max(0, r.X - Reach), y0 = Math.Max(0, r.Y - Reach);
+        int x1 = Math.Min(_copy.Width, r.X + r.W + Reach), y1 = Math.Min(Math.Min(h, _copy.Height), r.Y + r.H + Reach);
+        if (x1 <= x0 || y1 <= y0) return;
+        // A framebuffer blit, not a textured quad: same size, same format, so it is a copy of rows.
+        // GL counts rows from the bottom, in the screen and in the texture alike.
+        Rlgl.BindFramebuffer(Gl.DrawFramebuffer, _copyFramebuffer);
+        Gl.BlitColor(x0, h - y1, x1 - x0, y1 - y0);
+        Rlgl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Smooths the edges of a scene drawn straight on the screen: the tiles the filter works on
+    /// (all of <paramref name="rect"/> without <paramref name="tiles"/>) are copied off the
+    /// screen and filtered back onto it; the rest of the screen stays as drawn.
+    /// </summary>
+    public void ResolveOnScreen(ShaderProgram fxaa, ScreenRect rect, int h, EdgeTiles? tiles)
+    {
+        if (rect.W <= 0 || rect.H <= 0) return;
+        bool useTiles = tiles is { Valid: true } && tiles.Rect == rect;
+        var read = useTiles ? tiles!.FilteredBounds() : rect;
+        if (read.W <= 0 || read.H <= 0) return;
+        CopyFromScreen(read, h);
+        // The filter writes alpha 1: what blended surfaces left below it must not blend here.
+        Rlgl.DisableColorBlend();
+        Begin(fxaa, default, _copy);
+        if (useTiles)
+        {
+            var pass = new TilePass(this, fxaa, true, _copy, default);
+            tiles!.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r, p.Source); });
+        }
+        else Copy(rect, _copy);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public Texture2D Texture => _target.Texture;
     public int Width => _target.Texture.Width;
@@ -50,7 +129,7 @@ internal sealed class SceneTarget : IDisposable
     /// smaller than the screen) inside it, through <paramref name="fxaa"/> when given and built.
     /// </summary>
     public void Resolve(ShaderProgram? fxaa, ScreenRect rect, int w, int h, Color top, Color horizon, Rgba veil = default,
-        EdgeTiles? tiles = null, ShaderProgram? copy = null)
+        EdgeTiles? tiles = null, ShaderProgram? copy = null, ScreenRect hole = default)
     {
         // The veil goes over the sky as well: blending is affine in the colour, so veiling the
         // gradient's ends veils the whole gradient.
@@ -72,21 +151,22 @@ internal sealed class SceneTarget : IDisposable
             if (filter && tiles is { Valid: true } && copy is { Valid: true } && tiles.Rect == rect && Width == w && Height == h)
             {
                 // Only the tiles with edges pay for the filter; the rest is copied.
-                var pass = new TilePass(this, copy, false);
-                Begin(copy, sky);
-                tiles.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r); });
+                var pass = new TilePass(this, copy, false, _target.Texture, hole);
+                Begin(copy, sky, _target.Texture);
+                tiles.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.CopyAround(r, p.Hole, p.Source); });
                 Raylib.EndShaderMode();
-                pass = new TilePass(this, fxaa!, true);
-                Begin(fxaa!, sky);
-                tiles.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r); });
+                pass = new TilePass(this, fxaa!, true, _target.Texture, hole);
+                Begin(fxaa!, sky, _target.Texture);
+                tiles.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.CopyAround(r, p.Hole, p.Source); });
                 Raylib.EndShaderMode();
             }
             else
             {
-                if (filter) Begin(fxaa!, sky);
+                if (filter) Begin(fxaa!, sky, _target.Texture);
                 var src = rect.Scaled(Width / (float)w, Width, Height);
+                if (hole.W > 0 && Width == w && Height == h) CopyAround(rect, hole, _target.Texture);
                 // Render targets are stored bottom-up.
-                Raylib.DrawTexturePro(_target.Texture, new Rectangle(src.X, Height - src.Y - src.H, src.W, -src.H),
+                else Raylib.DrawTexturePro(_target.Texture, new Rectangle(src.X, Height - src.Y - src.H, src.W, -src.H),
                     new Rectangle(rect.X, rect.Y, rect.W, rect.H), Vector2.Zero, 0f, Color.White);
                 if (filter) Raylib.EndShaderMode();
             }
@@ -95,18 +175,33 @@ internal sealed class SceneTarget : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private readonly record struct TilePass(SceneTarget Target, ShaderProgram Program, bool Filtered);
+    private readonly record struct TilePass(SceneTarget Target, ShaderProgram Program, bool Filtered, Texture2D Source, ScreenRect Hole);
 
-    private void Begin(ShaderProgram p, Rgba veil)
+    /// <summary>
+    /// <see cref="Copy"/> of <paramref name="r"/> less <paramref name="hole"/> (the inside of a
+    /// popup's opaque card, which hides whatever is put there): up to four pieces.
+    /// </summary>
+    private void CopyAround(ScreenRect r, ScreenRect hole, Texture2D source)
+    {
+        int hx0 = Math.Max(r.X, hole.X), hx1 = Math.Min(r.X + r.W, hole.X + hole.W);
+        int hy0 = Math.Max(r.Y, hole.Y), hy1 = Math.Min(r.Y + r.H, hole.Y + hole.H);
+        if (hole.W <= 0 || hx1 <= hx0 || hy1 <= hy0) { Copy(r, source); return; }
+        if (hy0 > r.Y) Copy(new ScreenRect(r.X, r.Y, r.W, hy0 - r.Y), source);
+        if (r.Y + r.H > hy1) Copy(new ScreenRect(r.X, hy1, r.W, r.Y + r.H - hy1), source);
+        if (hx0 > r.X) Copy(new ScreenRect(r.X, hy0, hx0 - r.X, hy1 - hy0), source);
+        if (r.X + r.W > hx1) Copy(new ScreenRect(hx1, hy0, r.X + r.W - hx1, hy1 - hy0), source);
+    }
+
+    private static void Begin(ShaderProgram p, Rgba veil, Texture2D source)
     {
         Raylib.BeginShaderMode(p.Shader);
-        p.Set(p.TexelSize, new Vector2(1f / Width, 1f / Height));
+        p.Set(p.TexelSize, new Vector2(1f / source.Width, 1f / source.Height));
         p.Set(p.Veil, new Vector4(veil.R, veil.G, veil.B, veil.A));
     }
 
-    /// <summary>One screen rectangle of the target, 1:1 (the target is the screen's size).</summary>
-    private void Copy(ScreenRect r) =>
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(r.X, Height - r.Y - r.H, r.W, -r.H),
+    /// <summary>One screen rectangle of a screen-sized texture stored bottom-up, 1:1.</summary>
+    private void Copy(ScreenRect r, Texture2D source) =>
+        Raylib.DrawTexturePro(source, new Rectangle(r.X, source.Height - r.Y - r.H, r.W, -r.H),
             new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
 
     private static void SkyStrip(int x, int y, int sw, int sh, int h, Color top, Color horizon)
@@ -125,7 +220,19 @@ internal sealed class SceneTarget : IDisposable
         _target = default;
     }
 
-    public void Dispose() => Release();
+    private void ReleaseCopy()
+    {
+        if (_copyFramebuffer != 0) Rlgl.UnloadFramebuffer(_copyFramebuffer);
+        _copyFramebuffer = 0;
+        if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
+        _copy = default;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        ReleaseCopy();
+    }
 }
 
 /// <summary>A pixel rectangle on the screen, y down from the top.</summary>

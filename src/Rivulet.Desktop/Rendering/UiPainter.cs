@@ -24,6 +24,12 @@ internal sealed class UiPainter
     private bool _veiling;
 
     /// <summary>
+    /// Whole screen pixels (y down) that an opaque panel over this frame's veil hides from view,
+    /// found by Prepare; empty when there is none. Nothing the scene draws there can show.
+    /// </summary>
+    public ScreenRect Cover { get; private set; }
+
+    /// <summary>
     /// Lays the UI out for this window size and returns the colour of the first full-window,
     /// see-through plain panel (the dimmer under a popup), or a clear colour when there is none.
     /// The renderer can fold it into the passes that already write every pixel, and
@@ -42,6 +48,7 @@ internal sealed class UiPainter
         }
         _veilIndex = -1;
         _veil = default;
+        Cover = default;
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
@@ -53,6 +60,12 @@ internal sealed class UiPainter
             _veilIndex = i;
             _veil = new Rgba(Math.Clamp(img.Color.R * r.Shade, 0f, 1f), Math.Clamp(img.Color.G * r.Shade, 0f, 1f),
                 Math.Clamp(img.Color.B * r.Shade, 0f, 1f), Math.Clamp(img.Color.A * r.Alpha, 0f, 1f));
+            if (CoverAbove(elements, i, b) is { } hole)
+            {
+                int x0 = (int)MathF.Ceiling(hole.X), x1 = (int)MathF.Floor(hole.Right);
+                int y0 = (int)MathF.Ceiling(h - hole.Top), y1 = (int)MathF.Floor(h - hole.Y);
+                if (x1 > x0 && y1 > y0) Cover = new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+            }
             break;
         }
         return _veil;

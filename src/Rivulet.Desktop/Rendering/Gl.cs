@@ -1,0 +1,75 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Rivulet.Desktop.Rendering;
+
+/// <summary>
+/// The few GL calls rlgl has no usable binding for, made through raylib's own loaded entry points
+/// (its glad pointers), so they reach the context raylib made.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    public const int ColorBufferBit = 0x4000;
+    private const uint Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private const uint MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
+    private const int Linear = 0x2601, ClampToEdge = 0x812F;
+
+    // The binding's BlitFramebuffer takes no arguments; raylib's passes these nine to glBlitFramebuffer
+    // (corners, not sizes, whatever raylib names them), with nearest filtering.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>Copies a rectangle (GL's rows, from the bottom) of the read framebuffer's colour to the same place in the draw one.</summary>
+    public static void BlitColor(int x, int y, int w, int h) => rlBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit);
+
+    private static nint s_raylib;
+
+    /// <summary>A GL entry point as raylib loaded it, or 0 where raylib's library does not export its loader's variables.</summary>
+    private static nint Entry(string name)
+    {
+        if (s_raylib == 0 && !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out s_raylib)) return 0;
+        // glad keeps each entry point in a variable: its address is exported, the function's is in it.
+        return NativeLibrary.TryGetExport(s_raylib, name, out var slot) ? *(nint*)slot : 0;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="texture"/> (already made by raylib) storage in the BGRA byte order, the
+    /// window's own, so a copy between it and the window needs no conversion. Bilinear filtering,
+    /// clamped. Where raylib's library does not export its loader, the texture stays as raylib made
+    /// it and the blit converts.
+    /// </summary>
+    public static void StoreAsBgra(uint texture, int w, int h)
+    {
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindTexture");
+        var image = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glad_glTexImage2D");
+        var param = (delegate* unmanaged<uint, uint, int, void>)Entry("glad_glTexParameteri");
+        if (bind == null || image == null || param == null) return;
+        bind(Texture2D, texture);
+        // Unsized internal format with BGRA bytes: Mesa then picks the BGRA layout that matches them.
+        image(Texture2D, 0, (int)Rgba, w, h, 0, Bgra, UnsignedByte, null);
+        param(Texture2D, MinFilter, Linear);
+        param(Texture2D, MagFilter, Linear);
+        param(Texture2D, WrapS, ClampToEdge);
+        param(Texture2D, WrapT, ClampToEdge);
+        bind(Texture2D, 0);
+    }
+
+    /// <summary>Copies a rectangle (GL's rows) of the read framebuffer into <paramref name="texture"/> at the same place.</summary>
+    public static void CopyToTexture(uint texture, int x, int y, int w, int h)
+    {
+        if (s_copy == null)
+        {
+            s_bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindTexture");
+            s_copy = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Entry("glad_glCopyTexSubImage2D");
+            if (s_bind == null || s_copy == null) throw new EntryPointNotFoundException("glCopyTexSubImage2D is not reachable through raylib");
+        }
+        s_bind(Texture2D, texture);
+        s_copy(Texture2D, 0, x, y, x, y, w, h);
+        s_bind(Texture2D, 0);
+    }
+
+    private static delegate* unmanaged<uint, uint, void> s_bind;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_copy;
+}
