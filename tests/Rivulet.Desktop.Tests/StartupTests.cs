@@ -80,28 +80,6 @@ public sealed class StartupTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "cache-off", "rivulet")));
     }
 
-    [Fact]
-    public void The_first_frame_is_the_same_picture_whether_the_programs_were_warmed_up_or_not()
-    {
-        // A scripted run steps whole 1/60 s frames, so both first frames show the same moment; the
-        // warm-up runs while the world is still being built and must leave nothing of its own behind.
-        var script = Path.Combine(_dir, "one.txt");
-        File.WriteAllText(script, "wait 0.02\n");
-        byte[] FirstFrame(string warm)
-        {
-            var data = Path.Combine(_dir, "warm-" + warm);
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
-            var shot = Path.Combine(_dir, $"first-{warm}.png");
-            var env = new Dictionary<string, string?> { [Host.WindowHost.WarmUpVariable] = warm };
-            var run = GameProcess.Run(window: true, env, "--level", "4", "--seed", "3", "--frames", "1", "--script", script,
-                "--data-dir", data, "--screenshot", shot);
-            Assert.True(run.ExitCode == 0, run.Output);
-            return File.ReadAllBytes(shot);
-        }
-        Assert.Equal(FirstFrame("0"), FirstFrame("1"));
-    }
-
     [Theory]
     [InlineData(null, 720, 405)]        // the default shrinks to the small monitor, same shape
     [InlineData("1280x720", 1280, 720)] // a size the player asked for is kept

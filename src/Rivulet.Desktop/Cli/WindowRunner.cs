@@ -70,7 +70,7 @@ public static class WindowRunner
                 using var me = System.Diagnostics.Process.GetCurrentProcess();
                 world.Log.Info($"home screen drawn {(DateTime.Now - me.StartTime).TotalMilliseconds:0} ms after launch");
             }
-        }, worldReady: () => building.IsCompleted, early: () =>
+        }, early: () =>
         {
             // A build that fails or skips the hand-over leaves everything to the world's arrival.
             Task.WaitAny(settled.Task, building);

@@ -13,8 +13,6 @@ public static class WindowHost
     public const string AntialiasingVariable = "RIVULET_AA";
     /// <summary>A rung of the quality ladder (0 is the best) held whatever the settings say, for measuring the ladder.</summary>
     public const string QualityStepVariable = "RIVULET_QUALITY_STEP";
-    /// <summary>Set to 0 to start without warming the programs up while the world is built (for measuring it).</summary>
-    public const string WarmUpVariable = "RIVULET_WARM_UP";
 
     /// <summary>
     /// A default-sized window larger than the monitor would open with its edges (and buttons) off
@@ -43,11 +41,9 @@ public static class WindowHost
     /// <paramref name="early"/>, when given, is awaited before <paramref name="createWorld"/>: with the
     /// log and the language it hands over, the renderer, its fonts and the audio device are made while
     /// the world is still being built; null from it leaves them until the world is there.
-    /// <paramref name="worldReady"/>, when given, says whether the world is built yet; while it is not,
-    /// the scene programs are drawn once offscreen so that the first frame finds them built.
     /// </summary>
     public static int Run(WindowHostOptions options, Func<World> createWorld, Action<World>? afterFrame = null, Action<World>? beforeDispose = null,
-        Func<EarlyStart?>? early = null, Func<bool>? worldReady = null)
+        Func<EarlyStart?>? early = null)
     {
         // Without a display GLFW warns twice and the window creation then crashes: say it once, plainly.
         if (NoDisplay())
@@ -102,12 +98,6 @@ public static class WindowHost
                 renderer.PrepareFonts(pre.Start.Language, pre.Start.Texts, Raylib.GetRenderHeight());
                 StartTrace.Mark("fonts uploaded");
                 audio = new RaylibAudioDevice(pre.Start.Log);
-            }
-            // A JIT build still waits here for its world: the driver builds the programs meanwhile.
-            if (renderer != null && worldReady?.Invoke() == false && Environment.GetEnvironmentVariable(WarmUpVariable) != "0")
-            {
-                renderer.WarmUp(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), worldReady);
-                StartTrace.Mark("programs warmed up");
             }
             StartTrace.Mark("waiting for the world");
             world = createWorld();

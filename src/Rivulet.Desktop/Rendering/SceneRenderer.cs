@@ -690,53 +690,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal static Color ToColor(Vector3 c, float a = 1f) =>
         new(GpuMeshCache.ToByte(c.X), GpuMeshCache.ToByte(c.Y), GpuMeshCache.ToByte(c.Z), GpuMeshCache.ToByte(a));
 
-    /// <summary>
-    /// The GL driver builds each program's variant the first time it draws with a given state, which
-    /// costs the first frame 50-100 ms in a software driver. While the world is still being built this
-    /// draws one small triangle with each scene program into the offscreen target, with the depth and
-    /// face states <see cref="DrawItems"/> gives it, then clears the target: the first frame finds
-    /// those variants built. Only worth it when the main thread would otherwise wait: it stops as soon
-    /// as <paramref name="enough"/> says so (the world has arrived), most used programs first.
-    /// </summary>
-    public void WarmUp(int w, int h, Func<bool>? enough = null)
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (w <= 0 || h <= 0 || !_target.Ensure(w, h, _log)) return;
-        var tri = new MeshData("warm-up", [new(0f, 0f, -2f), new(0.1f, 0f, -2f), new(0f, 0.1f, -2f)],
-            [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [new Rgba(1f, 1f, 1f), new Rgba(1f, 1f, 1f), new Rgba(1f, 1f, 1f)],
-            [Vector2.Zero, Vector2.UnitX, Vector2.UnitY], [0, 1, 2]);
-        var mesh = _meshes.Get(tri, _frame);
-        _target.Begin();
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 40f, CameraProjection.Perspective));
-        SetFrameUniforms(Vector3.Zero, Vector3.Normalize(Settings.TowardLight), Vector3.One, 0f);
-        // Opaque lit faces take the per-vertex program, culled, writing depth; everything else is
-        // two-sided, and writes depth in the opaque and water queues only.
-        foreach (var (kind, depth) in s_warmUps)
-        {
-            if (enough?.Invoke() == true) break;
-            var p = _shaders.Get(kind);
-            if (!p.Valid) continue;
-            if (depth) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-            bool twoSided = kind != ShaderKind.VertexLit;
-            if (twoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Identity);
-            if (twoSided) Rlgl.EnableBackfaceCulling();
-        }
-        Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
-        Raylib.ClearBackground(new Color((byte)0, (byte)0, (byte)0, (byte)0));
-        _target.End();
-        _meshes.Release(tri);
-    }
-
-    // The queues' depth writes (RenderOrder.QueueOf): ground discs never, water always, lit and unlit
-    // when opaque; the ghost and other see-through surfaces blend without.
-    private static readonly (ShaderKind Kind, bool Depth)[] s_warmUps =
-    [
-        (ShaderKind.VertexLit, true), (ShaderKind.Water, true), (ShaderKind.Plane, false), (ShaderKind.WaterPiece, true),
-        (ShaderKind.Lit, false), (ShaderKind.Unlit, true), (ShaderKind.Unlit, false),
-    ];
-
     public void Dispose()
     {
         if (_disposed) return;
