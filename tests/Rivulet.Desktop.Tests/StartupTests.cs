@@ -31,6 +31,11 @@ public sealed class StartupTests : IDisposable
             byte[] level1 = { (0 + 255 + 3 + 5 + 2) / 4, (0 + 255 + 4 + 6 + 2) / 4, (10 + 30 + 7 + 9 + 2) / 4, (20 + 40 + 8 + 10 + 2) / 4 };
             Assert.Equal(level1, all[16..20]);
             Assert.Equal(new[] { (byte)((2 * level1[0] + 2 * level1[2] + 2) / 4), (byte)((2 * level1[1] + 2 * level1[3] + 2) / 4) }, all[20..22]);
+
+            // The upload keeps the alpha of every level alone, one byte a texel.
+            LabelFont.Raster.AlphaOnly(ref image);
+            Assert.Equal(PixelFormat.UncompressedGrayscale, image.Format);
+            Assert.Equal(Enumerable.Range(0, 11).Select(i => all[2 * i + 1]).ToArray(), new Span<byte>(image.Data, 11).ToArray());
         }
         finally { Raylib.UnloadImage(image); }
 

@@ -56,6 +56,26 @@ internal static unsafe class Gl
         bind(Texture2D, 0);
     }
 
+    /// <summary>
+    /// Has a one-channel texture read as white with its red channel as alpha (a glyph atlas); false
+    /// where the entry points cannot be had.
+    /// </summary>
+    public static bool WhiteWithAlphaFromRed(uint texture)
+    {
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindTexture");
+        var param = (delegate* unmanaged<uint, uint, int, void>)Entry("glad_glTexParameteri");
+        if (bind == null || param == null || texture == 0) return false;
+        const uint swizzleR = 0x8E42, swizzleG = 0x8E43, swizzleB = 0x8E44, swizzleA = 0x8E45;
+        const int one = 1, red = 0x1903;
+        bind(Texture2D, texture);
+        param(Texture2D, swizzleR, one);
+        param(Texture2D, swizzleG, one);
+        param(Texture2D, swizzleB, one);
+        param(Texture2D, swizzleA, red);
+        bind(Texture2D, 0);
+        return true;
+    }
+
     /// <summary>Copies a rectangle (GL's rows) of the read framebuffer into <paramref name="texture"/> at the same place.</summary>
     public static void CopyToTexture(uint texture, int x, int y, int w, int h)
     {

@@ -326,15 +326,18 @@ internal sealed class LabelFont : IDisposable
                 const int padding = 4;
                 Rectangle* recs = null;
                 r._atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-                // Each glyph's image as a cut of the atlas, as LoadFontEx leaves them.
+                // Drawing reads the atlas only: each glyph keeps its image's size and no pixels
+                // (LoadFontEx would keep a copy of the atlas in them).
                 for (int i = 0; i < codepoints.Length; i++)
                 {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = Raylib.ImageFromImage(r._atlas, recs[i]);
+                    var image = glyphs[i].Image;
+                    Raylib.UnloadImage(image);
+                    glyphs[i].Image = new Image { Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
                 }
                 // The mipmaps too: made by the GL driver they cost the first frame ~100 ms on a
                 // software rasteriser (the blit that makes them is compiled on first use).
                 AddMipmaps(ref r._atlas);
+                AlphaOnly(ref r._atlas);
                 r._font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
                 r._owned = true;
             }
@@ -379,6 +382,20 @@ internal sealed class LabelFont : IDisposable
             atlas.Mipmaps = levels;
         }
 
+        /// <summary>
+        /// The atlas's grey is white throughout (raylib's atlas puts the glyphs in alpha): one byte a
+        /// texel, the alpha alone, halves it; <see cref="Upload"/> reads it back as white with that alpha.
+        /// </summary>
+        internal static void AlphaOnly(ref Image atlas)
+        {
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return;
+            long texels = 0;
+            for (int l = 0, lw = atlas.Width, lh = atlas.Height; l < atlas.Mipmaps; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) texels += (long)lw * lh;
+            var data = (byte*)atlas.Data;
+            for (long i = 0; i < texels; i++) data[i] = data[2 * i + 1];
+            atlas.Format = PixelFormat.UncompressedGrayscale;
+        }
+
         /// <summary>The font with its atlas on the GPU (GL thread); the font is the caller's from here on.</summary>
         public Font Upload()
         {
@@ -386,6 +403,20 @@ internal sealed class LabelFont : IDisposable
             _owned = false;
             var font = _font;
             font.Texture = Raylib.LoadTextureFromImage(_atlas);
+            // Without the swizzle the one channel would read as grey on opaque: back to grey and alpha.
+            if (_atlas.Format == PixelFormat.UncompressedGrayscale && !Gl.WhiteWithAlphaFromRed(font.Texture.Id))
+            {
+                Raylib.UnloadTexture(font.Texture);
+                long texels = 0;
+                for (int l = 0, lw = _atlas.Width, lh = _atlas.Height; l < _atlas.Mipmaps; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) texels += (long)lw * lh;
+                var alpha = (byte*)_atlas.Data;
+                var data = (byte*)Raylib.MemAlloc((uint)(texels * 2));
+                for (long i = 0; i < texels; i++) { data[2 * i] = 255; data[2 * i + 1] = alpha[i]; }
+                Raylib.MemFree(_atlas.Data);
+                _atlas.Data = data;
+                _atlas.Format = PixelFormat.UncompressedGrayAlpha;
+                font.Texture = Raylib.LoadTextureFromImage(_atlas);
+            }
             Raylib.UnloadImage(_atlas);
             return font;
         }

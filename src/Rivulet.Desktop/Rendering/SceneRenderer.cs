@@ -436,7 +436,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (view, proj) = ShadowMap.Fit(centre, radius, toLight, _shadow!.Size);
         _lightViewProj = Raymath.MatrixMultiply(view, proj);
 
-        Raylib.BeginTextureMode(_shadow.Target);
+        if (!_shadow.Begin()) { _shadowReady = false; return (false, 0); }
         Raylib.ClearBackground(Color.White);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
@@ -455,8 +455,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-        _shadow.Blur(_shaders.Blur);
+        _shadow.End(_shaders.Blur);
         _shadowSignature = signature;
         _shadowReady = true;
         return (true, draws);

@@ -13,27 +13,23 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Sharpness of the exponential test; higher darkens contact, lower softens more.</summary>
     public const float Exponent = 80f;
 
-    private readonly uint _fbo, _color, _depthRb;
-    private readonly uint _blurFbo, _blurColor;
+    // Only the blurred map stays between redraws. Its framebuffer, depth buffer and the blur's
+    // spare target (two more maps' worth) are made for a redraw and freed after it: the map is
+    // redrawn only when the board changes.
+    private readonly uint _color;
+    private uint _fbo, _depthRb;
+    private uint _blurFbo, _blurColor;
 
     public ShadowMap(int size)
     {
         Size = size;
         _color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
-        _depthRb = Rlgl.LoadTextureDepth(size, size, true);
-        _fbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_fbo, _depthRb, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        _blurColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
-        _blurFbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(_blurFbo, _blurColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Valid = _color != 0 && _blurColor != 0 && Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_blurFbo);
-        if (!Valid) return;
-        foreach (var t in new[] { MapTexture, BlurTexture })
-        {
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        }
+        if (_color == 0) return;
+        Raylib.SetTextureFilter(MapTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(MapTexture, TextureWrap.Clamp);
+        // A trial redraw's targets tell whether the driver can have them at all.
+        Valid = MakeTargets();
+        ReleaseTargets();
     }
 
     public int Size { get; }
@@ -45,13 +41,57 @@ internal sealed unsafe class ShadowMap : IDisposable
     public Texture2D MapTexture => Tex(_color);
     private Texture2D BlurTexture => Tex(_blurColor);
 
-    public RenderTexture2D Target => new() { Id = _fbo, Texture = MapTexture, Depth = Tex(_depthRb) };
+    private RenderTexture2D Target => new() { Id = _fbo, Texture = MapTexture, Depth = Tex(_depthRb) };
     private RenderTexture2D BlurTarget => new() { Id = _blurFbo, Texture = BlurTexture };
 
-    /// <summary>Separable blur: map into the spare target across, then back down.</summary>
-    public void Blur(ShaderProgram blur)
+    private bool MakeTargets()
     {
-        if (!blur.Valid) return;
+        _depthRb = Rlgl.LoadTextureDepth(Size, Size, true);
+        _fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_fbo, _depthRb, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        _blurColor = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR32, 1);
+        _blurFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_blurFbo, _blurColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = _depthRb != 0 && _blurColor != 0 && Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_blurFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok) return false;
+        Raylib.SetTextureFilter(BlurTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(BlurTexture, TextureWrap.Clamp);
+        return true;
+    }
+
+    private void ReleaseTargets()
+    {
+        // Unloading a framebuffer also frees its depth renderbuffer.
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        if (_blurFbo != 0) Rlgl.UnloadFramebuffer(_blurFbo);
+        if (_blurColor != 0) Rlgl.UnloadTexture(_blurColor);
+        _fbo = _depthRb = _blurFbo = _blurColor = 0;
+    }
+
+    /// <summary>Starts a redraw of the map (as BeginTextureMode); false when its targets cannot be had.</summary>
+    public bool Begin()
+    {
+        if (!MakeTargets())
+        {
+            ReleaseTargets();
+            return false;
+        }
+        Raylib.BeginTextureMode(Target);
+        return true;
+    }
+
+    /// <summary>Ends a redraw: the separable blur (map into the spare target across, then back down), then frees the redraw's targets.</summary>
+    public void End(ShaderProgram blur)
+    {
+        Raylib.EndTextureMode();
+        if (blur.Valid) Blur(blur);
+        ReleaseTargets();
+    }
+
+    private void Blur(ShaderProgram blur)
+    {
         var src = new Rectangle(0, 0, Size, -Size); // render targets are stored upside down
         Raylib.BeginTextureMode(BlurTarget);
         Raylib.BeginShaderMode(blur.Shader);
@@ -95,10 +135,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        // Unloading the framebuffer also frees its depth renderbuffer.
-        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
-        if (_blurFbo != 0) Rlgl.UnloadFramebuffer(_blurFbo);
+        ReleaseTargets();
         if (_color != 0) Rlgl.UnloadTexture(_color);
-        if (_blurColor != 0) Rlgl.UnloadTexture(_blurColor);
     }
 }
