@@ -44,6 +44,7 @@ public static class Program
         if (!cl.Headless)
         {
             ComposeTable.SkipForTheWindow();
+            MallocThresholds.Fix();
             DriverPreload.Start();
             StartupProfile.Start();
         }
