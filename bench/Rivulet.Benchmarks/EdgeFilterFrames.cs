@@ -94,7 +94,7 @@ public static class EdgeFilterFrames
         names.Add("screen, 16-px tiles"); shaders.Add(null);
         names.Add("screen, 8-px tiles"); shaders.Add(null);
         var onScreen = new Rivulet.Desktop.Rendering.SceneTarget();
-        onScreen.EnsureCopy(w, h, null);
+        onScreen.EnsureCopy(new Rivulet.Desktop.Rendering.ScreenRect(0, 0, w, h), w, h, null);
         static Rivulet.Desktop.Rendering.ShaderProgram Program(Shader sh)
         {
             var p = new Rivulet.Desktop.Rendering.ShaderProgram { Shader = sh, Valid = true };

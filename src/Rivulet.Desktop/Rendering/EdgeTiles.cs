@@ -38,7 +38,8 @@ internal sealed class EdgeTiles
     /// </summary>
     // Runs a few times a session: without this it would run as unoptimised first-tier code.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public void Find(ReadOnlySpan<byte> rgba, int width, int height, ScreenRect rect)
+    /// <param name="origin">The screen pixel (y down) of the image's top-left corner, for an image of part of the screen.</param>
+    public void Find(ReadOnlySpan<byte> rgba, int width, int height, ScreenRect rect, (int X, int Y) origin = default)
     {
         Rect = rect;
         _ox = rect.X - rect.X % Size;
@@ -56,15 +57,15 @@ internal sealed class EdgeTiles
         int n2 = rect.W + 2;
         if (_rows.Length < 3 * n2) _rows = new int[3 * n2];
         var rows = _rows.AsSpan(0, 3 * n2);
-        Row(rgba, width, height, rect.X, rect.Y - 1, rows.Slice(0, n2));
-        Row(rgba, width, height, rect.X, rect.Y, rows.Slice(n2, n2));
+        Row(rgba, width, height, rect.X - origin.X, rect.Y - 1 - origin.Y, rows.Slice(0, n2));
+        Row(rgba, width, height, rect.X - origin.X, rect.Y - origin.Y, rows.Slice(n2, n2));
         int top = 0;
         for (int y = rect.Y; y < rect.Y + rect.H; y++)
         {
             var up = rows.Slice(top * n2, n2);
             var mid = rows.Slice((top + 1) % 3 * n2, n2);
             var down = rows.Slice((top + 2) % 3 * n2, n2);
-            Row(rgba, width, height, rect.X, y + 1, down);
+            Row(rgba, width, height, rect.X - origin.X, y + 1 - origin.Y, down);
             int ty = (y - _oy) / Size;
             for (int x = rect.X; x < rect.X + rect.W; x++)
             {

@@ -22,7 +22,10 @@ internal static unsafe class Gl
     private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>Copies a rectangle (GL's rows, from the bottom) of the read framebuffer's colour to the same place in the draw one.</summary>
-    public static void BlitColor(int x, int y, int w, int h) => rlBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit);
+    public static void BlitColor(int x, int y, int w, int h) => BlitColor(x, y, w, h, x, y);
+
+    /// <summary>The same, to (<paramref name="dx"/>, <paramref name="dy"/>) in the draw framebuffer.</summary>
+    public static void BlitColor(int x, int y, int w, int h, int dx, int dy) => rlBlitFramebuffer(x, y, x + w, y + h, dx, dy, dx + w, dy + h, ColorBufferBit);
 
     private static nint s_raylib;
 

@@ -173,11 +173,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         // is copied off it afterwards, instead of copying every pixel of the board's rectangle back
         // from an offscreen target. A smaller scene, and a dimmed one (whose every pixel is
         // rewritten through the dimmer anyway), is drawn offscreen and resolved to the screen.
-        bool direct = aa && tw == w && th == h && veil.A <= 0f && _shaders.Fxaa.Valid && _target.EnsureCopy(w, h, _log);
-        bool offscreen = !direct && (aa || tw != w) && _target.Ensure(tw, th, _log);
         // Outside the board's own rectangle there is only sky: only the rectangle pays for the
         // edge filter (and, offscreen, for the copy).
-        var rect = offscreen || direct ? SceneRect(camera3D, near, far, aspect, w, h) : default;
+        var rect = aa || tw != w ? SceneRect(camera3D, near, far, aspect, w, h) : default;
+        bool direct = aa && tw == w && th == h && veil.A <= 0f && _shaders.Fxaa.Valid && _target.EnsureCopy(rect, w, h, _log);
+        bool offscreen = !direct && (aa || tw != w) && _target.Ensure(tw, th, _log);
+        if (!direct && !offscreen) rect = default;
         bool fold = offscreen && aa && _shaders.Fxaa.Valid && veil.A > 0f;
         // Under a popup's card nothing of the scene shows: it is neither shaded nor resolved there.
         var cover = fold && tw == w && th == h && _cardHoleAllowed ? _ui.Cover : default;
@@ -282,7 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (onScreen) _target.CopyFromScreen(rect, h);
             var image = Raylib.LoadImageFromTexture(onScreen ? _target.CopyTexture : _target.Texture);
             if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) { Raylib.UnloadImage(image); return false; }
-            _edges.Find(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, rect);
+            _edges.Find(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, rect, onScreen ? _target.CopyOrigin : default);
             Raylib.UnloadImage(image);
             _snapshot.Clear();
             for (int i = 0; i < _drawCount; i++)

@@ -21,22 +21,42 @@ internal sealed class SceneTarget : IDisposable
     // The filter reads up to 8 texels past the pixel it writes, and a bilinear read one more.
     private const int Reach = 10;
 
-    /// <summary>The screen's pixels that <see cref="CopyFromScreen"/> or <see cref="ResolveOnScreen"/> copied, at their place (rows bottom-up).</summary>
+    /// <summary>The screen's pixels that <see cref="CopyFromScreen"/> or <see cref="ResolveOnScreen"/> copied (rows bottom-up), from <see cref="CopyOrigin"/> on.</summary>
     public Texture2D CopyTexture => _copy;
+    /// <summary>The screen pixel (y down) at the copy's top-left corner.</summary>
+    public (int X, int Y) CopyOrigin => (_copyArea.X, _copyArea.Y);
+    // The part of the screen (pixels, y down) the copy holds, and the screen's size then.
+    private ScreenRect _copyArea;
+    private (int W, int H) _copyScreen;
 
-    /// <summary>Sizes the copy of the screen to the window (recreated on resize); false when it cannot be had.</summary>
-    public bool EnsureCopy(int w, int h, GameLog? log)
+    /// <summary>
+    /// Sizes the copy of the screen to hold <paramref name="rect"/> and the filter's reach around
+    /// it (not the whole window: the board covers less than half of it); it only grows while the
+    /// window keeps its size. False when it cannot be had.
+    /// </summary>
+    public bool EnsureCopy(ScreenRect rect, int w, int h, GameLog? log)
     {
-        if (_copy.Id != 0 && _copy.Width == w && _copy.Height == h) return true;
-        if (_failedCopy == (w, h)) return false;
+        int x0 = Math.Max(0, rect.X - Reach), y0 = Math.Max(0, rect.Y - Reach);
+        int x1 = Math.Min(w, rect.X + rect.W + Reach), y1 = Math.Min(h, rect.Y + rect.H + Reach);
+        if (rect.W <= 0 || rect.H <= 0 || x1 <= x0 || y1 <= y0) return true;
+        bool sameScreen = _copy.Id != 0 && _copyScreen == (w, h);
+        var a = _copyArea;
+        if (sameScreen && x0 >= a.X && y0 >= a.Y && x1 <= a.X + a.W && y1 <= a.Y + a.H) return true;
+        if (sameScreen)
+        {
+            x0 = Math.Min(x0, a.X); y0 = Math.Min(y0, a.Y);
+            x1 = Math.Max(x1, a.X + a.W); y1 = Math.Max(y1, a.Y + a.H);
+        }
+        int cw = x1 - x0, ch = y1 - y0;
+        if (_failedCopy == (cw, ch)) return false;
         ReleaseCopy();
         uint id;
-        unsafe { id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1); }
+        unsafe { id = Rlgl.LoadTexture(null, cw, ch, PixelFormat.UncompressedR8G8B8A8, 1); }
         if (id != 0)
         {
-            _copy = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _copy = new Texture2D { Id = id, Width = cw, Height = ch, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             // The window's byte order: a software rasteriser then copies rows as they are.
-            Gl.StoreAsBgra(id, w, h);
+            Gl.StoreAsBgra(id, cw, ch);
             _copyFramebuffer = Rlgl.LoadFramebuffer();
             Rlgl.FramebufferAttach(_copyFramebuffer, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         }
@@ -45,11 +65,13 @@ internal sealed class SceneTarget : IDisposable
         if (!complete)
         {
             ReleaseCopy();
-            _failedCopy = (w, h);
-            log?.Warning($"anti-aliasing copy {w}x{h} unavailable; drawing through an offscreen target");
+            _failedCopy = (cw, ch);
+            log?.Warning($"anti-aliasing copy {cw}x{ch} unavailable; drawing through an offscreen target");
             return false;
         }
         _failedCopy = (-1, -1);
+        _copyArea = new ScreenRect(x0, y0, cw, ch);
+        _copyScreen = (w, h);
         return true;
     }
 
@@ -57,13 +79,14 @@ internal sealed class SceneTarget : IDisposable
     public void CopyFromScreen(ScreenRect r, int h)
     {
         Rlgl.DrawRenderBatchActive();
-        int x0 = Math.Max(0, r.X - Reach), y0 = Math.Max(0, r.Y - Reach);
-        int x1 = Math.Min(_copy.Width, r.X + r.W + Reach), y1 = Math.Min(Math.Min(h, _copy.Height), r.Y + r.H + Reach);
-        if (x1 <= x0 || y1 <= y0) return;
+        var a = _copyArea;
+        int x0 = Math.Max(a.X, r.X - Reach), y0 = Math.Max(a.Y, r.Y - Reach);
+        int x1 = Math.Min(a.X + a.W, r.X + r.W + Reach), y1 = Math.Min(Math.Min(h, a.Y + a.H), r.Y + r.H + Reach);
+        if (_copy.Id == 0 || x1 <= x0 || y1 <= y0) return;
         // A framebuffer blit, not a textured quad: same size, same format, so it is a copy of rows.
         // GL counts rows from the bottom, in the screen and in the texture alike.
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, _copyFramebuffer);
-        Gl.BlitColor(x0, h - y1, x1 - x0, y1 - y0);
+        Gl.BlitColor(x0, h - y1, x1 - x0, y1 - y0, x0 - a.X, a.Y + a.H - y1);
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, 0);
     }
 
@@ -85,9 +108,9 @@ internal sealed class SceneTarget : IDisposable
         if (useTiles)
         {
             var pass = new TilePass(this, fxaa, true, _copy, default);
-            tiles!.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r, p.Source); });
+            tiles!.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r, p.Source, p.Target._copyArea.X, p.Target._copyArea.Y); });
         }
-        else Copy(rect, _copy);
+        else Copy(rect, _copy, _copyArea.X, _copyArea.Y);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -199,9 +222,9 @@ internal sealed class SceneTarget : IDisposable
         p.Set(p.Veil, new Vector4(veil.R, veil.G, veil.B, veil.A));
     }
 
-    /// <summary>One screen rectangle of a screen-sized texture stored bottom-up, 1:1.</summary>
-    private void Copy(ScreenRect r, Texture2D source) =>
-        Raylib.DrawTexturePro(source, new Rectangle(r.X, source.Height - r.Y - r.H, r.W, -r.H),
+    /// <summary>One screen rectangle of a texture stored bottom-up whose top-left is screen pixel (<paramref name="ox"/>, <paramref name="oy"/>), 1:1.</summary>
+    private void Copy(ScreenRect r, Texture2D source, int ox = 0, int oy = 0) =>
+        Raylib.DrawTexturePro(source, new Rectangle(r.X - ox, source.Height + oy - r.Y - r.H, r.W, -r.H),
             new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
 
     private static void SkyStrip(int x, int y, int sw, int sh, int h, Color top, Color horizon)
@@ -226,6 +249,7 @@ internal sealed class SceneTarget : IDisposable
         _copyFramebuffer = 0;
         if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
         _copy = default;
+        _copyArea = default;
     }
 
     public void Dispose()
