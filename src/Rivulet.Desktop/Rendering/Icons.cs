@@ -12,7 +12,7 @@ internal static class Icons
         "icon.hint", "icon.skip", "icon.restart", "icon.menu", "icon.sound", "icon.music", "icon.close",
         "icon.play", "icon.back", "icon.star", "icon.pause", "icon.video", "icon.home", "icon.next",
         "icon.check", "icon.swipe", "icon.spinner", "icon.strike", "icon.circle", "icon.undo", "icon.redo",
-        "icon.lock",
+        "icon.lock", "icon.chart", "icon.paste", "icon.people",
     };
 
     /// <summary>Icons that point along the reading direction: a mirrored layout turns them over.</summary>
@@ -106,6 +106,31 @@ internal static class Icons
                 break;
             case "icon.star":
                 Star(o, s * 0.5f, s * 0.22f, c);
+                break;
+            case "icon.chart":
+                // Three bars on a base line: the statistics.
+                for (int i = 0; i < 3; i++)
+                {
+                    float h = s * (0.35f + 0.2f * i);
+                    Raylib.DrawRectangleRounded(new Rectangle(o.X - s * 0.42f + i * s * 0.3f, o.Y + s * 0.38f - h, s * 0.22f, h), 0.3f, 4, c);
+                }
+                break;
+            case "icon.paste":
+            {
+                // A clipboard: the board, its clip, and two lines of pasted text.
+                var board = new Rectangle(o.X - s * 0.34f, o.Y - s * 0.36f, s * 0.68f, s * 0.8f);
+                Raylib.DrawRectangleRoundedLinesEx(board, 0.2f, 6, t, c);
+                Raylib.DrawRectangleRounded(new Rectangle(o.X - s * 0.18f, o.Y - s * 0.46f, s * 0.36f, s * 0.18f), 0.4f, 4, c);
+                Raylib.DrawRectangleV(new Vector2(o.X - s * 0.2f, o.Y - s * 0.02f), new Vector2(s * 0.4f, t), c);
+                Raylib.DrawRectangleV(new Vector2(o.X - s * 0.2f, o.Y + s * 0.18f), new Vector2(s * 0.28f, t), c);
+                break;
+            }
+            case "icon.people":
+                // Two heads and shoulders: the community.
+                Raylib.DrawCircleV(P(-0.34f, -0.46f), s * 0.15f, c);
+                Raylib.DrawCircleV(P(0.36f, -0.36f), s * 0.13f, c);
+                Raylib.DrawCircleSector(P(-0.34f, 0.56f), s * 0.3f, 180f, 360f, 16, c);
+                Raylib.DrawCircleSector(P(0.36f, 0.58f), s * 0.25f, 180f, 360f, 16, c);
                 break;
             case "icon.lock":
             {

@@ -69,7 +69,7 @@ public static class PlayExtras
             if (!DailyPuzzle.Instance.PlayToday())
                 PopupManager.Instance.ShowAlert("Today's puzzle could not be made. Please try again later.", TextKeys.DailyFailed);
         });
-        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", TextKeys.Stats, UiKit.Teal, 0, 0, 300, 84, "icon.check");
+        var statsButton = UiKit.PillButton(screen, "btnStats", "Statistics", TextKeys.Stats, UiKit.Teal, 0, 0, 300, 84, "icon.chart");
         statsButton.GetComponent<UiRect>()!.At(0.5f, 0f, 350, 160, 300, 84, 0.5f, 0f);
         statsButton.AddListener(() => { Hide(); PlayPanels.Open(stats, ShowAgain); });
         if (home.settingPopups?.Find("Panel") is { } panel)

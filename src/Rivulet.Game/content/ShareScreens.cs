@@ -11,7 +11,7 @@ public static class ShareScreens
     public static void BuildHome(World world, HomePanel home)
     {
         var screen = home.Node.Find(PlayExtras.HomeGroup) ?? home.Node;
-        var play = UiKit.PillButton(screen, "btnPlayCode", "Play a code", TextKeys.PlayCode, UiKit.Teal, 0, 0, 260, 64, "icon.check");
+        var play = UiKit.PillButton(screen, "btnPlayCode", "Play a code", TextKeys.PlayCode, UiKit.Teal, 0, 0, 260, 64, "icon.paste");
         play.GetComponent<UiRect>()!.At(1f, 1f, -24, -24, 260, 64, 1f, 1f);
         play.AddListener(() =>
         {
@@ -20,7 +20,7 @@ public static class ShareScreens
         });
 
         var panel = BuildCommunity(world);
-        var community = UiKit.PillButton(screen, "btnCommunity", "Community", TextKeys.Community, UiKit.Green, 0, 0, 260, 64, "icon.star");
+        var community = UiKit.PillButton(screen, "btnCommunity", "Community", TextKeys.Community, UiKit.Green, 0, 0, 260, 64, "icon.people");
         community.GetComponent<UiRect>()!.At(1f, 1f, -24, -100, 260, 64, 1f, 1f);
         community.AddListener(() =>
         {

@@ -22,6 +22,9 @@ public static class StateReport
         var loader = scene.Loader;
         var ui = scene.UI;
         string screen = ScreenName(session);
+        // The move counter shows par once the search is in; waiting for it first makes the texts the
+        // same on every run, however fast the frames went.
+        Rivulet.Game.Blocks.MoveHistory.Instance.WaitForPar();
         var (popups, buttons, texts) = UiSummary(world);
 
         var tanks = new JsonArray();

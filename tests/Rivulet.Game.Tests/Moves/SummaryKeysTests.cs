@@ -15,6 +15,8 @@ public class SummaryKeysTests
         var before = StateReport.Build(game.Session);
         Assert.Equal(0, (int)before["moves"]!);
         Assert.Equal(MoveHistory.Instance.Par, (int)before["par"]!);
+        // Taken the frame the level came in: the counter already shows par, as on any later frame.
+        Assert.Contains($"Par {(int)before["par"]!}", string.Join("|", before["texts"]!.AsArray().Select(t => (string)t!)));
         Assert.Null(before["best"]);
         Assert.Equal(13, (int)before["cursor"]!);
         Assert.Null(before["daily"]);
