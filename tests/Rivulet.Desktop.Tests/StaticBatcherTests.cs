@@ -132,4 +132,24 @@ public class StaticBatcherTests
         Assert.True(loose.Static);
         Assert.Equal(6, d.Single(i => i.Merged).Mesh.VertexCount);
     }
+
+    [Fact]
+    public void Opaque_pieces_go_into_their_merged_mesh_nearest_first()
+    {
+        // Early depth rejection only pays if what stands nearer is drawn before what it hides.
+        var batcher = new StaticBatcher(_ => { });
+        var lit = new Material("lit", "lit", Rgba.White);
+        var mesh = Tri();
+        var renderers = Enumerable.Range(0, 3).Select(_ => new MeshRenderer()).ToArray();
+        var eye = new Vector3(20, 0, 0);
+        List<DrawItem> Frame(int f) => batcher.Apply(renderers.Select((r, i) =>
+        {
+            var it = Item(r, lit, mesh, Matrix4x4.CreateTranslation(i * 5, 0, 0));
+            it.DistanceSq = Vector3.DistanceSquared(new Vector3(i * 5, 0, 0), eye);
+            return it;
+        }).ToList(), f, eye);
+        for (int f = 0; f < StaticBatcher.SettleFrames; f++) Frame(f);
+        var merged = Frame(StaticBatcher.SettleFrames).Single(i => i.Merged).Mesh;
+        Assert.Equal(new[] { 10f, 5f, 0f }, new[] { 0, 3, 6 }.Select(v => merged.Positions[v].X));
+    }
 }

@@ -23,6 +23,8 @@ internal sealed class StaticBatcher
     public const int MaxVertices = 65535;
     /// <summary>Moves after which a renderer is no longer merged (it can still be static for shadows).</summary>
     public const int RestlessMoves = 3;
+    /// <summary>Merges in scene order instead of nearest first (for comparing the two).</summary>
+    internal static bool NoFrontToBack = Environment.GetEnvironmentVariable("RIVULET_FRONT_TO_BACK") == "0";
 
     private sealed class Track
     {
@@ -126,7 +128,16 @@ internal sealed class StaticBatcher
             if (batch.Signature != signature)
             {
                 foreach (var m in batch.Meshes) _release(m);
-                batch.Meshes = Merge(items, members, key.Material.Name, key.Kind == ShaderKind.Lit && key.Queue == RenderQueue.Opaque);
+                bool opaque = key.Kind == ShaderKind.Lit && key.Queue == RenderQueue.Opaque;
+                var order = members;
+                if (opaque && !NoFrontToBack)
+                {
+                    // Nearest first inside the merged mesh too, so what stands on the board fills
+                    // the depth buffer before the ground under it is shaded (early depth rejection).
+                    order = new List<int>(members);
+                    order.Sort((a, b) => items[a].DistanceSq.CompareTo(items[b].DistanceSq));
+                }
+                batch.Meshes = Merge(items, order, key.Material.Name, opaque);
                 batch.Signature = signature;
             }
             batch.Seen = frame;

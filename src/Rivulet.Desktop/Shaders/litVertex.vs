@@ -13,7 +13,7 @@ uniform vec4 baseColor;
 
 out vec3 fragLit;
 out vec3 fragShade;
-out vec4 fragLight;
+out vec3 fragLight;
 
 // The shoulder that keeps bright pastels from washing out, then the haze.
 vec3 finish(vec3 c, vec3 world)
@@ -44,6 +44,7 @@ void main()
     fragLit = finish(lit, world);
     fragShade = finish(shade, world);
 
-    fragLight = lightViewProj * vec4(world + n * shadowNormalOffset, 1.0);
+    vec4 l = lightViewProj * vec4(world + n * shadowNormalOffset, 1.0);
+    fragLight = l.xyz / l.w * 0.5 + 0.5; // exact when interpolated: the light's projection is orthographic
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -1,7 +1,7 @@
 in vec3 fragWorld;
 in vec3 fragNormal;
 in vec2 fragUv;
-in vec4 fragLight;
+in vec3 fragLight;  // in the shadow map's [0, 1] cube
 in vec4 wavePhase;
 in vec4 ripplePhase;
 
@@ -43,7 +43,7 @@ void main()
     vec3 water = mix(deep, shallow, shallowness * 0.8);
 
     float ndl = max(dot(n, lightDir), 0.0);
-    float vis = keyLightVisibility(fragLight);
+    float vis = keyLightVisibilityAt(fragLight);
     vec3 color = water * (hemisphere(n) * 0.9 + lightColor * (0.25 + 0.45 * ndl) * mix(0.55, 1.0, vis));
 
     // Sky in the surface at grazing angles: (1 - n.v)^4.

@@ -17,7 +17,7 @@ uniform float time;
 out vec3 fragWorld;
 out vec3 fragNormal;
 out vec2 fragUv;
-out vec4 fragLight;
+out vec3 fragLight;
 out vec4 wavePhase;   // the three travelling waves and the caustic bands
 out vec4 ripplePhase; // the fine ripples in x and z, and the shore's wobble
 
@@ -28,7 +28,8 @@ void main()
     fragWorld = world.xyz;
     fragNormal = n;
     fragUv = vertexTexCoord;
-    fragLight = lightViewProj * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+    vec4 l = lightViewProj * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+    fragLight = l.xyz / l.w * 0.5 + 0.5; // exact when interpolated: the light's projection is orthographic
     vec2 p = world.xz;
     wavePhase = vec4(dot(p, vec2(0.83, 0.55)) * 2.1 + time * 1.3,
                      dot(p, vec2(-0.45, 0.89)) * 3.3 - time * 1.7,
