@@ -62,14 +62,7 @@ public sealed class WindowTests : IDisposable
         var now = PngImage.Load(shot);
         var then = PngImage.Load(Path.Combine(AppContext.BaseDirectory, "Reference", "level12-seed7.png"));
         Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
-        int off = 0;
-        for (int y = 0; y < now.Height; y++)
-            for (int x = 0; x < now.Width; x++)
-            {
-                var (r0, g0, b0) = then[x, y];
-                var (r1, g1, b1) = now[x, y];
-                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 24) off++;
-            }
+        int off = PixelsOff(then, now, 24);
         // A tenth of a percent: rounding along edges, never a missing pass or a changed colour.
         Assert.True(off <= now.Width * now.Height / 1000, $"{off} pixels differ from the reference");
     }
@@ -99,14 +92,7 @@ public sealed class WindowTests : IDisposable
         var now = Shot($"tiles{level}", null);
         var then = Shot($"whole{level}", "0");
         Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
-        int off = 0;
-        for (int y = 0; y < now.Height; y++)
-            for (int x = 0; x < now.Width; x++)
-            {
-                var (r0, g0, b0) = then[x, y];
-                var (r1, g1, b1) = now[x, y];
-                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 1) off++;
-            }
+        int off = PixelsOff(then, now, 1);
         Assert.True(off <= now.Width * now.Height / 1000, $"{off} pixels differ from the whole filter's picture by more than a step");
     }
 
@@ -188,14 +174,7 @@ public sealed class WindowTests : IDisposable
         var now = Shot("hole", null);
         var then = Shot("under", "0");
         Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
-        int off = 0;
-        for (int y = 0; y < now.Height; y++)
-            for (int x = 0; x < now.Width; x++)
-            {
-                var (r0, g0, b0) = then[x, y];
-                var (r1, g1, b1) = now[x, y];
-                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 1) off++;
-            }
+        int off = PixelsOff(then, now, 1);
         Assert.True(off == 0, $"{off} pixels differ from the picture with the scene under the card");
     }
 
@@ -295,5 +274,19 @@ public sealed class WindowTests : IDisposable
         // A first start: the home screen asks its consent question; the confirmation itself is gone.
         Assert.Equal(new[] { "consent" }, summary["popups"]!.AsArray().Select(p => (string)p!["name"]!).ToArray());
         Assert.Empty(summary["blocks"]!.AsArray());
+    }
+
+    /// <summary>How many pixels of two pictures of one size differ by more than <paramref name="steps"/> in any channel.</summary>
+    private static int PixelsOff(PngImage then, PngImage now, int steps)
+    {
+        int off = 0;
+        for (int y = 0; y < now.Height; y++)
+            for (int x = 0; x < now.Width; x++)
+            {
+                var (r0, g0, b0) = then[x, y];
+                var (r1, g1, b1) = now[x, y];
+                if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > steps) off++;
+            }
+        return off;
     }
 }
