@@ -137,12 +137,7 @@ public static class EdgeFilterFrames
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(r.X, h - r.Y - r.H, r.W, -r.H), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
                 else
                 {
-                    var st = (target, true, h);
-                    tiles.Runs(ref st, static (ref (RenderTexture2D T, bool Want, int H) st, Rivulet.Desktop.Rendering.ScreenRect q, bool f) =>
-                    {
-                        if (f != st.Want) return;
-                        Raylib.DrawTexturePro(st.T.Texture, new Rectangle(q.X, st.H - q.Y - q.H, q.W, -q.H), new Rectangle(q.X, q.Y, q.W, q.H), Vector2.Zero, 0f, Color.White);
-                    });
+                    DrawRuns(tiles, target, true, h);
                 }
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndShaderMode();
@@ -173,12 +168,7 @@ public static class EdgeFilterFrames
                     Raylib.BeginShaderMode(sh2);
                     Raylib.SetShaderValue(sh2, Raylib.GetShaderLocation(sh2, "texelSize"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
                     Raylib.SetShaderValue(sh2, Raylib.GetShaderLocation(sh2, "veil"), Vector4.Zero, ShaderUniformDataType.Vec4);
-                    var st = (target, want, h);
-                    tiles.Runs(ref st, static (ref (RenderTexture2D T, bool Want, int H) st, Rivulet.Desktop.Rendering.ScreenRect q, bool f) =>
-                    {
-                        if (f != st.Want) return;
-                        Raylib.DrawTexturePro(st.T.Texture, new Rectangle(q.X, st.H - q.Y - q.H, q.W, -q.H), new Rectangle(q.X, q.Y, q.W, q.H), Vector2.Zero, 0f, Color.White);
-                    });
+                    DrawRuns(tiles, target, want, h);
                     Rlgl.DrawRenderBatchActive();
                     Raylib.EndShaderMode();
                 }
@@ -246,6 +236,17 @@ public static class EdgeFilterFrames
         Console.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Draws the target over the tiles' runs whose filter flag is <paramref name="want"/>.</summary>
+    private static void DrawRuns(Rivulet.Desktop.Rendering.EdgeTiles tiles, RenderTexture2D target, bool want, int h)
+    {
+        var st = (target, want, h);
+        tiles.Runs(ref st, static (ref (RenderTexture2D T, bool Want, int H) st, Rivulet.Desktop.Rendering.ScreenRect q, bool f) =>
+        {
+            if (f != st.Want) return;
+            Raylib.DrawTexturePro(st.T.Texture, new Rectangle(q.X, st.H - q.Y - q.H, q.W, -q.H), new Rectangle(q.X, q.Y, q.W, q.H), Vector2.Zero, 0f, Color.White);
+        });
     }
 
     private static double Median(List<double> v)
