@@ -58,12 +58,17 @@ public sealed class MoveHistory : Singleton<MoveHistory>
 
     public static bool SameTile(Vector3 a, Vector3 b) => MathF.Round(a.X) == MathF.Round(b.X) && MathF.Round(a.Z) == MathF.Round(b.Z);
 
+    /// <summary>
+    /// The tutorial hands out its blocks one at a time; taking one back would leave its hand behind,
+    /// so undo and redo wait (and their buttons show it) until it is over.
+    /// </summary>
+    public static bool HeldByTutorial => TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning;
+
     private static bool CanChange()
     {
         var gm = GameManager.Instance;
         if (gm.isGamePaused || gm.InHintMode || gm.IsGameOver || gm.IsGameWin) return false;
-        // The tutorial hands out its blocks one at a time; taking one back would leave its hand behind.
-        if (TutorialManager.HasInstance && TutorialManager.Instance.IsTutotialRunning) return false;
+        if (HeldByTutorial) return false;
         if (Movement.Instance.isMouseDragging || KeyboardPlay.Instance.IsHolding) return false;
         foreach (var alt in World.Current.FindObjectsOfType<AlternateMovement>())
             if (alt.IsActiveAndEnabled && alt.IsBusy) return false;

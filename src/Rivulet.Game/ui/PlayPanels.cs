@@ -178,7 +178,8 @@ public sealed class MoveCounter : Component
     private void RefreshButtons()
     {
         var h = MoveHistory.Instance;
-        int u = h.UndoCount > 0 ? 1 : 0, r = h.RedoCount > 0 ? 1 : 0;
+        bool held = MoveHistory.HeldByTutorial;
+        int u = h.UndoCount > 0 && !held ? 1 : 0, r = h.RedoCount > 0 && !held ? 1 : 0;
         if (u == _shownUndo && r == _shownRedo) return;
         _shownUndo = u;
         _shownRedo = r;

@@ -34,6 +34,15 @@ public class TutorialTests
         game.Drag(TileOf(second), Second);
         Assert.Equal(secondAt, second.Node.Position);
 
+        // A move made while the tutorial runs cannot be taken back, and the undo button says so.
+        var undo = game.World.FindObjectsOfType<Rivulet.Game.UI.MoveCounter>().Single().undo!;
+        var firstAt = first.Node.Position;
+        game.Drag(TileOf(first), BoardKit.Tile(0, 4));
+        game.Step();
+        Assert.NotEqual(firstAt, first.Node.Position);
+        Assert.False(undo.Interactable);
+        Assert.False(Rivulet.Game.Blocks.MoveHistory.Instance.Undo());
+
         game.Drag(TileOf(first), First);
         Assert.Equal(first.targetPosition, first.Node.Position);
         game.Step();
@@ -47,6 +56,8 @@ public class TutorialTests
         Assert.False(tutorial.IsTutotialRunning);
         Assert.False(second.IsLocked);
         Assert.True(first.IsLocked);
+        game.Step();
+        Assert.True(undo.Interactable);
         game.Drag(First, BoardKit.Tile(0, 4));
         Assert.Equal(first.targetPosition, first.Node.Position);
     }
