@@ -16,7 +16,7 @@ public sealed class ClipboardWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_code_shared_in_one_game_is_pasted_and_played_in_another()
+    public void A_code_shared_in_one_game_is_pasted_and_played_in_another()
     {
         var share = Path.Combine(_dir, "share.txt");
         File.WriteAllText(share, "wait 0.5\nclick btnShare\n");
@@ -33,13 +33,8 @@ public sealed class ClipboardWindowTests : IDisposable
             "wait");
         var shell = Path.Combine(_dir, "drive.sh");
         File.WriteAllText(shell, script);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", shell }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the games did not finish");
-        Assert.True(File.Exists(authorState) && File.Exists(playerState), await output + await errors);
+        var (exit, said) = LiveDrive.UnderXvfb(shell, "sh");
+        Assert.True(File.Exists(authorState) && File.Exists(playerState), said);
 
         var author = JsonNode.Parse(File.ReadAllText(authorState))!;
         var copied = author["texts"]!.AsArray().Select(t => (string)t!).Single(t => t.StartsWith("Code copied: ", StringComparison.Ordinal));
@@ -50,7 +45,7 @@ public sealed class ClipboardWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task Pasting_after_the_sharing_game_closed_tells_the_player_and_keeps_the_console_quiet()
+    public void Pasting_after_the_sharing_game_closed_tells_the_player_and_keeps_the_console_quiet()
     {
         var share = Path.Combine(_dir, "share.txt");
         File.WriteAllText(share, "wait 0.5\nclick btnShare\n");
@@ -65,16 +60,10 @@ public sealed class ClipboardWindowTests : IDisposable
             "wait");
         var shell = Path.Combine(_dir, "drive.sh");
         File.WriteAllText(shell, script);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", shell }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the games did not finish");
-        var console = await output + await errors;
-        Assert.True(File.Exists(state), console);
+        var (exit, said) = LiveDrive.UnderXvfb(shell, "sh");
+        Assert.True(File.Exists(state), said);
         var end = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Contains(end["texts"]!.AsArray(), t => ((string?)t ?? "").StartsWith("Copy a level code first", StringComparison.Ordinal));
-        Assert.DoesNotContain("GLFW", console);
+        Assert.DoesNotContain("GLFW", said);
     }
 }

@@ -23,17 +23,8 @@ internal static class LiveDrive
             {actions}
             wait $game
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "bash", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not end");
-        }
-        Assert.True(p.ExitCode == 0 && File.Exists(state), output.Result + errors.Result);
+        var (exit, said) = UnderXvfb(script, screen: screen);
+        Assert.True(exit == 0 && File.Exists(state), said);
         return JsonNode.Parse(File.ReadAllText(state))!;
     }
 
@@ -48,5 +39,24 @@ internal static class LiveDrive
         var log = Path.Combine(dataDir, "rivulet.log");
         var wait = settle.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return $"for i in $(seq 1200); do grep -qs 'first frame drawn' '{log}' && break; sleep 0.1; done; sleep {wait}";
+    }
+
+    /// <summary>
+    /// Runs a shell script on its own Xvfb screen and gives its exit code and everything it printed;
+    /// a script still running after two minutes is killed and fails the test.
+    /// </summary>
+    public static (int ExitCode, string Said) UnderXvfb(string script, string shell = "bash", string screen = "1280x720")
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", shell, script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish");
+        }
+        return (p.ExitCode, output.Result + errors.Result);
     }
 }

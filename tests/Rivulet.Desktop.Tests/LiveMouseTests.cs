@@ -16,7 +16,7 @@ public sealed class LiveMouseTests : IDisposable
     }
 
     [Fact]
-    public async Task A_level_starts_from_the_level_select_with_the_mouse()
+    public void A_level_starts_from_the_level_select_with_the_mouse()
     {
         var state = Path.Combine(_dir, "state.json");
         // Pixels of a 1280 x 720 window: the consent's accept, play, then level 1 on the strip.
@@ -30,13 +30,7 @@ public sealed class LiveMouseTests : IDisposable
             "wait");
         var shell = Path.Combine(_dir, "drive.sh");
         File.WriteAllText(shell, script);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", shell }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the game did not finish");
-        var said = await output + await errors;
+        var (exit, said) = LiveDrive.UnderXvfb(shell, "sh");
         Assert.True(File.Exists(state), said);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("game", summary["screen"]!.GetValue<string>());

@@ -17,7 +17,7 @@ public sealed class LiveTurnTests : IDisposable
     [Theory]
     [InlineData("{}", 90.0)]                           // snap turns on by default: a quarter, square
     [InlineData("{\"SnapTurns\": \"False\"}", 67.5)]   // off: the board stays where the drag left it
-    public async Task A_drag_on_the_meadow_across_half_the_window_turns_the_board_a_quarter(string settings, double expected)
+    public void A_drag_on_the_meadow_across_half_the_window_turns_the_board_a_quarter(string settings, double expected)
     {
         var data = Directory.CreateDirectory(Path.Combine(_dir, "data" + expected)).FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), settings);
@@ -36,13 +36,8 @@ public sealed class LiveTurnTests : IDisposable
             sleep 0.3; xdotool mouseup 1
             wait $game
             """);
-        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the game did not end");
-        Assert.True(p.ExitCode == 0, await output + await errors);
+        var (exit, said) = LiveDrive.UnderXvfb(script, "bash");
+        Assert.True(exit == 0, said);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         // Whole degrees 0 to 359 either way round.
         double turn = (double)summary["turn"]!;

@@ -242,7 +242,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public async Task The_live_mouse_clicks_through_a_confirmation()
+    public void The_live_mouse_clicks_through_a_confirmation()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("needs Xvfb: apt-get install xvfb xauth xdotool");
         var state = Path.Combine(_dir, "state.json");
@@ -261,14 +261,8 @@ public sealed class WindowTests : IDisposable
             press 775 470
             wait $game
             """);
-        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the game did not end");
-        var said = await output + await errors;
-        Assert.True(p.ExitCode == 0, said);
+        var (exit, said) = LiveDrive.UnderXvfb(script, "bash");
+        Assert.True(exit == 0, said);
         var summary = JsonNode.Parse(File.ReadAllText(state))!;
         Assert.Equal("home", (string)summary["screen"]!);
         // A first start: the home screen asks its consent question; the confirmation itself is gone.
