@@ -64,7 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Set to 0 to draw the settled board every frame instead of copying back what it left (for comparisons).</summary>
     public const string StaticLayerVariable = "RIVULET_STATIC_CACHE";
     private readonly bool _staticLayerAllowed = Environment.GetEnvironmentVariable(StaticLayerVariable) != "0";
-    private readonly StaticLayer _layer = new();
+    private readonly StaticLayer _layer;
     private readonly Dictionary<MeshRenderer, Snapshot> _snapshot = new(ReferenceEqualityComparer.Instance);
     private readonly List<Blob> _snapshotBlobs = new();
     private int _edgeKey, _edgeQuiet;
@@ -87,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _shaderDirectory = shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders");
         _shaders = _withShadows = new ShaderLibrary(_shaderDirectory, log);
+        _layer = new StaticLayer(_shaderDirectory);
         StartTrace.Mark("renderer: shaders built");
         if (Settings.ShadowMapSize > 0)
         {
@@ -571,7 +572,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int DrawStaticLayer(Camera3D camera, float near, float far, float aspect, int dw, int dh, Vector3 toLight, Vector3 fog, ScreenRect cover)
     {
         uint framebuffer = Gl.BoundDrawFramebuffer();
-        if (framebuffer == uint.MaxValue || !_layer.Usable(framebuffer)) return -1;
+        if (framebuffer == uint.MaxValue || !_layer.Usable(framebuffer, _log)) return -1;
         var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
                        * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
         _layer.BeginPieces();

@@ -9,7 +9,9 @@ namespace Rivulet.Desktop.Rendering;
 /// drew it and copied back on the frames after while nothing it was drawn from has changed: the
 /// board's lit pieces and their shadow lookups are the largest share of a software rasteriser's
 /// frame, and between moves they come out the same every frame. Only the part of the frame the
-/// pieces can reach is kept.
+/// pieces can reach is kept. Putting it back is a draw (colour and depth read texel for pixel), not
+/// a framebuffer copy: a copy waits for the rasteriser's threads to finish what is queued, and on a
+/// software rasteriser that wait cost more than shading the board.
 /// </summary>
 internal sealed unsafe class StaticLayer : IDisposable
 {
@@ -23,6 +25,10 @@ internal sealed unsafe class StaticLayer : IDisposable
     public readonly record struct Piece(MeshData Mesh, Matrix4x4 Matrix, Vector4 Color);
 
     private uint _framebuffer, _color, _depth;
+    private readonly string _shaderDirectory;
+    private Shader _program;
+    private int _depthLoc = -1, _originLoc = -1;
+    private bool _programTried;
     private int _storeW, _storeH;
     private uint _depthFormat;
     private bool _bgra;
@@ -41,6 +47,8 @@ internal sealed unsafe class StaticLayer : IDisposable
     private Piece[] _next = new Piece[64];
     private int _nextCount;
 
+    public StaticLayer(string shaderDirectory) => _shaderDirectory = shaderDirectory;
+
     public void BeginPieces() => _nextCount = 0;
 
     public void Add(in Piece piece)
@@ -49,8 +57,27 @@ internal sealed unsafe class StaticLayer : IDisposable
         _next[_nextCount++] = piece;
     }
 
-    /// <summary>False for a destination whose formats the copy could not match.</summary>
-    public bool Usable(uint framebuffer) => framebuffer == 0 ? !_refusedScreen : framebuffer != _refusedFramebuffer;
+    /// <summary>False for a destination whose formats the copy could not match, and without the program that puts the layer back.</summary>
+    public bool Usable(uint framebuffer, GameLog? log)
+    {
+        if (!_programTried)
+        {
+            _programTried = true;
+            var fs = File.ReadAllText(Path.Combine(_shaderDirectory, "layer.fs"));
+            _program = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(_shaderDirectory, "blur.vs")), fs);
+            if (!Raylib.IsShaderValid(_program) || _program.Id == Rlgl.GetShaderIdDefault())
+            {
+                _program = default;
+                log?.Warning("board layer program failed to build; drawing the board every frame");
+            }
+            else
+            {
+                _depthLoc = Raylib.GetShaderLocation(_program, "depthMap");
+                _originLoc = Raylib.GetShaderLocation(_program, "origin");
+            }
+        }
+        return _program.Id != 0 && (framebuffer == 0 ? !_refusedScreen : framebuffer != _refusedFramebuffer);
+    }
 
     /// <summary>Whether what is held was drawn from <paramref name="key"/> and the pieces just added.</summary>
     public bool Matches(in Key key)
@@ -65,15 +92,43 @@ internal sealed unsafe class StaticLayer : IDisposable
         return true;
     }
 
-    /// <summary>Copies what is held back into the destination it came from (bound for drawing).</summary>
+    /// <summary>
+    /// Draws what is held back into the destination it came from (bound for drawing, in 3D mode):
+    /// colour and depth replace what is there, whatever it holds.
+    /// </summary>
     public void Restore()
     {
         Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Gl.DepthAlways(true);
+        Raylib.BeginShaderMode(_program);
         var a = _area;
-        Rlgl.BindFramebuffer(Gl.ReadFramebuffer, _framebuffer);
-        Rlgl.BindFramebuffer(Gl.DrawFramebuffer, _key.Framebuffer);
-        Gl.Blit(0, 0, a.W, a.H, a.X, a.Y, _mask);
-        Rlgl.BindFramebuffer(Gl.Framebuffer, _key.Framebuffer);
+        Raylib.SetShaderValue(_program, _originLoc, new Vector2(a.X, a.Y), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueTexture(_program, _depthLoc, new Texture2D { Id = _depth, Width = _storeW, Height = _storeH, Mipmaps = 1 });
+        float w = _key.Width, h = _key.Height;
+        float l = a.X * 2f / w - 1f, r = (a.X + a.W) * 2f / w - 1f, b = a.Y * 2f / h - 1f, t = (a.Y + a.H) * 2f / h - 1f;
+        Rlgl.SetTexture(_color);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(l, t, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(l, b, 0f);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(r, b, 0f);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(r, t, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Gl.DepthAlways(false);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     /// <summary>
@@ -84,7 +139,7 @@ internal sealed unsafe class StaticLayer : IDisposable
     public bool Store(in Key key, ScreenRect area, GameLog? log)
     {
         _valid = false;
-        if (area.W <= 0 || area.H <= 0 || !Usable(key.Framebuffer)) return false;
+        if (area.W <= 0 || area.H <= 0 || !Usable(key.Framebuffer, log)) return false;
         Rlgl.DrawRenderBatchActive();
         var (depthFormat, stencil) = Gl.DepthFormatOf(key.Framebuffer);
         if (depthFormat == 0) { Refuse(key.Framebuffer, log, "no depth format to match"); return false; }
@@ -120,11 +175,12 @@ internal sealed unsafe class StaticLayer : IDisposable
         _color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (_color == 0) return false;
         if (bgra) Gl.StoreAsBgra(_color, w, h);
-        _depth = Gl.MakeRenderbuffer(depthFormat, w, h);
+        // A texture, not a renderbuffer: the restore reads it.
+        _depth = Gl.MakeDepthTexture(depthFormat, w, h);
         _framebuffer = Rlgl.LoadFramebuffer();
         if (_depth == 0 || _framebuffer == 0) return false;
         Rlgl.FramebufferAttach(_framebuffer, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Gl.AttachDepth(_framebuffer, _depth, depthFormat);
+        Gl.AttachDepthTexture(_framebuffer, _depth, depthFormat);
         bool complete = Rlgl.FramebufferComplete(_framebuffer);
         Rlgl.DisableFramebuffer();
         if (!complete) return false;
@@ -145,19 +201,24 @@ internal sealed unsafe class StaticLayer : IDisposable
         if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
         if (_color != 0) Rlgl.UnloadTexture(_color);
         // Unloading a framebuffer deletes its depth attachment too.
-        else if (_depth != 0) Gl.DeleteRenderbuffer(_depth);
+        else if (_depth != 0) Rlgl.UnloadTexture(_depth);
         _framebuffer = _color = _depth = 0;
         _storeW = _storeH = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_program.Id != 0) Raylib.UnloadShader(_program);
+        _program = default;
+    }
 }
 
 internal static unsafe partial class Gl
 {
     public const uint Framebuffer = 0x8D40;
     public const int DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
-    private const uint Renderbuffer = 0x8D41, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
+    private const uint DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
     private const uint DrawFramebufferBinding = 0x8CA6, Depth = 0x1801;
     private const uint AttachmentObjectType = 0x8CD0, AttachmentDepthSize = 0x8216, AttachmentStencilSize = 0x8217, AttachmentComponentType = 0x8211;
     private const int Float = 0x1406, None = 0;
@@ -226,34 +287,52 @@ internal static unsafe partial class Gl
         return (format, stencil > 0);
     }
 
-    /// <summary>A renderbuffer of <paramref name="format"/> (0 when it cannot be had).</summary>
-    public static uint MakeRenderbuffer(uint format, int w, int h)
+    private static delegate* unmanaged<uint, void> s_depthFunc;
+
+    /// <summary>Depth test that always passes (still writing depth), or back to rlgl's less-or-equal.</summary>
+    public static void DepthAlways(bool always)
     {
-        var gen = (delegate* unmanaged<int, uint*, void>)Entry("glad_glGenRenderbuffers");
-        var bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindRenderbuffer");
-        var storage = (delegate* unmanaged<uint, uint, int, int, void>)Entry("glad_glRenderbufferStorage");
-        if (gen == null || bind == null || storage == null) return 0;
+        if (s_depthFunc == null) s_depthFunc = (delegate* unmanaged<uint, void>)Entry("glad_glDepthFunc");
+        const uint lessOrEqual = 0x0203, alwaysPass = 0x0207;
+        if (s_depthFunc != null) s_depthFunc(always ? alwaysPass : lessOrEqual);
+    }
+
+    /// <summary>A depth texture of <paramref name="format"/>, nearest filtering (0 when it cannot be had).</summary>
+    public static uint MakeDepthTexture(uint format, int w, int h)
+    {
+        var gen = (delegate* unmanaged<int, uint*, void>)Entry("glad_glGenTextures");
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindTexture");
+        var image = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glad_glTexImage2D");
+        var param = (delegate* unmanaged<uint, uint, int, void>)Entry("glad_glTexParameteri");
+        if (gen == null || bind == null || image == null || param == null) return 0;
+        const uint depthComponent = 0x1902, depthStencil = 0x84F9, unsignedInt = 0x1405, uint248 = 0x84FA, float32 = 0x1406, float32Uint248 = 0x8DAD;
+        const int nearest = 0x2600;
+        var (data, type) = format switch
+        {
+            Depth24Stencil8 => (depthStencil, uint248),
+            Depth32FStencil8 => (depthStencil, float32Uint248),
+            Depth32F => (depthComponent, float32),
+            _ => (depthComponent, unsignedInt),
+        };
         uint id = 0;
         gen(1, &id);
         if (id == 0) return 0;
-        bind(Renderbuffer, id);
-        storage(Renderbuffer, format, w, h);
-        bind(Renderbuffer, 0);
+        bind(Texture2D, id);
+        image(Texture2D, 0, (int)format, w, h, 0, data, type, null);
+        param(Texture2D, MinFilter, nearest);
+        param(Texture2D, MagFilter, nearest);
+        param(Texture2D, WrapS, ClampToEdge);
+        param(Texture2D, WrapT, ClampToEdge);
+        bind(Texture2D, 0);
         return id;
     }
 
-    public static void AttachDepth(uint framebuffer, uint renderbuffer, uint format)
+    public static void AttachDepthTexture(uint framebuffer, uint texture, uint format)
     {
         var bind = (delegate* unmanaged<uint, uint, void>)Entry("glad_glBindFramebuffer");
-        var attach = (delegate* unmanaged<uint, uint, uint, uint, void>)Entry("glad_glFramebufferRenderbuffer");
+        var attach = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Entry("glad_glFramebufferTexture2D");
         if (bind == null || attach == null) return;
         bind(Framebuffer, framebuffer);
-        attach(Framebuffer, format is Depth24Stencil8 or Depth32FStencil8 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, renderbuffer);
-    }
-
-    public static void DeleteRenderbuffer(uint renderbuffer)
-    {
-        var delete = (delegate* unmanaged<int, uint*, void>)Entry("glad_glDeleteRenderbuffers");
-        if (delete != null) delete(1, &renderbuffer);
+        attach(Framebuffer, format is Depth24Stencil8 or Depth32FStencil8 ? DepthStencilAttachment : DepthAttachment, Texture2D, texture, 0);
     }
 }
