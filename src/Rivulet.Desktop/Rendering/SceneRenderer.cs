@@ -592,7 +592,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var key = new StaticLayer.Key(framebuffer, dw, dh, viewProj, camera.Position, toLight, fog, _lightViewProj,
             shadows ? _shadowSignature : 0, shadows ? Settings.ShadowStrength : 0f, Shadows, SoftShadows,
             Settings.LightColor, Settings.SkyAmbient, Settings.GroundAmbient, Settings.Fog, cover);
-        bool restore = _layer.Matches(key);
+        bool steady = _layer.Steady(key), restore = steady && _layer.Matches(key);
         if (restore) _layer.Restore();
         else Rlgl.EnableDepthMask();
         for (int i = 0; i < _drawCount; i++)
@@ -605,7 +605,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _triangles += it.Mesh.TriangleCount;
             _vertices += it.Mesh.VertexCount;
         }
-        if (!restore)
+        if (!restore && steady)
         {
             // A pixel of room around the pieces' projected bounds; GL counts rows from the bottom.
             int x0 = Math.Clamp((int)MathF.Floor(bounds.X) - 1, 0, dw), x1 = Math.Clamp((int)MathF.Ceiling(bounds.Z) + 1, 0, dw);

@@ -46,10 +46,19 @@ internal sealed unsafe class StaticLayer : IDisposable
     /// <summary>Pieces of the next <see cref="Matches"/> or <see cref="Store"/>, gathered with <see cref="Add"/>.</summary>
     private Piece[] _next = new Piece[64];
     private int _nextCount;
+    // The frame before's, to tell a board that holds still from one that keeps changing.
+    private Piece[] _last = new Piece[64];
+    private int _lastCount;
+    private Key _lastKey;
 
     public StaticLayer(string shaderDirectory) => _shaderDirectory = shaderDirectory;
 
-    public void BeginPieces() => _nextCount = 0;
+    public void BeginPieces()
+    {
+        (_last, _next) = (_next, _last);
+        _lastCount = _nextCount;
+        _nextCount = 0;
+    }
 
     public void Add(in Piece piece)
     {
@@ -80,12 +89,25 @@ internal sealed unsafe class StaticLayer : IDisposable
     }
 
     /// <summary>Whether what is held was drawn from <paramref name="key"/> and the pieces just added.</summary>
-    public bool Matches(in Key key)
+    public bool Matches(in Key key) => _valid && _key.Equals(key) && Same(_pieces, _pieceCount);
+
+    /// <summary>
+    /// Whether the frame before was drawn from the same: keeping the layer costs a copy that waits
+    /// for the rasteriser, worth it only once the board holds still (not every frame of a turn).
+    /// </summary>
+    public bool Steady(in Key key)
     {
-        if (!_valid || _pieceCount != _nextCount || !_key.Equals(key)) return false;
-        for (int i = 0; i < _nextCount; i++)
+        bool steady = _lastKey.Equals(key) && Same(_last, _lastCount);
+        _lastKey = key;
+        return steady;
+    }
+
+    private bool Same(Piece[] pieces, int count)
+    {
+        if (count != _nextCount) return false;
+        for (int i = 0; i < count; i++)
         {
-            ref var a = ref _pieces[i];
+            ref var a = ref pieces[i];
             ref var b = ref _next[i];
             if (!ReferenceEquals(a.Mesh, b.Mesh) || a.Matrix != b.Matrix || a.Color != b.Color) return false;
         }
