@@ -11,7 +11,10 @@ namespace Rivulet.Desktop.Rendering;
 /// frame, and between moves they come out the same every frame. Only the part of the frame the
 /// pieces can reach is kept. Putting it back is a draw (colour and depth read texel for pixel), not
 /// a framebuffer copy: a copy waits for the rasteriser's threads to finish what is queued, and on a
-/// software rasteriser that wait cost more than shading the board.
+/// software rasteriser that wait cost more than shading the board. A depth that goes through a
+/// shader's float can come back one step of 2^24 off; that shows on a handful of pixels where a
+/// later surface lies exactly as deep. Drawing the pieces' depth again unshaded instead gives it
+/// back to the bit, but cost a quarter of what the layer saves.
 /// </summary>
 internal sealed unsafe class StaticLayer : IDisposable
 {
