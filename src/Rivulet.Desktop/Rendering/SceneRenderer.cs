@@ -566,13 +566,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the settled opaque pieces ahead of everything else, or, when nothing they are drawn
-    /// from has changed since they were last drawn, copies back the colour and depth they left
+    /// from has changed since they were last drawn, puts back the colour and depth they left
     /// then. Gives the pieces' count, or -1 when they are left to go with the rest, in order.
     /// </summary>
     private int DrawStaticLayer(Camera3D camera, float near, float far, float aspect, int dw, int dh, Vector3 toLight, Vector3 fog, ScreenRect cover)
     {
         uint framebuffer = Gl.BoundDrawFramebuffer();
-        if (framebuffer == uint.MaxValue || !_layer.Usable(framebuffer, _log)) return -1;
+        if (framebuffer == uint.MaxValue || !_layer.Usable(framebuffer)) return -1;
         var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
                        * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
         _layer.BeginPieces();

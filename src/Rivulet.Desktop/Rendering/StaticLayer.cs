@@ -69,26 +69,26 @@ internal sealed unsafe class StaticLayer : IDisposable
         _next[_nextCount++] = piece;
     }
 
-    /// <summary>False for a destination whose formats the copy could not match, and without the program that puts the layer back.</summary>
-    public bool Usable(uint framebuffer, GameLog? log)
+    /// <summary>False for a destination whose formats the copy could not match, and once the program that puts the layer back failed to build.</summary>
+    public bool Usable(uint framebuffer) =>
+        !(_programTried && _program.Id == 0) && (framebuffer == 0 ? !_refusedScreen : framebuffer != _refusedFramebuffer);
+
+    // Built with the first layer kept, not in the first frame, which is on the way to the window showing.
+    private bool LoadProgram(GameLog? log)
     {
-        if (!_programTried)
+        if (_programTried) return _program.Id != 0;
+        _programTried = true;
+        var fs = File.ReadAllText(Path.Combine(_shaderDirectory, "layer.fs"));
+        _program = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(_shaderDirectory, "blur.vs")), fs);
+        if (!Raylib.IsShaderValid(_program) || _program.Id == Rlgl.GetShaderIdDefault())
         {
-            _programTried = true;
-            var fs = File.ReadAllText(Path.Combine(_shaderDirectory, "layer.fs"));
-            _program = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(_shaderDirectory, "blur.vs")), fs);
-            if (!Raylib.IsShaderValid(_program) || _program.Id == Rlgl.GetShaderIdDefault())
-            {
-                _program = default;
-                log?.Warning("board layer program failed to build; drawing the board every frame");
-            }
-            else
-            {
-                _depthLoc = Raylib.GetShaderLocation(_program, "depthMap");
-                _originLoc = Raylib.GetShaderLocation(_program, "origin");
-            }
+            _program = default;
+            log?.Warning("board layer program failed to build; drawing the board every frame");
+            return false;
         }
-        return _program.Id != 0 && (framebuffer == 0 ? !_refusedScreen : framebuffer != _refusedFramebuffer);
+        _depthLoc = Raylib.GetShaderLocation(_program, "depthMap");
+        _originLoc = Raylib.GetShaderLocation(_program, "origin");
+        return true;
     }
 
     /// <summary>Whether what is held was drawn from <paramref name="key"/> and the pieces just added.</summary>
@@ -164,7 +164,7 @@ internal sealed unsafe class StaticLayer : IDisposable
     public bool Store(in Key key, ScreenRect area, GameLog? log)
     {
         _valid = false;
-        if (area.W <= 0 || area.H <= 0 || !Usable(key.Framebuffer, log)) return false;
+        if (area.W <= 0 || area.H <= 0 || !Usable(key.Framebuffer) || !LoadProgram(log)) return false;
         Rlgl.DrawRenderBatchActive();
         var (depthFormat, stencil) = Gl.DepthFormatOf(key.Framebuffer);
         if (depthFormat == 0) { Refuse(key.Framebuffer, log, "no depth format to match"); return false; }
