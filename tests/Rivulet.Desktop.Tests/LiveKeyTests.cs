@@ -54,6 +54,15 @@ public sealed class LiveKeyTests : IDisposable
     }
 
     [Fact]
+    public void On_the_consent_card_a_first_return_only_shows_the_ring_and_a_second_presses()
+    {
+        var first = LiveDrive.Run(_dir, ["--seed", "4"], "xdotool key Return; sleep 1");
+        Assert.True((string?)first["focus"] != null && first["popups"]!.AsArray().Count == 1, first.ToJsonString());
+        var second = LiveDrive.Run(Path.Combine(_dir, "again"), ["--seed", "4"], "xdotool key Return; sleep 0.3; xdotool key Return; sleep 1");
+        Assert.True((string)second["screen"]! == "home" && second["popups"]!.AsArray().Count == 0, second.ToJsonString());
+    }
+
+    [Fact]
     public void Enter_drops_and_the_undo_and_redo_chords_take_the_move_back_and_forth()
     {
         // Space picks the block on tile 13, Left and Enter drop it on tile 8; then undo, redo, undo, redo.

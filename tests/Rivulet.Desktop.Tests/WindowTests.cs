@@ -194,6 +194,50 @@ public sealed class WindowTests : IDisposable
         Assert.True(off == 0, $"{off} pixels differ from the picture with the scene under the card");
     }
 
+    /// <summary>
+    /// The settled board is drawn once and put back on the frames after while nothing it is drawn
+    /// from changes: the picture must stay the one drawn every frame (RIVULET_STATIC_CACHE=0) after
+    /// whatever changes the board or the view. A block picked up (held in the hand) or landed
+    /// elsewhere, a turn of the board and a popup each leave a stale board behind if the layer is
+    /// not drawn again, on every path the frame takes (edge filter on the screen, no filter, no
+    /// shadows, a smaller window, the offscreen target under a popup).
+    /// </summary>
+    [Theory]
+    [InlineData("held", "low", "1280x720", "wait 0.5\nhold-tile {from} {to}\nwait 0.3\n")]
+    [InlineData("landed", "high", "1280x720", "wait 0.5\ndrag-tile {from} {to}\nwait 1\n")]
+    [InlineData("landed-low", "low", "800x600", "wait 0.5\ndrag-tile {from} {to}\nwait 1\n")]
+    [InlineData("turned", "high", "800x600", "wait 0.5\nkey q\nwait 1.5\n")]
+    [InlineData("popup", "high", "1280x720", "wait 0.5\nclick btnRestart\nwait 1\n")]
+    public void The_board_put_back_from_its_layer_is_the_board_drawn_anew(string name, string quality, string size, string script)
+    {
+        var head = Path.Combine(_dir, "head.json");
+        var run = GameProcess.Run(window: false, "--headless", "--level", "3", "--frames", "2", "--seed", "9", "--data-dir", Path.Combine(_dir, "head"), "--state", head);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var state = JsonNode.Parse(File.ReadAllText(head))!;
+        var taken = state["blocks"]!.AsArray().Concat(state["trees"]!.AsArray()).Select(o => Tile(o!["position"]!)).ToHashSet();
+        var from = Tile(state["blocks"]!.AsArray().First(b => !(bool)b!["static"]!)!["position"]!);
+        var to = Enumerable.Range(1, 25).Select(i => i.ToString()).First(t => !taken.Contains(t));
+        var scriptFile = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(scriptFile, script.Replace("{from}", from).Replace("{to}", to));
+        PngImage Shot(string variant, string? layer)
+        {
+            var data = Directory.CreateDirectory(Path.Combine(_dir, name + variant)).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{"Quality": "{{quality}}"}""");
+            var shot = Path.Combine(_dir, name + variant + ".png");
+            var env = new Dictionary<string, string?> { [Rivulet.Desktop.Rendering.SceneRenderer.StaticLayerVariable] = layer };
+            var r = GameProcess.Run(window: true, env, "--level", "3", "--seed", "9", "--size", size, "--script", scriptFile, "--data-dir", data, "--screenshot", shot);
+            Assert.True(r.ExitCode == 0, r.Output);
+            Assert.DoesNotContain("board layer", r.Output);
+            return PngImage.Load(shot);
+        }
+        var kept = Shot("kept", null);
+        var drawn = Shot("drawn", "0");
+        Assert.Equal((drawn.Width, drawn.Height), (kept.Width, kept.Height));
+        // Pieces standing exactly as deep as a moving one may fight for a pixel or two.
+        int off = PixelsOff(drawn, kept, 1);
+        Assert.True(off <= 20, $"{off} pixels differ from the board drawn every frame");
+    }
+
     [Fact]
     public void A_scripted_drag_in_the_window_lands_the_block_on_the_tile_it_was_dropped_on()
     {

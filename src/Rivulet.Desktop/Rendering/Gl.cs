@@ -8,7 +8,7 @@ namespace Rivulet.Desktop.Rendering;
 /// The few GL calls rlgl has no usable binding for, made through raylib's own loaded entry points
 /// (its glad pointers), so they reach the context raylib made.
 /// </summary>
-internal static unsafe class Gl
+internal static unsafe partial class Gl
 {
     public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     public const int ColorBufferBit = 0x4000;

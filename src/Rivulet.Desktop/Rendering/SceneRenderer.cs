@@ -61,6 +61,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Set to 0 to draw the scene under a popup's opaque card too (for comparisons).</summary>
     public const string CardHoleVariable = "RIVULET_CARD_HOLE";
     private readonly bool _cardHoleAllowed = Environment.GetEnvironmentVariable(CardHoleVariable) != "0";
+    /// <summary>Set to 0 to draw the settled board every frame instead of copying back what it left (for comparisons).</summary>
+    public const string StaticLayerVariable = "RIVULET_STATIC_CACHE";
+    private readonly bool _staticLayerAllowed = Environment.GetEnvironmentVariable(StaticLayerVariable) != "0";
+    private readonly StaticLayer _layer;
     private readonly Dictionary<MeshRenderer, Snapshot> _snapshot = new(ReferenceEqualityComparer.Instance);
     private readonly List<Blob> _snapshotBlobs = new();
     private int _edgeKey, _edgeQuiet;
@@ -83,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _shaderDirectory = shaderDirectory ?? Path.Combine(AppContext.BaseDirectory, "Shaders");
         _shaders = _withShadows = new ShaderLibrary(_shaderDirectory, log);
+        _layer = new StaticLayer(_shaderDirectory);
         StartTrace.Mark("renderer: shaders built");
         if (Settings.ShadowMapSize > 0)
         {
@@ -194,7 +199,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (offscreen) ClearRect(rect, scale, tw, th, horizon);
         if (cover.W > 0) CoverDepth(cover, w, h);
         _triangles = _vertices = 0;
-        int draws = DrawItems(top, horizon);
+        int draws = _staticLayerAllowed ? DrawStaticLayer(camera3D, near, far, aspect, offscreen ? tw : w, offscreen ? th : h, toLight, horizon, cover) : -1;
+        draws = Math.Max(draws, 0) + DrawItems(top, horizon, skipStatic: draws >= 0);
         if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: items"); }
         Raylib.EndMode3D();
 
@@ -558,7 +564,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private int DrawItems(Vector3 skyTop, Vector3 skyHorizon)
+    /// <summary>
+    /// Draws the settled opaque pieces ahead of everything else, or, when nothing they are drawn
+    /// from has changed since they were last drawn, puts back the colour and depth they left
+    /// then. Gives the pieces' count, or -1 when they are left to go with the rest, in order.
+    /// </summary>
+    private int DrawStaticLayer(Camera3D camera, float near, float far, float aspect, int dw, int dh, Vector3 toLight, Vector3 fog, ScreenRect cover)
+    {
+        uint framebuffer = Gl.BoundDrawFramebuffer();
+        if (framebuffer == uint.MaxValue || !_layer.Usable(framebuffer)) return -1;
+        var viewProj = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
+                       * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
+        _layer.BeginPieces();
+        var bounds = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        int pieces = 0;
+        for (int i = 0; i < _drawCount; i++)
+        {
+            ref var it = ref _sorted[i];
+            if (!it.Static || it.Queue != RenderQueue.Opaque) continue;
+            _layer.Add(new StaticLayer.Piece(it.Mesh, it.LocalToWorld, it.Material.GetVector("_BaseColor", Vector4.One)));
+            var b = ScreenBounds(it.Mesh, it.LocalToWorld * viewProj, dw, dh);
+            bounds = new Vector4(Math.Min(bounds.X, b.X), Math.Min(bounds.Y, b.Y), Math.Max(bounds.Z, b.Z), Math.Max(bounds.W, b.W));
+            pieces++;
+        }
+        if (pieces == 0) return -1;
+        bool shadows = _shadow != null && _shadowReady && Shadows;
+        var key = new StaticLayer.Key(framebuffer, dw, dh, viewProj, camera.Position, toLight, fog, _lightViewProj,
+            shadows ? _shadowSignature : 0, shadows ? Settings.ShadowStrength : 0f, Shadows, SoftShadows,
+            Settings.LightColor, Settings.SkyAmbient, Settings.GroundAmbient, Settings.Fog, cover);
+        bool steady = _layer.Steady(key), restore = steady && _layer.Matches(key);
+        if (restore) _layer.Restore();
+        else Rlgl.EnableDepthMask();
+        for (int i = 0; i < _drawCount; i++)
+        {
+            ref var it = ref _sorted[i];
+            if (!it.Static || it.Queue != RenderQueue.Opaque) continue;
+            if (!restore) { DrawOne(ref it); continue; }
+            // Kept on the GPU while only their picture is used: the layer is drawn again from them.
+            _meshes.Get(it.Mesh, _frame);
+            _triangles += it.Mesh.TriangleCount;
+            _vertices += it.Mesh.VertexCount;
+        }
+        if (!restore && steady)
+        {
+            // A pixel of room around the pieces' projected bounds; GL counts rows from the bottom.
+            int x0 = Math.Clamp((int)MathF.Floor(bounds.X) - 1, 0, dw), x1 = Math.Clamp((int)MathF.Ceiling(bounds.Z) + 1, 0, dw);
+            int y0 = Math.Clamp((int)MathF.Floor(bounds.Y) - 1, 0, dh), y1 = Math.Clamp((int)MathF.Ceiling(bounds.W) + 1, 0, dh);
+            _layer.Store(key, new ScreenRect(x0, dh - y1, x1 - x0, y1 - y0), _log);
+        }
+        return pieces;
+    }
+
+    private int DrawItems(Vector3 skyTop, Vector3 skyHorizon, bool skipStatic = false)
     {
         int draws = 0;
         RenderQueue? current = null;
@@ -567,52 +624,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             ref var it = ref _sorted[i];
             if (!skyDrawn && it.Queue != RenderQueue.Opaque) { DrawSky(skyTop, skyHorizon); DrawBlobs(); skyDrawn = true; current = null; }
+            // Already drawn (or copied back) by the static layer.
+            if (skipStatic && it.Static && it.Queue == RenderQueue.Opaque) continue;
             if (current != it.Queue)
             {
                 current = it.Queue;
                 if (it.Queue is RenderQueue.Opaque or RenderQueue.Water) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            // Opaque lit surfaces are culled, so always front-facing: per-vertex lighting suits them.
-            var p = _shaders.Get(it.Kind == ShaderKind.Lit && it.Queue == RenderQueue.Opaque ? ShaderKind.VertexLit : it.Kind);
-            var mat = it.Material;
-            var baseColor = mat.GetVector("_BaseColor", Vector4.One);
-            RlMaterial rl = p.Material;
-            if (!p.Valid)
-            {
-                // Raylib's default program tints by the diffuse colour; good enough to stay visible.
-                rl.Maps[0].Color = ToColor(new Vector3(baseColor.X, baseColor.Y, baseColor.Z), baseColor.W);
-            }
-            p.Set(p.BaseColor, baseColor);
-            switch (it.Kind)
-            {
-                case ShaderKind.Water:
-                    p.Set(p.ShoreRect, mat.HasVector("_ShoreRect") ? mat.GetVector("_ShoreRect") : Settings.ShoreRect);
-                    p.Set(p.EdgeFoam, mat.GetFloat("_EdgeFoam"));
-                    break;
-                case ShaderKind.WaterPiece:
-                    var s = RenderOrder.WaterSection(mat);
-                    p.Set(p.Section, new Vector3(s.X, s.Y, 0f));
-                    p.Set(p.Speed, mat.GetFloat("_Speed", 1f));
-                    break;
-                case ShaderKind.Plane:
-                    var lo = it.Mesh.BoundsMin;
-                    var hi = it.Mesh.BoundsMax;
-                    p.Set(p.MeshExtent, new Vector4((lo.X + hi.X) * 0.5f, (lo.Z + hi.Z) * 0.5f, (hi.X - lo.X) * 0.5f, (hi.Z - lo.Z) * 0.5f));
-                    break;
-            }
-            // Thin surfaces (quads, decals, markers) are seen from either side.
-            bool twoSided = it.Kind != ShaderKind.Lit || it.Queue != RenderQueue.Opaque;
-            if (twoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), rl, Matrix4x4.Transpose(it.LocalToWorld));
-            if (twoSided) Rlgl.EnableBackfaceCulling();
+            DrawOne(ref it);
             draws++;
-            _triangles += it.Mesh.TriangleCount;
-            _vertices += it.Mesh.VertexCount;
         }
         if (!skyDrawn) { DrawSky(skyTop, skyHorizon); DrawBlobs(); }
         Rlgl.EnableDepthMask();
         return draws;
+    }
+
+    private void DrawOne(ref DrawItem it)
+    {
+        // Opaque lit surfaces are culled, so always front-facing: per-vertex lighting suits them.
+        var p = _shaders.Get(it.Kind == ShaderKind.Lit && it.Queue == RenderQueue.Opaque ? ShaderKind.VertexLit : it.Kind);
+        var mat = it.Material;
+        var baseColor = mat.GetVector("_BaseColor", Vector4.One);
+        RlMaterial rl = p.Material;
+        if (!p.Valid)
+        {
+            // Raylib's default program tints by the diffuse colour; good enough to stay visible.
+            rl.Maps[0].Color = ToColor(new Vector3(baseColor.X, baseColor.Y, baseColor.Z), baseColor.W);
+        }
+        p.Set(p.BaseColor, baseColor);
+        switch (it.Kind)
+        {
+            case ShaderKind.Water:
+                p.Set(p.ShoreRect, mat.HasVector("_ShoreRect") ? mat.GetVector("_ShoreRect") : Settings.ShoreRect);
+                p.Set(p.EdgeFoam, mat.GetFloat("_EdgeFoam"));
+                break;
+            case ShaderKind.WaterPiece:
+                var s = RenderOrder.WaterSection(mat);
+                p.Set(p.Section, new Vector3(s.X, s.Y, 0f));
+                p.Set(p.Speed, mat.GetFloat("_Speed", 1f));
+                break;
+            case ShaderKind.Plane:
+                var lo = it.Mesh.BoundsMin;
+                var hi = it.Mesh.BoundsMax;
+                p.Set(p.MeshExtent, new Vector4((lo.X + hi.X) * 0.5f, (lo.Z + hi.Z) * 0.5f, (hi.X - lo.X) * 0.5f, (hi.Z - lo.Z) * 0.5f));
+                break;
+        }
+        // Thin surfaces (quads, decals, markers) are seen from either side.
+        bool twoSided = it.Kind != ShaderKind.Lit || it.Queue != RenderQueue.Opaque;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_meshes.Get(it.Mesh, _frame), rl, Matrix4x4.Transpose(it.LocalToWorld));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        _triangles += it.Mesh.TriangleCount;
+        _vertices += it.Mesh.VertexCount;
     }
 
     /// <summary>
@@ -699,6 +763,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _withoutShadows?.Dispose();
         _shadow?.Dispose();
         _target.Dispose();
+        _layer.Dispose();
         _ui.Unload();
         _font.Dispose();
     }

@@ -124,7 +124,9 @@ public static class MenuScreens
         home.storeBackdrop.Node.SetActive(false);
         home.storePopup = Dialog(homeRect.Node, "Store", "store", 600, 400, out var stbox);
         LabelIn(Rect(stbox.Node, "Title").At(0.5f, 1f, 0, -28, 500, 60, 0.5f, 1f), "Text", "txt.freehints", 40f, Ink);
-        LabelIn(Rect(stbox.Node, "Offer").At(0.5f, 0.5f, 0, 20, 500, 120), "Text", "txt.freehintoffer", 30f, Ink, wrap: true);
+        LabelIn(Rect(stbox.Node, "Offer").At(0.5f, 0.5f, 0, 40, 500, 110), "Text", "txt.freehintoffer", 30f, Ink, wrap: true);
+        // What the player holds now, so a watched video shows what it paid.
+        home.storeHintCount = LabelIn(Rect(stbox.Node, "Hint Count").At(0.5f, 0.5f, 0, -40, 500, 40), "Text", "", 26f, Ink);
         home.btnFreeHint = MenuButton(Rect(stbox.Node, "btnFreeHint").At(0.5f, 0f, 0, 40, 260, 80, 0.5f, 0f), "txt.watch", Coral, fontSize: 30f);
         home.btnCloseStore = MenuButton(Rect(stbox.Node, "btnCloseStore").At(1f, 1f, 16, 16, 64, 64, 1f, 1f), "", Teal, icon: "icon.close");
         home.storePopup.SetActive(false);

@@ -52,6 +52,8 @@ public sealed class HomePanel : Component
     public UiButton? btnCloseSetting, btnReset;
     public UiSlider? musicSlider, soundSlider;
     public UiButton? btnCloseStore;
+    /// <summary>The store's line with the hints the player holds; filled when the store opens and when a video pays.</summary>
+    public UiLabel? storeHintCount;
     public UiButton? btnFreeHint;
     public LevelSelectPanel? levelSelect;
     /// <summary>The backdrops behind the two popups, on while they are open.</summary>
@@ -198,7 +200,12 @@ public sealed class HomePanel : Component
         ShowBase3D(true);
     }
 
-    public void OnOpenStore() { Play(Sounds.popupSound); Open(storePopup, storeBackdrop); }
+    public void OnOpenStore() { Play(Sounds.popupSound); ShowHintCount(); Open(storePopup, storeBackdrop); }
+
+    private void ShowHintCount()
+    {
+        if (storeHintCount != null) storeHintCount.Text = UIManager.HintCount(PlayerData.Hint);
+    }
     public void OnCloseStore() { Play(Sounds.touchSound); Close(storePopup, storeBackdrop, GM.popupOpenTime); }
     public void OnBtnSettings_Click() { Play(Sounds.popupSound); Open(settingPopups, settingBackdrop); }
     public void OnBtnCloseSetting_Click() { Play(Sounds.touchSound); Close(settingPopups, settingBackdrop, GM.popupCloseTime); }
@@ -302,7 +309,11 @@ public sealed class HomePanel : Component
 
     public void OnFreeHint_Click() => showRewardedVideo(OnHintSuccess, OnHintFailed);
 
-    public void OnHintSuccess() => PlayerData.Hint += 2;
+    public void OnHintSuccess()
+    {
+        PlayerData.Hint += 2;
+        ShowHintCount();
+    }
 
     public void OnHintFailed() { }
 }

@@ -6,7 +6,8 @@ namespace Rivulet.Game.UI;
 
 /// <summary>
 /// Keyboard and gamepad in menus and popups: Tab (Shift+Tab back) and the arrows move a visible focus
-/// between the controls a click could reach, Enter or Space presses the focused one. On the board
+/// between the controls a click could reach, Enter or Space presses the focused one (or, with nothing
+/// focused yet, puts the ring where the arrows would start it). On the board
 /// during play the keys belong to keyboard play instead.
 /// </summary>
 public sealed class MenuFocus : Core.Singleton<MenuFocus>
@@ -45,10 +46,12 @@ public sealed class MenuFocus : Core.Singleton<MenuFocus>
         else if (keys.Has(GameKey.Down) || keys.Has(GameKey.S)) Toward(new Vector2(0, -1));
         else if (keys.Has(GameKey.Left) || keys.Has(GameKey.A)) Toward(new Vector2(-1, 0));
         else if (keys.Has(GameKey.Right) || keys.Has(GameKey.D)) Toward(new Vector2(1, 0));
-        else if ((keys.Has(GameKey.Enter) || keys.Has(GameKey.Space)) && Focused is { Interactable: true } f)
+        else if (keys.Has(GameKey.Enter) || keys.Has(GameKey.Space))
         {
-            var pressed = f;
-            pressed.Press();
+            // With nothing ringed the first press only shows where the ring starts: a popup's
+            // choice (consent, restart) is never made by a key the player did not aim.
+            if (Focused is { Interactable: true } f) f.Press();
+            else if (Focused == null) SetFocus(StartingPoint().Selectable);
         }
     }
 

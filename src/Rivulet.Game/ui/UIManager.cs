@@ -363,8 +363,12 @@ public sealed class UIManager : Singleton<UIManager>
 
     /// <summary>The hint question: the count in colour between two localised parts, then the offer.</summary>
     public static string HintMessage(int hints) =>
+        HintCount(hints) + "\n\n " + Localization.Get(hints > 0 ? TextKeys.Usehint : TextKeys.Watchvideoforhint);
+
+    /// <summary>"You have 03 hints left", the count in colour.</summary>
+    public static string HintCount(int hints) =>
         Localization.Get(TextKeys.Youhave) + StarColorTag + hints.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " </color>"
-        + Localization.Get(TextKeys.Hintsleft) + "\n\n " + Localization.Get(hints > 0 ? TextKeys.Usehint : TextKeys.Watchvideoforhint);
+        + Localization.Get(TextKeys.Hintsleft);
 
     public void OnHintButton_Click()
     {

@@ -48,6 +48,23 @@ public class MenuFocusTests
         Assert.True(MenuFocus.Instance.Focused!.HasFocus);
     }
 
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("space")]
+    public void With_nothing_focused_the_first_press_rings_a_button_and_the_second_presses_it(string key)
+    {
+        using var game = TestGame.Start(1);
+        var (_, pressed) = Menu(game.World, 10, ("No", -150, 0), ("Yes", 150, 0));
+        game.Input.Key(key);
+        game.PlayScript();
+        Assert.Equal("No", FocusName());
+        Assert.All(pressed.Values, n => Assert.Equal(0, n));
+        game.Input.Key(key);
+        game.PlayScript();
+        Assert.Equal(1, pressed["No"]);
+        Assert.Equal(0, pressed["Yes"]);
+    }
+
     [Fact]
     public void A_popup_over_a_menu_takes_the_focus_to_its_own_buttons()
     {

@@ -345,8 +345,12 @@ public class MenuScreenTests : IDisposable
         Assert.Equal(3, PlayerData.Hint);
         Click(g, "btnStore");
         Assert.Equal(new[] { "store" }, Popups(g));
+        var count = g.Scene.Home.storeHintCount!;
+        Assert.Contains(" 03 ", count.PlainText);
         Click(g, "btnFreeHint");
         Assert.Equal(hints, PlayerData.Hint);
+        // The line shows what the video paid at once, not only when the store opens again.
+        Assert.Contains($" 0{hints} ", count.PlainText);
         Click(g, "btnCloseStore");
         Assert.Empty(Popups(g));
     }
