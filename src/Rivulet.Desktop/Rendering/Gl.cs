@@ -88,7 +88,12 @@ internal static unsafe partial class Gl
         s_stencilOp(Keep, Keep, Zero);
     }
 
-    public static void StencilOff() => s_disable(StencilTestCap);
+    /// <summary>The stencil test off and its write mask back to GL's default, so no later copy or clear is masked.</summary>
+    public static void StencilOff()
+    {
+        s_disable(StencilTestCap);
+        s_stencilMask(0xFF);
+    }
 
     /// <summary>A GL entry point as raylib loaded it, or 0 where raylib's library does not export its loader's variables.</summary>
     private static nint Entry(string name)
