@@ -226,7 +226,7 @@ public class ModelFactoryTests
         var s = GameModels.WaterSurface();
         MeshChecks.AssertValid(s, 200);
         MeshChecks.AssertNormalsAgreeWithWinding(s, 0.99f);
-        Assert.Equal(81, s.VertexCount);
+        Assert.Equal(4, s.VertexCount);
         Assert.Equal(new Vector3(-1, 0, -1), s.BoundsMin);
         Assert.Equal(new Vector3(1, 0, 1), s.BoundsMax);
 

@@ -203,14 +203,15 @@ public static partial class GameModels
     }
 
     /// <summary>
-    /// The water surface of a ring tile: a 2 x 2 quad at y = 0 of its own frame, facing up, cut
-    /// into 8 x 8 cells (81 vertices) so a shader can ripple it; uv (0,0) at (-1,-1) to (1,1) at
-    /// (1,1). Place it at y = <see cref="WaterSurfaceY"/> (-0.12) in the water tile's frame.
+    /// The water surface of a ring tile: a 2 x 2 quad at y = 0 of its own frame, facing up; uv
+    /// (0,0) at (-1,-1) to (1,1) at (1,1). Place it at y = <see cref="WaterSurfaceY"/> (-0.12) in
+    /// the water tile's frame. One cell: the water's shader moves no vertex and everything it
+    /// passes on is linear in the position, so finer cells would only cost vertices.
     /// </summary>
     public static MeshData WaterSurface()
     {
         var mb = new MeshBuilder();
-        mb.Grid(-1f, -1f, 1f, 1f, 0f, 8, 8, _ => Palette.Water);
+        mb.Grid(-1f, -1f, 1f, 1f, 0f, 1, 1, _ => Palette.Water);
         return mb.Build("water-surface");
     }
 
