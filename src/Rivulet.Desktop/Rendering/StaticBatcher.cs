@@ -134,8 +134,7 @@ internal sealed class StaticBatcher
                 {
                     // Nearest first inside the merged mesh too, so what stands on the board fills
                     // the depth buffer before the ground under it is shaded (early depth rejection).
-                    order = new List<int>(members);
-                    order.Sort((a, b) => items[a].DistanceSq.CompareTo(items[b].DistanceSq));
+                    order = NearestFirst(items, members);
                 }
                 batch.Meshes = Merge(items, order, key.Material.Name, opaque);
                 batch.Signature = signature;
@@ -165,6 +164,14 @@ internal sealed class StaticBatcher
         if (frame % 120 == 0) PruneTracks(frame);
         StaticSignature = statics.ToHashCode();
         return _out;
+    }
+
+    // Apart from Apply: a lambda there capturing its parameter costs a closure on every call, merged or not.
+    private static List<int> NearestFirst(List<DrawItem> items, List<int> members)
+    {
+        var order = new List<int>(members);
+        order.Sort((a, b) => items[a].DistanceSq.CompareTo(items[b].DistanceSq));
+        return order;
     }
 
     private void PruneTracks(int frame)
