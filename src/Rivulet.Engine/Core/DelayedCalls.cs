@@ -29,9 +29,18 @@ public sealed class DelayedCalls
 
     public int PendingCount => _entries.Count;
 
+    /// <summary>
+    /// Builds the caller of a method that will first be scheduled later on, while the scene opens:
+    /// the build compiles an expression, a few kilobytes of garbage in the middle of play otherwise.
+    /// </summary>
+    public void Prepare(Component owner, string method) => InvokerFor(owner, method);
+
+    private static Action<Component>? InvokerFor(Component owner, string method) =>
+        s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2, System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled));
+
     internal void Schedule(Component owner, string method, float delay)
     {
-        var call = s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2, System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled));
+        var call = InvokerFor(owner, method);
         if (call == null)
         {
             _world.Log.ErrorOnce($"invoke:{owner.GetType().Name}.{method}", $"{owner.GetType().Name} has no parameterless method '{method}' to call later");
