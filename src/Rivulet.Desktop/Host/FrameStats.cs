@@ -38,7 +38,16 @@ public sealed class FrameStats
     /// one-off merging of the settled board are not frames' garbage).
     /// </summary>
     public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > _framesAtWarm
-        ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - _framesAtWarm) : 0;
+        ? (double)(_allocatedNow - _allocatedAtWarm - OneOffBytes) / (_ms.Count - _framesAtWarm) : 0;
+
+    /// <summary>
+    /// A frame after the warm-up that allocates at least this much is a one-off (a screen opened and
+    /// built, a first call), counted apart: a steady leak of garbage a frame is far smaller.
+    /// </summary>
+    public long OneOffThresholdBytes { get; init; } = 1024;
+    /// <summary>Bytes and frames of the one-off frames after the warm-up; not in <see cref="AllocatedPerFrame"/>.</summary>
+    public long OneOffBytes { get; private set; }
+    public int OneOffFrames { get; private set; }
 
     public void Add(double milliseconds)
     {
@@ -49,6 +58,11 @@ public sealed class FrameStats
         {
             _allocatedAtWarm = total;
             _framesAtWarm = _ms.Count;
+        }
+        else if (_allocatedAtWarm >= 0 && total - _allocatedNow >= OneOffThresholdBytes)
+        {
+            OneOffBytes += total - _allocatedNow;
+            OneOffFrames++;
         }
         _allocatedNow = total;
     }
