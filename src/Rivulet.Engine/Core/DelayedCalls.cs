@@ -20,7 +20,15 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_invokers = new();
+    // Its own comparer: the default one for the pair is built by the runtime on the first lookup
+    // that finds a key, in the middle of play.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_invokers = new(new InvokerKeys());
+
+    private sealed class InvokerKeys : IEqualityComparer<(Type, string)>
+    {
+        public bool Equals((Type, string) a, (Type, string) b) => ReferenceEquals(a.Item1, b.Item1) && string.Equals(a.Item2, b.Item2);
+        public int GetHashCode((Type, string) key) => HashCode.Combine(key.Item1, key.Item2);
+    }
     private readonly List<Entry> _entries = new();
     private readonly World _world;
     private long _sequence;
