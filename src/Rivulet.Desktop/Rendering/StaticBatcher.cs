@@ -174,12 +174,16 @@ internal sealed class StaticBatcher
         return order;
     }
 
+    // Kept between prunes, which run on a timer in the middle of steady play.
+    private readonly List<MeshRenderer> _gone = new(256);
+
     private void PruneTracks(int frame)
     {
-        List<MeshRenderer>? gone = null;
+        _gone.Clear();
         foreach (var (r, t) in _tracks)
-            if (frame - t.Seen > 60) (gone ??= new()).Add(r);
-        if (gone != null) foreach (var r in gone) _tracks.Remove(r);
+            if (frame - t.Seen > 60) _gone.Add(r);
+        foreach (var r in _gone) _tracks.Remove(r);
+        _gone.Clear();
     }
 
     /// <summary>Bakes the members into world space, splitting wherever a mesh would pass the 16-bit index limit.</summary>
