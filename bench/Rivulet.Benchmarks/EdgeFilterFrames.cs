@@ -15,7 +15,8 @@ namespace Rivulet.Benchmarks;
 /// Runs under Xvfb; the shaders take blur.vs's inputs (fragTexCoord, texture0, texelSize, veil).
 /// A shader file named "tiles-NAME.fs" ("whole-NAME.fs") is drawn over the edge tiles (the whole
 /// rectangle) after a blit of the rectangle. "screen (game)" is the game's resolve of a scene drawn
-/// straight on the screen (also with 16- and 8-pixel tiles); "tiles (game)" its offscreen resolve.
+/// straight on the screen (also with 16- and 8-pixel tiles, and with the stencil of edge pixels the
+/// game marks); "tiles (game)" its offscreen resolve.
 /// </summary>
 public static class EdgeFilterFrames
 {
@@ -93,6 +94,7 @@ public static class EdgeFilterFrames
         names.Add("screen (game)"); shaders.Add(null);
         names.Add("screen, 16-px tiles"); shaders.Add(null);
         names.Add("screen, 8-px tiles"); shaders.Add(null);
+        names.Add("screen, stencil (game)"); shaders.Add(null);
         var onScreen = new Rivulet.Desktop.Rendering.SceneTarget();
         onScreen.EnsureCopy(new Rivulet.Desktop.Rendering.ScreenRect(0, 0, w, h), w, h, null);
         static Rivulet.Desktop.Rendering.ShaderProgram Program(Shader sh)
@@ -102,6 +104,8 @@ public static class EdgeFilterFrames
             return p;
         }
         var fxaaProgram = Program(gameFxaa);
+        var markProgram = Program(Raylib.LoadShaderFromMemory(vs,
+            Rivulet.Desktop.Rendering.ShaderLibrary.EdgeMarkSource(File.ReadAllText(Path.Combine(shaderDir, "fxaa.fs")))));
         var screenRect = new Rivulet.Desktop.Rendering.ScreenRect(r.X, r.Y, r.W, r.H);
         var texture = Raylib.LoadTextureFromImage(image);
         var target = Raylib.LoadRenderTexture(w, h);
@@ -118,7 +122,8 @@ public static class EdgeFilterFrames
             if (names[s].StartsWith("screen"))
             {
                 onScreen.ResolveOnScreen(fxaaProgram, screenRect, h,
-                    names[s].Contains("16") ? tiles16 : names[s].Contains("8-px") ? tiles8 : tiles);
+                    names[s].Contains("16") ? tiles16 : names[s].Contains("8-px") ? tiles8 : tiles,
+                    names[s].Contains("stencil") ? markProgram : null);
                 return;
             }
             if (names[s] is "blit" || overTiles || overWhole)

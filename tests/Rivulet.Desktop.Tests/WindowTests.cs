@@ -77,23 +77,39 @@ public sealed class WindowTests : IDisposable
     [InlineData(12)]
     public void The_edge_filter_over_its_tiles_gives_the_whole_filters_picture(int level)
     {
-        PngImage Shot(string name, string? tiles)
-        {
-            var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
-            File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
-            var script = Path.Combine(_dir, "wait.txt");
-            File.WriteAllText(script, "wait 2\n");
-            var shot = Path.Combine(_dir, name + ".png");
-            var env = new Dictionary<string, string?> { [Rivulet.Desktop.Rendering.SceneRenderer.EdgeTilesVariable] = tiles };
-            var run = GameProcess.Run(window: true, env, "--level", level.ToString(), "--seed", "7", "--script", script, "--data-dir", data, "--screenshot", shot);
-            Assert.True(run.ExitCode == 0, run.Output);
-            return PngImage.Load(shot);
-        }
-        var now = Shot($"tiles{level}", null);
-        var then = Shot($"whole{level}", "0");
+        var now = EdgeShot(level, $"tiles{level}", null, 2);
+        var then = EdgeShot(level, $"whole{level}", "0", 2);
         Assert.Equal((then.Width, then.Height), (now.Width, now.Height));
         int off = PixelsOff(then, now, 1);
         Assert.True(off <= now.Width * now.Height / 1000, $"{off} pixels differ from the whole filter's picture by more than a step");
+    }
+
+    /// <summary>
+    /// The stencil keeps the edge pixels marked when the tiles were found; what moves after that
+    /// (level 1's tutorial hand, over tiles that had no edge then) must still be smoothed. Leaving
+    /// the moved tiles out of the stencil puts about a thousand pixels off here; done right, none.
+    /// </summary>
+    [Fact]
+    public void What_moves_after_the_edges_were_marked_is_still_smoothed()
+    {
+        var now = EdgeShot(1, "marked1", null, 3);
+        var then = EdgeShot(1, "whole1", "0", 3);
+        int off = PixelsOff(then, now, 1);
+        Assert.True(off <= 100, $"{off} pixels differ from the whole filter's picture by more than a step");
+    }
+
+    /// <summary>A high-quality screenshot of a level after some scripted seconds, with the edge tiles switched as given.</summary>
+    private PngImage EdgeShot(int level, string name, string? tiles, int seconds)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"Quality": "high"}""");
+        var script = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(script, $"wait {seconds}\n");
+        var shot = Path.Combine(_dir, name + ".png");
+        var env = new Dictionary<string, string?> { [Rivulet.Desktop.Rendering.SceneRenderer.EdgeTilesVariable] = tiles };
+        var run = GameProcess.Run(window: true, env, "--level", level.ToString(), "--seed", "7", "--script", script, "--data-dir", data, "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return PngImage.Load(shot);
     }
 
     [Fact]

@@ -28,6 +28,8 @@ internal sealed class EdgeTiles
     public int Columns { get; private set; }
     public int Rows { get; private set; }
     public bool Valid { get; private set; }
+    /// <summary>Counts the findings, so what was derived from one can tell it is out of date.</summary>
+    public int Version { get; private set; }
     public int MovedCount { get; private set; }
 
     public void Invalidate() => Valid = false;
@@ -39,9 +41,11 @@ internal sealed class EdgeTiles
     // Runs a few times a session: without this it would run as unoptimised first-tier code.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     /// <param name="origin">The screen pixel (y down) of the image's top-left corner, for an image of part of the screen.</param>
-    public void Find(ReadOnlySpan<byte> rgba, int width, int height, ScreenRect rect, (int X, int Y) origin = default)
+    /// <param name="topDown">The image's rows are stored top row first.</param>
+    public void Find(ReadOnlySpan<byte> rgba, int width, int height, ScreenRect rect, (int X, int Y) origin = default, bool topDown = false)
     {
         Rect = rect;
+        Version++;
         _ox = rect.X - rect.X % Size;
         _oy = rect.Y - rect.Y % Size;
         Columns = (rect.X + rect.W - _ox + Size - 1) / Size;
@@ -57,15 +61,15 @@ internal sealed class EdgeTiles
         int n2 = rect.W + 2;
         if (_rows.Length < 3 * n2) _rows = new int[3 * n2];
         var rows = _rows.AsSpan(0, 3 * n2);
-        Row(rgba, width, height, rect.X - origin.X, rect.Y - 1 - origin.Y, rows.Slice(0, n2));
-        Row(rgba, width, height, rect.X - origin.X, rect.Y - origin.Y, rows.Slice(n2, n2));
+        Row(rgba, width, height, topDown, rect.X - origin.X, rect.Y - 1 - origin.Y, rows.Slice(0, n2));
+        Row(rgba, width, height, topDown, rect.X - origin.X, rect.Y - origin.Y, rows.Slice(n2, n2));
         int top = 0;
         for (int y = rect.Y; y < rect.Y + rect.H; y++)
         {
             var up = rows.Slice(top * n2, n2);
             var mid = rows.Slice((top + 1) % 3 * n2, n2);
             var down = rows.Slice((top + 2) % 3 * n2, n2);
-            Row(rgba, width, height, rect.X - origin.X, y + 1 - origin.Y, down);
+            Row(rgba, width, height, topDown, rect.X - origin.X, y + 1 - origin.Y, down);
             int ty = (y - _oy) / Size;
             for (int x = rect.X; x < rect.X + rect.W; x++)
             {
@@ -86,9 +90,9 @@ internal sealed class EdgeTiles
     private int[] _rows = Array.Empty<int>();
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void Row(ReadOnlySpan<byte> rgba, int width, int height, int x0, int y, Span<int> into)
+    private static void Row(ReadOnlySpan<byte> rgba, int width, int height, bool topDown, int x0, int y, Span<int> into)
     {
-        int row = (height - 1 - Math.Clamp(y, 0, height - 1)) * width;
+        int row = (topDown ? Math.Clamp(y, 0, height - 1) : height - 1 - Math.Clamp(y, 0, height - 1)) * width;
         for (int i = 0; i < into.Length; i++)
         {
             int k = (row + Math.Clamp(x0 - 1 + i, 0, width - 1)) * 4;
@@ -145,10 +149,12 @@ internal sealed class EdgeTiles
 
     /// <summary>
     /// Calls <paramref name="run"/> for each horizontal run of tiles that are all filtered or all
-    /// copied, in screen pixels, clipped to the rectangle.
+    /// copied (with <paramref name="movedOnly"/>, all under something that moved or not), in screen
+    /// pixels, clipped to the rectangle.
     /// </summary>
-    public void Runs<TState>(ref TState state, RunAction<TState> run)
+    public void Runs<TState>(ref TState state, RunAction<TState> run, bool movedOnly = false)
     {
+        bool Filtered(int c, int r) => movedOnly ? _moved[r * Columns + c] : this.Filtered(c, r);
         for (int r = 0; r < Rows; r++)
         {
             int y = Math.Max(Rect.Y, _oy + r * Size), h = Math.Min(_oy + (r + 1) * Size, Rect.Y + Rect.H) - y;

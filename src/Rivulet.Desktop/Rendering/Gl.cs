@@ -25,9 +25,75 @@ internal static unsafe partial class Gl
     public static void BlitColor(int x, int y, int w, int h) => BlitColor(x, y, w, h, x, y);
 
     /// <summary>The same, to (<paramref name="dx"/>, <paramref name="dy"/>) in the draw framebuffer.</summary>
-    public static void BlitColor(int x, int y, int w, int h, int dx, int dy) => rlBlitFramebuffer(x, y, x + w, y + h, dx, dy, dx + w, dy + h, ColorBufferBit);
+    public static void BlitColor(int x, int y, int w, int h, int dx, int dy, bool flip = false) =>
+        rlBlitFramebuffer(x, y, x + w, y + h, dx, dy, dx + w, flip ? dy - h : dy + h, ColorBufferBit);
 
     private static nint s_raylib;
+
+    // The stencil marks which pixels the edge filter works on. Nothing else in the game uses it, and
+    // raylib never clears it, so marks made once stay from frame to frame.
+    private const uint StencilTestCap = 0x0B90, Always = 0x0207, NotEqual = 0x0205, Keep = 0x1E00, Replace = 0x1E01, Zero = 0;
+    private static delegate* unmanaged<uint, void> s_enable, s_disable, s_stencilMask, s_clear;
+    private static delegate* unmanaged<uint, int, uint, void> s_stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> s_stencilOp;
+    private static delegate* unmanaged<int, void> s_clearStencil;
+    private static int s_stencilBits = -1;
+
+    /// <summary>Whether the window's framebuffer has a stencil buffer and its entry points can be had.</summary>
+    public static bool HasStencil()
+    {
+        if (s_stencilBits >= 0) return s_stencilBits > 0;
+        s_enable = (delegate* unmanaged<uint, void>)Entry("glad_glEnable");
+        s_disable = (delegate* unmanaged<uint, void>)Entry("glad_glDisable");
+        s_stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Entry("glad_glStencilFunc");
+        s_stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Entry("glad_glStencilOp");
+        s_stencilMask = (delegate* unmanaged<uint, void>)Entry("glad_glStencilMask");
+        s_clearStencil = (delegate* unmanaged<int, void>)Entry("glad_glClearStencil");
+        s_clear = (delegate* unmanaged<uint, void>)Entry("glad_glClear");
+        var query = (delegate* unmanaged<uint, uint, uint, int*, void>)Entry("glad_glGetFramebufferAttachmentParameteriv");
+        int bits = 0;
+        if (s_enable != null && s_disable != null && s_stencilFunc != null && s_stencilOp != null && s_stencilMask != null
+            && s_clearStencil != null && s_clear != null && query != null)
+        {
+            const uint stencil = 0x1802, stencilSize = 0x8217;
+            query(DrawFramebuffer, stencil, stencilSize, &bits);
+        }
+        s_stencilBits = Math.Max(0, bits);
+        return s_stencilBits > 0;
+    }
+
+    /// <summary>Clears the bound framebuffer's stencil to 0.</summary>
+    public static void ClearStencil()
+    {
+        s_stencilMask(0xFF);
+        s_clearStencil(0);
+        s_clear(0x400);
+    }
+
+    /// <summary>What is drawn from now on sets <paramref name="bit"/> in the stencil where it lands.</summary>
+    public static void StencilWrite(int bit)
+    {
+        s_enable(StencilTestCap);
+        s_stencilMask((uint)bit);
+        s_stencilFunc(Always, bit, (uint)bit);
+        s_stencilOp(Keep, Keep, Replace);
+    }
+
+    /// <summary>What is drawn from now on lands only where one of <paramref name="bits"/> is set, and clears <paramref name="clear"/> there.</summary>
+    public static void StencilTest(int bits, int clear)
+    {
+        s_enable(StencilTestCap);
+        s_stencilMask((uint)clear);
+        s_stencilFunc(NotEqual, 0, (uint)bits);
+        s_stencilOp(Keep, Keep, Zero);
+    }
+
+    /// <summary>The stencil test off and its write mask back to GL's default, so no later copy or clear is masked.</summary>
+    public static void StencilOff()
+    {
+        s_disable(StencilTestCap);
+        s_stencilMask(0xFF);
+    }
 
     /// <summary>A GL entry point as raylib loaded it, or 0 where raylib's library does not export its loader's variables.</summary>
     private static nint Entry(string name)

@@ -207,7 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (direct)
         {
             bool tiles = _edgeTilesAllowed && UpdateEdgeTiles(camera3D, near, far, aspect, rect, w, h, true, default);
-            _target.ResolveOnScreen(_shaders.Fxaa, rect, h, tiles ? _edges : null);
+            _target.ResolveOnScreen(_shaders.Fxaa, rect, h, tiles ? _edges : null, _shaders.EdgeMark);
         }
         else if (offscreen)
         {
@@ -289,7 +289,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (onScreen) _target.CopyFromScreen(rect, h);
             var image = Raylib.LoadImageFromTexture(onScreen ? _target.CopyTexture : _target.Texture);
             if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) { Raylib.UnloadImage(image); return false; }
-            _edges.Find(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, rect, onScreen ? _target.CopyOrigin : default);
+            _edges.Find(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, rect, onScreen ? _target.CopyOrigin : default, topDown: onScreen);
             Raylib.UnloadImage(image);
             _snapshot.Clear();
             for (int i = 0; i < _drawCount; i++)

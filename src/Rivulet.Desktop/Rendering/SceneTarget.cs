@@ -21,7 +21,7 @@ internal sealed class SceneTarget : IDisposable
     // The filter reads up to 8 texels past the pixel it writes, and a bilinear read one more.
     private const int Reach = 10;
 
-    /// <summary>The screen's pixels that <see cref="CopyFromScreen"/> or <see cref="ResolveOnScreen"/> copied (rows bottom-up), from <see cref="CopyOrigin"/> on.</summary>
+    /// <summary>The screen's pixels that <see cref="CopyFromScreen"/> or <see cref="ResolveOnScreen"/> copied (top row first), from <see cref="CopyOrigin"/> on.</summary>
     public Texture2D CopyTexture => _copy;
     /// <summary>The screen pixel (y down) at the copy's top-left corner.</summary>
     public (int X, int Y) CopyOrigin => (_copyArea.X, _copyArea.Y);
@@ -70,6 +70,7 @@ internal sealed class SceneTarget : IDisposable
             return false;
         }
         _failedCopy = (-1, -1);
+        _markedVersion = -1;
         _copyArea = new ScreenRect(x0, y0, cw, ch);
         _copyScreen = (w, h);
         return true;
@@ -84,18 +85,22 @@ internal sealed class SceneTarget : IDisposable
         int x1 = Math.Min(a.X + a.W, r.X + r.W + Reach), y1 = Math.Min(Math.Min(h, a.Y + a.H), r.Y + r.H + Reach);
         if (_copy.Id == 0 || x1 <= x0 || y1 <= y0) return;
         // A framebuffer blit, not a textured quad: same size, same format, so it is a copy of rows.
-        // GL counts rows from the bottom, in the screen and in the texture alike.
+        // Turned upside down in GL's terms, because the window's rows are stored top row first and
+        // a texture's bottom row first: so the bytes keep their order, and Mesa copies the rows on
+        // the CPU instead of drawing a quad in a scene of its own (which the filter then waits for).
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, _copyFramebuffer);
-        Gl.BlitColor(x0, h - y1, x1 - x0, y1 - y0, x0 - a.X, a.Y + a.H - y1);
+        Gl.BlitColor(x0, h - y1, x1 - x0, y1 - y0, x0 - a.X, y1 - a.Y, flip: true);
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, 0);
     }
 
     /// <summary>
     /// Smooths the edges of a scene drawn straight on the screen: the tiles the filter works on
     /// (all of <paramref name="rect"/> without <paramref name="tiles"/>) are copied off the
-    /// screen and filtered back onto it; the rest of the screen stays as drawn.
+    /// screen and filtered back onto it; the rest of the screen stays as drawn. With
+    /// <paramref name="mark"/> (the filter's edge test alone) and a stencil buffer, the filter runs
+    /// only where the test found an edge when the tiles were found, and over tiles under what moved.
     /// </summary>
-    public void ResolveOnScreen(ShaderProgram fxaa, ScreenRect rect, int h, EdgeTiles? tiles)
+    public void ResolveOnScreen(ShaderProgram fxaa, ScreenRect rect, int h, EdgeTiles? tiles, ShaderProgram? mark = null)
     {
         if (rect.W <= 0 || rect.H <= 0) return;
         bool useTiles = tiles is { Valid: true } && tiles.Rect == rect;
@@ -104,17 +109,53 @@ internal sealed class SceneTarget : IDisposable
         CopyFromScreen(read, h);
         // The filter writes alpha 1: what blended surfaces left below it must not blend here.
         Rlgl.DisableColorBlend();
+        // Inside the edge tiles most pixels are flat, and the filter leaves them as they are: the
+        // stencil holds which pixels had an edge when the tiles were found (bit 1, kept from frame
+        // to frame) and which tiles something moved over this frame (bit 2), so a software
+        // rasteriser skips the filter for whole blocks of flat pixels.
+        bool stencil = useTiles && mark is { Valid: true } && StencilAllowed && Gl.HasStencil();
+        if (stencil)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            if (_markedVersion != tiles!.Version)
+            {
+                Gl.ClearStencil();
+                Gl.StencilWrite(EdgeBit);
+                Begin(mark!, default, _copy);
+                var mp = new TilePass(this, mark!, true, _copy, default);
+                tiles.Runs(ref mp, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.CopyFromCopy(r); });
+                Raylib.EndShaderMode();
+                Rlgl.DrawRenderBatchActive();
+                _markedVersion = tiles.Version;
+            }
+            if (tiles.MovedCount > 0)
+            {
+                Gl.StencilWrite(MovedBit);
+                int none = 0;
+                tiles.Runs(ref none, static (ref int _, ScreenRect r, bool moved) => { if (moved) Raylib.DrawRectangle(r.X, r.Y, r.W, r.H, Color.White); }, movedOnly: true);
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Gl.StencilTest(EdgeBit | MovedBit, clear: MovedBit);
+        }
         Begin(fxaa, default, _copy);
         if (useTiles)
         {
             var pass = new TilePass(this, fxaa, true, _copy, default);
-            tiles!.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.Copy(r, p.Source, p.Target._copyArea.X, p.Target._copyArea.Y); });
+            tiles!.Runs(ref pass, static (ref TilePass p, ScreenRect r, bool f) => { if (f == p.Filtered) p.Target.CopyFromCopy(r); });
         }
-        else Copy(rect, _copy, _copyArea.X, _copyArea.Y);
+        else CopyFromCopy(rect);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        if (stencil) Gl.StencilOff();
         Rlgl.EnableColorBlend();
     }
+    // Which finding of the edge tiles the stencil's edge pixels were marked for.
+    private int _markedVersion = -1;
+    private const int EdgeBit = 1, MovedBit = 2;
+    /// <summary>Set to 0 to run the filter over every pixel of the edge tiles (for comparisons).</summary>
+    public const string StencilVariable = "RIVULET_EDGE_STENCIL";
+    private static readonly bool StencilAllowed = Environment.GetEnvironmentVariable(StencilVariable) != "0";
 
     public Texture2D Texture => _target.Texture;
     public int Width => _target.Texture.Width;
@@ -221,6 +262,11 @@ internal sealed class SceneTarget : IDisposable
         p.Set(p.TexelSize, new Vector2(1f / source.Width, 1f / source.Height));
         p.Set(p.Veil, new Vector4(veil.R, veil.G, veil.B, veil.A));
     }
+
+    /// <summary>One screen rectangle of the copy of the screen (stored top row first), 1:1.</summary>
+    private void CopyFromCopy(ScreenRect r) =>
+        Raylib.DrawTexturePro(_copy, new Rectangle(r.X - _copyArea.X, r.Y - _copyArea.Y, r.W, r.H),
+            new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, Color.White);
 
     /// <summary>One screen rectangle of a texture stored bottom-up whose top-left is screen pixel (<paramref name="ox"/>, <paramref name="oy"/>), 1:1.</summary>
     private void Copy(ScreenRect r, Texture2D source, int ox = 0, int oy = 0) =>

@@ -44,6 +44,8 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderProgram Fxaa { get; }
     /// <summary>The resolve's plain copy, for the parts of the frame without edges.</summary>
     public ShaderProgram Copy { get; }
+    /// <summary>The filter's edge test alone: marks the pixels it would change in the stencil buffer.</summary>
+    public ShaderProgram EdgeMark { get; }
 
     /// <param name="castShadows">False builds the scene programs without the shadow map lookup.</param>
     public ShaderLibrary(string directory, GameLog? log, bool castShadows = true)
@@ -69,6 +71,14 @@ internal sealed class ShaderLibrary : IDisposable
         // blur.vs is a plain textured-quad pass-through; the resolve needs nothing more.
         Fxaa = Load(Read("blur.vs"), Read("fxaa.fs"), "fxaa", log);
         Copy = Load(Read("blur.vs"), Read("copy.fs"), "copy", log);
+        EdgeMark = Load(Read("blur.vs"), EdgeMarkSource(Read("fxaa.fs")), "edge mark", log);
+    }
+
+    /// <summary>The edge filter's source built as its edge test alone (the define after the version line).</summary>
+    internal static string EdgeMarkSource(string fxaa)
+    {
+        int eol = fxaa.IndexOf('\n') + 1;
+        return fxaa[..eol] + "#define EDGE_MARK\n" + fxaa[eol..];
     }
 
     private static ShaderProgram Load(string vs, string fs, string what, GameLog? log)
@@ -89,7 +99,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Append(Depth).Append(Blur).Append(Fxaa).Append(Copy))
+        foreach (var p in _programs.Values.Append(Depth).Append(Blur).Append(Fxaa).Append(Copy).Append(EdgeMark))
         {
             if (p.Valid) Raylib.UnloadShader(p.Shader);
             // The material's maps are ours; its shader was unloaded above (or is raylib's own).

@@ -1,6 +1,8 @@
 #version 330
 // Luma edge anti-aliasing over the finished 3D frame. Five point reads find the edge and its
 // direction; flat pixels stop there. Edge pixels blend up to four bilinear reads along the edge.
+// Built with EDGE_MARK it is the edge test alone: it draws only the pixels that may need the filter
+// (into the stencil) and discards the rest.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform vec2 texelSize;
@@ -32,11 +34,23 @@ void main()
 
     float lo = min(lc, min(min(tl, tr), min(bl, br)));
     float hi = max(lc, max(max(tl, tr), max(bl, br)));
+#ifdef EDGE_MARK
+    // The marks stand for frames to come, where the water has moved on: half the contrast marks a pixel.
+    if (hi - lo < 0.5 * max(EdgeAbsolute, hi * EdgeRelative))
+#else
     if (hi - lo < max(EdgeAbsolute, hi * EdgeRelative))
+#endif
     {
+#ifdef EDGE_MARK
+        discard;
+#endif
         finalColor = veiled(centre);
         return;
     }
+#ifdef EDGE_MARK
+    finalColor = vec4(1.0);
+    return;
+#endif
 
     // The luma gradient across the corners points across the edge; turned a quarter it runs along it.
     vec2 along = vec2((bl + br) - (tl + tr), (tl + bl) - (tr + br));
