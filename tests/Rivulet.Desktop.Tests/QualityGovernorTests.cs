@@ -40,7 +40,26 @@ public class QualityGovernorTests
         Feed(g, 20, 1);
         Assert.Equal(new QualityStep(false, 1f, true), g.Current); // anti-aliasing goes first
         Feed(g, 20, 5);
-        Assert.Equal(new QualityStep(false, 1f, false), g.Current);
+        Assert.Equal(new QualityStep(false, 1f, false, DetailedWater: false), g.Current);
+    }
+
+    [Fact]
+    public void Every_rung_leaves_out_something_the_one_above_draws_and_adds_nothing_back()
+    {
+        // A lower rung that turned an effect back on, or one that changed nothing, could cost as
+        // much as the rung above it: the governor would step down for no gain.
+        static int[] Costs(QualityStep s) =>
+            new[] { s.Antialiasing ? 1 : 0, s.Shadows ? 1 : 0, s.DetailedWater ? 1 : 0, s.RenderScale >= 1f ? 1 : 0 };
+        var steps = QualityGovernor.Steps;
+        Assert.True(steps.Length >= 2);
+        for (int i = 1; i < steps.Length; i++)
+        {
+            int[] above = Costs(steps[i - 1]), below = Costs(steps[i]);
+            Assert.All(Enumerable.Range(0, above.Length), k => Assert.True(below[k] <= above[k], $"rung {i} turns effect {k} back on"));
+            Assert.True(below.Sum() < above.Sum(), $"rung {i} leaves out nothing of rung {i - 1}");
+        }
+        // The stored "low" is the bottom rung: still water, no cast shadows, no anti-aliasing.
+        Assert.Equal(steps[^1], QualityGovernor.For(GraphicsQuality.Low).Current);
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 namespace Rivulet.Desktop.Rendering;
 
 /// <summary>One rung of the quality ladder: what the renderer draws with.</summary>
-public readonly record struct QualityStep(bool Antialiasing, float RenderScale, bool Shadows);
+/// <param name="DetailedWater">Waves, sun glints and light bands on the water; off draws it still.</param>
+public readonly record struct QualityStep(bool Antialiasing, float RenderScale, bool Shadows, bool DetailedWater = true);
 
 /// <summary>
 /// Picks the renderer's step. Fixed choices hold one step; auto watches the frame time and steps
@@ -11,15 +12,17 @@ public readonly record struct QualityStep(bool Antialiasing, float RenderScale, 
 public sealed class QualityGovernor
 {
     /// <summary>
-    /// Best first: anti-aliasing goes first, then cast shadows (programs without the map lookup).
-    /// Each rung is measured cheaper than the one above; a lower render scale is not a rung, since
-    /// stretching the smaller frame onto the screen cost more than the pixels it saved.
+    /// Best first: anti-aliasing goes first, then cast shadows (programs without the map lookup)
+    /// with the water's waves and glints, its largest pixel cost once the board is put back from
+    /// its layer. Each rung leaves out something the one above draws and is measured cheaper; a
+    /// lower render scale is not a rung, since stretching the smaller frame onto the screen cost
+    /// more than the pixels it saved.
     /// </summary>
     public static readonly QualityStep[] Steps =
     {
         new(true, 1f, true),
         new(false, 1f, true),
-        new(false, 1f, false),
+        new(false, 1f, false, DetailedWater: false),
     };
 
     public const double BudgetMs = 1000.0 / 60.0;

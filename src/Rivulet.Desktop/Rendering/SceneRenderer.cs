@@ -22,7 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // shadow map lookup for the shadows-off rung.
     private ShaderLibrary _shaders;
     private readonly ShaderLibrary _withShadows;
-    private ShaderLibrary? _withoutShadows;
+    // The other program sets (cast shadows off, still water), built when a rung first asks.
+    private readonly ShaderLibrary?[] _otherLibraries = new ShaderLibrary?[3];
     private readonly string _shaderDirectory;
     private readonly ShadowMap? _shadow;
     private readonly LabelFont _font;
@@ -116,6 +117,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float RenderScale { get; set; } = 1f;
     /// <summary>Cast shadows and blob shadows; off skips the shadow map and its lookups.</summary>
     public bool Shadows { get; set; } = true;
+    /// <summary>Waves, sun glints and light bands on the water; off draws it still, with the same colours and foam.</summary>
+    public bool DetailedWater { get; set; } = true;
 
     /// <summary>Filtered cast shadows (several reads of the map); off reads it once, as the lower steps do.</summary>
     public bool SoftShadows { get; set; } = true;
@@ -128,6 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Antialiasing = step.Antialiasing;
         RenderScale = step.RenderScale;
         Shadows = step.Shadows;
+        DetailedWater = step.DetailedWater;
         SoftShadows = step.Shadows && step.RenderScale >= 1f;
     }
     public RenderFrameInfo LastFrame { get; private set; }
@@ -135,7 +139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
-        _shaders = Shadows ? _withShadows : _withoutShadows ??= new ShaderLibrary(_shaderDirectory, _log, castShadows: false);
+        int set = (Shadows ? 0 : 1) | (DetailedWater ? 0 : 2);
+        _shaders = set == 0 ? _withShadows : _otherLibraries[set - 1] ??= new ShaderLibrary(_shaderDirectory, _log, Shadows, DetailedWater);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PrepareText(world, h);
         if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: text"); }
@@ -760,7 +765,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _withShadows.Dispose();
-        _withoutShadows?.Dispose();
+        foreach (var library in _otherLibraries) library?.Dispose();
         _shadow?.Dispose();
         _target.Dispose();
         _layer.Dispose();

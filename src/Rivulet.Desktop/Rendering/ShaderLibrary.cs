@@ -48,11 +48,12 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderProgram EdgeMark { get; }
 
     /// <param name="castShadows">False builds the scene programs without the shadow map lookup.</param>
-    public ShaderLibrary(string directory, GameLog? log, bool castShadows = true)
+    /// <param name="detailedWater">False builds the water without its waves, glints and bands.</param>
+    public ShaderLibrary(string directory, GameLog? log, bool castShadows = true, bool detailedWater = true)
     {
         string Read(string file) => File.ReadAllText(Path.Combine(directory, file));
         var vs = Read("mesh.vs");
-        var common = (castShadows ? "" : "#define NO_CAST_SHADOWS\n") + Read("common.glsl");
+        var common = (castShadows ? "" : "#define NO_CAST_SHADOWS\n") + (detailedWater ? "" : "#define STILL_WATER\n") + Read("common.glsl");
         foreach (var (kind, file, vertex) in new[]
                  {
                      (ShaderKind.Lit, "lit.fs", null), (ShaderKind.Unlit, "unlit.fs", null), (ShaderKind.Water, "water.fs", "water.vs"),

@@ -21,8 +21,13 @@ vec2 waveSlope()
 
 void main()
 {
+#ifdef STILL_WATER
+    // The lowest rung: a still surface, with the same colours, foam and sky at grazing angles.
+    vec3 n = normalize(fragNormal);
+#else
     vec2 slope = waveSlope();
     vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y) + (normalize(fragNormal) - vec3(0.0, 1.0, 0.0)));
+#endif
     vec3 toEye = cameraPos - fragWorld;
     float eyeDistance = length(toEye);
     vec3 v = toEye / eyeDistance;
@@ -31,7 +36,11 @@ void main()
     vec2 q = abs(fragWorld.xz - shoreRect.xy) - shoreRect.zw;
     float shore = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
     shore = max(shore, 0.0);
+#ifdef STILL_WATER
+    float wobble = 0.0;
+#else
     float wobble = 0.06 * sin(ripplePhase.z) * sin(ripplePhase.w);
+#endif
     float rim = 1.0 - smoothstep(0.04, 0.26 + wobble, shore);
 
     float e = min(min(fragUv.x, 1.0 - fragUv.x), min(fragUv.y, 1.0 - fragUv.y));
@@ -52,6 +61,7 @@ void main()
     float fres = g * g;
     color = mix(color, skyAmbient * 1.25, fres * 0.55);
 
+#ifndef STILL_WATER
     // Sun glints on the ripples: (n.h)^180 and (n.h)^24 by repeated squaring, far cheaper than pow.
     vec3 h = normalize(lightDir + v);
     float x = max(dot(n, h), 0.0);
@@ -64,6 +74,7 @@ void main()
     // Caustic-like bands that move with the waves.
     float band = sin(wavePhase.w + slope.x * 9.0);
     color += vec3(0.05, 0.08, 0.08) * smoothstep(0.6, 1.0, band);
+#endif
 
     color = mix(color, vec3(0.97, 1.0, 1.0), rim * 0.9);
     float alpha = clamp(min(baseColor.a, 0.86) + rim * 0.3 + fres * 0.2, 0.0, 1.0);
