@@ -31,7 +31,7 @@ public class FrameStatsTests
     [InlineData(500.0, 8)]  // slow frames: it waits for the frame count
     public void Allocation_counts_only_frames_after_the_warm_up(double frameMs, int warmFrames)
     {
-        var s = new FrameStats { WarmupFrames = 2, AllocationWarmupMs = 1000, AllocationWarmupFrames = 8 };
+        var s = new FrameStats { WarmupFrames = 2, AllocationWarmupMs = 1000, AllocationWarmupFrames = 8, OneOffThresholdBytes = long.MaxValue };
         for (int i = 0; i < warmFrames - 1; i++) s.Add(frameMs);
         Assert.Equal(0, s.AllocatedPerFrame);
         s.Add(frameMs);
@@ -41,5 +41,25 @@ public class FrameStatsTests
         GC.KeepAlive(garbage);
         s.Add(frameMs);
         Assert.InRange(s.AllocatedPerFrame, 100_000 / 2.0, 200_000 / 2.0);
+    }
+
+    [Fact]
+    public void A_one_off_frame_is_counted_apart_and_small_garbage_a_frame_is_not()
+    {
+        var s = new FrameStats { WarmupFrames = 0, AllocationWarmupMs = 0, AllocationWarmupFrames = 1, OneOffThresholdBytes = 1024 };
+        var keep = new List<object>(8);
+        s.Add(10);
+        keep.Add(new byte[50_000]);
+        s.Add(10);
+        // A few hundred bytes every frame is the steady garbage the figure is for.
+        for (int i = 0; i < 4; i++)
+        {
+            keep.Add(new byte[400]);
+            s.Add(10);
+        }
+        // Asserts only now: what they allocate would land in the next frame.
+        Assert.Equal(1, s.OneOffFrames);
+        Assert.InRange(s.OneOffBytes, 50_000, 60_000);
+        Assert.InRange(s.AllocatedPerFrame, 4 * 400 / 5.0, 4 * 1000 / 5.0);
     }
 }

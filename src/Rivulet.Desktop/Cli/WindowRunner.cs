@@ -89,7 +89,7 @@ public static class WindowRunner
         if (stats.FrameCount > 0)
         {
             var scene = stats.LastRender;
-            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {stats.ResidentInPlayBytes / (1024 * 1024)} MB (managed heap {stats.HeapInPlayBytes / (1024 * 1024)} MB, {stats.AllocatedPerFrame:0} B allocated a frame after start-up), {scene.MeshDraws} draws, {scene.Triangles} triangles, {scene.Vertices} vertices");
+            Console.WriteLine($"frames {stats.FrameCount}, median frame {stats.MedianFrameMs:0.00} ms ({stats.MedianFps:0} fps), p95 {stats.P95FrameMs:0.00} ms, resident memory {stats.ResidentInPlayBytes / (1024 * 1024)} MB (managed heap {stats.HeapInPlayBytes / (1024 * 1024)} MB, {stats.AllocatedPerFrame:0} B allocated a frame after start-up), {scene.MeshDraws} draws, {scene.Triangles} triangles, {scene.Vertices} vertices, one-off allocation {stats.OneOffBytes / 1024.0:0.0} KB in {stats.OneOffFrames} frames");
         }
         return code;
     }

@@ -24,21 +24,31 @@ public sealed class FrameStats
     /// <summary>
     /// Time and frames from the first frame before allocation is counted, whichever ends later: the
     /// level's intro merges its static batches in its first second of game time, which a scripted
-    /// run (fixed 1/60 s steps) on a slow host reaches only after 60 frames.
+    /// run (fixed 1/60 s steps) on a slow host reaches only after 60 frames; 120 frames leave the
+    /// home screen's check a second in to the warm-up as well.
     /// </summary>
     public double AllocationWarmupMs { get; init; } = 1000;
-    public int AllocationWarmupFrames { get; init; } = 60;
+    public int AllocationWarmupFrames { get; init; } = 120;
 
     private long _allocatedAtWarm = -1, _allocatedNow;
     private int _framesAtWarm;
     private double _elapsedMs;
     /// <summary>
     /// Managed bytes allocated per frame by the thread that runs the frames, after the warm-up frames
-    /// and the first second and 60 frames (workers still finishing start-up, such as the sound synthesis, and the
+    /// and the first second and 120 frames (workers still finishing start-up, such as the sound synthesis, and the
     /// one-off merging of the settled board are not frames' garbage).
     /// </summary>
     public double AllocatedPerFrame => _allocatedAtWarm >= 0 && _ms.Count > _framesAtWarm
-        ? (double)(_allocatedNow - _allocatedAtWarm) / (_ms.Count - _framesAtWarm) : 0;
+        ? (double)(_allocatedNow - _allocatedAtWarm - OneOffBytes) / (_ms.Count - _framesAtWarm) : 0;
+
+    /// <summary>
+    /// A frame after the warm-up that allocates at least this much is a one-off (a screen opened and
+    /// built, a first call), counted apart: a steady leak of garbage a frame is far smaller.
+    /// </summary>
+    public long OneOffThresholdBytes { get; init; } = 1024;
+    /// <summary>Bytes and frames of the one-off frames after the warm-up; not in <see cref="AllocatedPerFrame"/>.</summary>
+    public long OneOffBytes { get; private set; }
+    public int OneOffFrames { get; private set; }
 
     public void Add(double milliseconds)
     {
@@ -49,6 +59,11 @@ public sealed class FrameStats
         {
             _allocatedAtWarm = total;
             _framesAtWarm = _ms.Count;
+        }
+        else if (_allocatedAtWarm >= 0 && total - _allocatedNow >= OneOffThresholdBytes)
+        {
+            OneOffBytes += total - _allocatedNow;
+            OneOffFrames++;
         }
         _allocatedNow = total;
     }

@@ -78,17 +78,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// Frees meshes nobody drew for a while, so rebuilt levels do not pile up on the GPU, while a
     /// briefly hidden object does not pay for a new upload.
     /// </summary>
+    // Kept between prunes and sized for the board's pieces left behind by the first merge: a prune
+    // runs on a timer in the middle of steady play.
+    private readonly List<MeshData> _drop = new(256);
+
     public void Prune(int frame, int unusedFrames)
     {
-        List<MeshData>? drop = null;
+        _drop.Clear();
         foreach (var (key, e) in _meshes)
-            if (frame - e.LastUsed > unusedFrames) (drop ??= new()).Add(key);
-        if (drop == null) return;
-        foreach (var key in drop)
+            if (frame - e.LastUsed > unusedFrames) _drop.Add(key);
+        foreach (var key in _drop)
         {
             Raylib.UnloadMesh(_meshes[key].Mesh);
             _meshes.Remove(key);
         }
+        _drop.Clear();
     }
 
     public void Dispose()

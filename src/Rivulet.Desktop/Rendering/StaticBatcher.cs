@@ -134,8 +134,7 @@ internal sealed class StaticBatcher
                 {
                     // Nearest first inside the merged mesh too, so what stands on the board fills
                     // the depth buffer before the ground under it is shaded (early depth rejection).
-                    order = new List<int>(members);
-                    order.Sort((a, b) => items[a].DistanceSq.CompareTo(items[b].DistanceSq));
+                    order = NearestFirst(items, members);
                 }
                 batch.Meshes = Merge(items, order, key.Material.Name, opaque);
                 batch.Signature = signature;
@@ -167,12 +166,24 @@ internal sealed class StaticBatcher
         return _out;
     }
 
+    // Apart from Apply: a lambda there capturing its parameter costs a closure on every call, merged or not.
+    private static List<int> NearestFirst(List<DrawItem> items, List<int> members)
+    {
+        var order = new List<int>(members);
+        order.Sort((a, b) => items[a].DistanceSq.CompareTo(items[b].DistanceSq));
+        return order;
+    }
+
+    // Kept between prunes, which run on a timer in the middle of steady play.
+    private readonly List<MeshRenderer> _gone = new(256);
+
     private void PruneTracks(int frame)
     {
-        List<MeshRenderer>? gone = null;
+        _gone.Clear();
         foreach (var (r, t) in _tracks)
-            if (frame - t.Seen > 60) (gone ??= new()).Add(r);
-        if (gone != null) foreach (var r in gone) _tracks.Remove(r);
+            if (frame - t.Seen > 60) _gone.Add(r);
+        foreach (var r in _gone) _tracks.Remove(r);
+        _gone.Clear();
     }
 
     /// <summary>Bakes the members into world space, splitting wherever a mesh would pass the 16-bit index limit.</summary>

@@ -20,7 +20,15 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_invokers = new();
+    // Its own comparer: the default one for the pair is built by the runtime on the first lookup
+    // that finds a key, in the middle of play.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_invokers = new(new InvokerKeys());
+
+    private sealed class InvokerKeys : IEqualityComparer<(Type, string)>
+    {
+        public bool Equals((Type, string) a, (Type, string) b) => ReferenceEquals(a.Item1, b.Item1) && string.Equals(a.Item2, b.Item2);
+        public int GetHashCode((Type, string) key) => HashCode.Combine(key.Item1, key.Item2);
+    }
     private readonly List<Entry> _entries = new();
     private readonly World _world;
     private long _sequence;
@@ -29,9 +37,18 @@ public sealed class DelayedCalls
 
     public int PendingCount => _entries.Count;
 
+    /// <summary>
+    /// Builds the caller of a method that will first be scheduled later on, while the scene opens:
+    /// the build compiles an expression, a few kilobytes of garbage in the middle of play otherwise.
+    /// </summary>
+    public void Prepare(Component owner, string method) => InvokerFor(owner, method);
+
+    private static Action<Component>? InvokerFor(Component owner, string method) =>
+        s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2, System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled));
+
     internal void Schedule(Component owner, string method, float delay)
     {
-        var call = s_invokers.GetOrAdd((owner.GetType(), method), static key => BuildInvoker(key.Item1, key.Item2, System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled));
+        var call = InvokerFor(owner, method);
         if (call == null)
         {
             _world.Log.ErrorOnce($"invoke:{owner.GetType().Name}.{method}", $"{owner.GetType().Name} has no parameterless method '{method}' to call later");

@@ -87,6 +87,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBlockMaterial
         if (GroundGenerator.Instance.IsLevelGenerator) return;
         SoundManager.Instance?.PlayBackGroundMusic();
         SoundManager.Instance?.PlayWaterMusic();
+        // The hop schedules the rest first, 4 s into play.
+        World.DelayedCalls.Prepare(this, nameof(IdleFrog));
         IdleFrog();
     }
 
