@@ -118,11 +118,17 @@ internal static unsafe partial class Gl
         bind(Texture2D, texture);
         // Unsized internal format with BGRA bytes: Mesa then picks the BGRA layout that matches them.
         image(Texture2D, 0, (int)Rgba, w, h, 0, Bgra, UnsignedByte, null);
-        param(Texture2D, MinFilter, Linear);
-        param(Texture2D, MagFilter, Linear);
+        Sample(param, Linear);
+        bind(Texture2D, 0);
+    }
+
+    /// <summary>The bound 2D texture's filter both ways, clamped at its edges.</summary>
+    private static void Sample(delegate* unmanaged<uint, uint, int, void> param, int filter)
+    {
+        param(Texture2D, MinFilter, filter);
+        param(Texture2D, MagFilter, filter);
         param(Texture2D, WrapS, ClampToEdge);
         param(Texture2D, WrapT, ClampToEdge);
-        bind(Texture2D, 0);
     }
 
     /// <summary>
