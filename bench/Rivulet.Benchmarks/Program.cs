@@ -12,34 +12,19 @@ public static class Program
             WindowUiFrames.Run(args.Length > 1 ? int.Parse(args[1]) : 1200);
             return;
         }
-        if (args.Length > 0 && args[0] == "par-sweep")
+        // Commands run as plain programs instead of BenchmarkDotNet jobs; each gives its exit code.
+        var commands = new Dictionary<string, Func<string[], int>>
         {
-            Environment.Exit(ParSweep.Run(args));
-            return;
-        }
-        if (args.Length > 0 && args[0] == "daily-sweep")
+            ["par-sweep"] = ParSweep.Run,
+            ["daily-sweep"] = DailySweep.Run,
+            ["par-check"] = ParCheck.Check,
+            ["par-sets"] = ParCheck.Sets,
+            ["edge-filter"] = EdgeFilterFrames.Run,
+            ["soak-loads"] = LoadSoak.Run,
+        };
+        if (args.Length > 0 && commands.TryGetValue(args[0], out var command))
         {
-            Environment.Exit(DailySweep.Run(args));
-            return;
-        }
-        if (args.Length > 0 && args[0] == "par-check")
-        {
-            Environment.Exit(ParCheck.Check(args));
-            return;
-        }
-        if (args.Length > 0 && args[0] == "par-sets")
-        {
-            Environment.Exit(ParCheck.Sets(args));
-            return;
-        }
-        if (args.Length > 0 && args[0] == "edge-filter")
-        {
-            Environment.Exit(EdgeFilterFrames.Run(args));
-            return;
-        }
-        if (args.Length > 0 && args[0] == "soak-loads")
-        {
-            Environment.Exit(LoadSoak.Run(args));
+            Environment.Exit(command(args));
             return;
         }
 #endif

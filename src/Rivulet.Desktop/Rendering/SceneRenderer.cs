@@ -398,13 +398,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private static void CoverDepth(ScreenRect cover, int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
-        var projection = Rlgl.GetMatrixProjection();
-        var modelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
+        using var clip = ClipSpaceDraw.Begin();
         float l = cover.X * 2f / w - 1f, r = (cover.X + cover.W) * 2f / w - 1f;
         float t = 1f - cover.Y * 2f / h, b = 1f - (cover.Y + cover.H) * 2f / h;
         Rlgl.Begin(DrawMode.Quads);
@@ -414,11 +408,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(r, b, -0.99999f);
         Rlgl.Vertex3f(r, t, -0.99999f);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelView);
     }
 
     // ---- gathering ----
@@ -690,29 +679,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private static void DrawSky(Vector3 top, Vector3 horizon)
     {
-        Rlgl.DrawRenderBatchActive();
-        // Straight to clip space; the matrices go back afterwards (rlgl's push stack is shared between modes).
-        var projection = Rlgl.GetMatrixProjection();
-        var modelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
-        var t = ToColor(top);
-        var hz = ToColor(horizon);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(-1f, 1f, 0.99999f);
-        Rlgl.Color4ub(hz.R, hz.G, hz.B, 255); Rlgl.Vertex3f(-1f, -1f, 0.99999f);
-        Rlgl.Color4ub(hz.R, hz.G, hz.B, 255); Rlgl.Vertex3f(1f, -1f, 0.99999f);
-        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(1f, 1f, 0.99999f);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
+        using (ClipSpaceDraw.Begin())
+        {
+            Rlgl.DisableDepthMask();
+            var t = ToColor(top);
+            var hz = ToColor(horizon);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(-1f, 1f, 0.99999f);
+            Rlgl.Color4ub(hz.R, hz.G, hz.B, 255); Rlgl.Vertex3f(-1f, -1f, 0.99999f);
+            Rlgl.Color4ub(hz.R, hz.G, hz.B, 255); Rlgl.Vertex3f(1f, -1f, 0.99999f);
+            Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(1f, 1f, 0.99999f);
+            Rlgl.End();
+        }
         Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelView);
     }
 
     // ---- labels ----

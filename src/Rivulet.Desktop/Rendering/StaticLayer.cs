@@ -123,13 +123,7 @@ internal sealed unsafe class StaticLayer : IDisposable
     /// </summary>
     public void Restore()
     {
-        Rlgl.DrawRenderBatchActive();
-        var projection = Rlgl.GetMatrixProjection();
-        var modelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
+        using var clip = ClipSpaceDraw.Begin();
         Rlgl.EnableDepthMask();
         Gl.DepthAlways(true);
         Raylib.BeginShaderMode(_program);
@@ -146,14 +140,11 @@ internal sealed unsafe class StaticLayer : IDisposable
         Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(r, b, 0f);
         Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(r, t, 0f);
         Rlgl.End();
+        // Drawn before the layer's program is let go of.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         Gl.DepthAlways(false);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelView);
     }
 
     /// <summary>
