@@ -166,6 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int shadowDraws = 0;
         bool shadowRan = false;
         if (_shadow != null && Shadows) (shadowRan, shadowDraws) = RenderShadows(toLight);
+        _shadow?.Tick();
         if (_frame == 1 && StartTrace.Enabled) { Rlgl.DrawRenderBatchActive(); StartTrace.Mark("first frame: shadows"); }
         CollectBlobs(toLight);
 

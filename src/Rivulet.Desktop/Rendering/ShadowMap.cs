@@ -13,12 +13,17 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Sharpness of the exponential test; higher darkens contact, lower softens more.</summary>
     public const float Exponent = 80f;
 
-    // Only the blurred map stays between redraws. Its framebuffer, depth buffer and the blur's
-    // spare target (two more maps' worth) are made for a redraw and freed after it: the map is
-    // redrawn only when the board changes.
+    // Only the blurred map stays for good. Its framebuffer, depth buffer and the blur's spare
+    // target (two more maps' worth) are made for a redraw and kept while redraws come close
+    // together: a pick-up is followed by a landing within seconds, and making the two buffers
+    // costs a software rasteriser a few milliseconds of the frame the player sees the board change
+    // in. Left unused for KeepFrames frames they are freed again.
     private readonly uint _color;
     private uint _fbo, _depthRb;
     private uint _blurFbo, _blurColor;
+    private int _idleFrames;
+    /// <summary>Frames without a redraw after which the redraw's buffers are let go (about ten seconds).</summary>
+    public const int KeepFrames = 600;
 
     public ShadowMap(int size)
     {
@@ -27,9 +32,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_color == 0) return;
         Raylib.SetTextureFilter(MapTexture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(MapTexture, TextureWrap.Clamp);
-        // A trial redraw's targets tell whether the driver can have them at all.
+        // Making the redraw's targets tells whether the driver can have them at all; the first
+        // redraw, on the first frame of a level, then uses them.
         Valid = MakeTargets();
-        ReleaseTargets();
+        if (!Valid) ReleaseTargets();
     }
 
     public int Size { get; }
@@ -73,7 +79,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Starts a redraw of the map (as BeginTextureMode); false when its targets cannot be had.</summary>
     public bool Begin()
     {
-        if (!MakeTargets())
+        _idleFrames = 0;
+        if (_fbo == 0 && !MakeTargets())
         {
             ReleaseTargets();
             return false;
@@ -82,12 +89,17 @@ internal sealed unsafe class ShadowMap : IDisposable
         return true;
     }
 
-    /// <summary>Ends a redraw: the separable blur (map into the spare target across, then back down), then frees the redraw's targets.</summary>
+    /// <summary>Ends a redraw: the separable blur (map into the spare target across, then back down).</summary>
     public void End(ShaderProgram blur)
     {
         Raylib.EndTextureMode();
         if (blur.Valid) Blur(blur);
-        ReleaseTargets();
+    }
+
+    /// <summary>Once a frame: frees the redraw's buffers once no redraw has needed them for <see cref="KeepFrames"/> frames.</summary>
+    public void Tick()
+    {
+        if (_fbo != 0 && ++_idleFrames >= KeepFrames) ReleaseTargets();
     }
 
     private void Blur(ShaderProgram blur)
