@@ -22,7 +22,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private uint _fbo, _depthRb;
     private uint _blurFbo, _blurColor;
     private int _idleFrames;
-    /// <summary>Frames without a redraw after which the redraw's buffers are let go (about ten seconds).</summary>
+    /// <summary>Frames without a redraw after which the redraw's buffers are let go (ten seconds at 60 frames a second).</summary>
     public const int KeepFrames = 600;
 
     public ShadowMap(int size)
